@@ -1,0 +1,18 @@
+using Quarnfell.Bench;
+
+var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
+{
+    ["frame"] = FrameLoopBench.Run,
+};
+
+var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
+foreach (var name in chosen)
+{
+    if (!benches.TryGetValue(name, out var bench))
+    {
+        Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: {string.Join(", ", benches.Keys)}");
+        return 2;
+    }
+    bench();
+}
+return 0;

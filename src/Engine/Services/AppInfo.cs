@@ -1,0 +1,63 @@
+namespace Quarnfell.Engine;
+
+public enum ScreenOrientation
+{
+    Portrait,
+    PortraitUpsideDown,
+    LandscapeLeft,
+    LandscapeRight,
+    AutoRotation,
+}
+
+/// <summary>Facts about the running application and its screen. The window backend keeps the screen facts current.</summary>
+public sealed class AppInfo
+{
+    internal AppInfo(string persistentDataPath, string contentRoot)
+    {
+        PersistentDataPath = persistentDataPath;
+        ContentRoot = contentRoot;
+    }
+
+    /// <summary>The folder where the player's data lives.</summary>
+    public string PersistentDataPath { get; set; }
+
+    /// <summary>The folder of the authored content, next to the executable.</summary>
+    public string ContentRoot { get; set; }
+
+    public string Version { get; set; } = "1.0.0";
+
+    public string ProductName { get; set; } = "Quarnfell";
+
+    /// <summary>Frames per second the window loop aims at; −1 or 0 means unthrottled.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Seconds of inactivity before a phone would dim its screen; kept as a fact on desktop.</summary>
+    public int SleepTimeout { get; set; } = -1;
+
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    public float Dpi { get; set; } = 96f;
+
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>True when no window is open (tests and --headless).</summary>
+    public bool IsHeadless { get; set; } = true;
+
+    public bool IsFocused { get; set; } = true;
+
+    /// <summary>True once something asked the application to quit; the loop ends after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public event Action? QuitRequestedEvent;
+
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        QuitRequestedEvent?.Invoke();
+    }
+}

@@ -1,0 +1,31 @@
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Quarnfell.Game.Tests;
+
+public class AppSmokeTests
+{
+    [Fact]
+    public void The_app_runs_sixty_frames_headless_and_exits_zero()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarnfell-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var code = Quarnfell.App.Program.Main(new[] { "--headless", "--frames", "60", "--save-dir", dir });
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(Path.Combine(dir, "log.txt")));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "many")]
+    [InlineData("--save-dir")]
+    public void A_bad_option_exits_two(params string[] args)
+    {
+        Assert.Equal(2, Quarnfell.App.Program.Main(args));
+    }
+}
