@@ -1,0 +1,36 @@
+namespace Quarnfell.Engine;
+
+/// <summary>
+/// The data assets loaded so far, so that "the first loaded asset of type T" can be found
+/// (configuration assets and catalogues are reached this way). One registry per runtime.
+/// </summary>
+public sealed class AssetRegistry
+{
+    private readonly List<object> _assets = new();
+
+    public static AssetRegistry Current => Runtime.Current.Services.GetOrAdd(() => new AssetRegistry());
+
+    public IReadOnlyList<object> Assets => _assets;
+
+    public void Add(object asset)
+    {
+        if (!_assets.Contains(asset)) _assets.Add(asset);
+    }
+
+    public bool Remove(object asset) => _assets.Remove(asset);
+
+    public T? First<T>() where T : class
+    {
+        foreach (var a in _assets)
+            if (a is T t) return t;
+        return null;
+    }
+
+    public List<T> All<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var a in _assets)
+            if (a is T t) list.Add(t);
+        return list;
+    }
+}
