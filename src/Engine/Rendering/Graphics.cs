@@ -205,11 +205,14 @@ public sealed class DrawList
         return ref slot;
     }
 
-    public void Sort() => Array.Sort(_items, 0, _count, ItemComparer.Instance);
+    // Sorting a span with a cached comparison allocates nothing; Array.Sort with an IComparer makes a delegate every call.
+    public void Sort() => _items.AsSpan(0, _count).Sort(ItemComparer.Comparison);
 
     private sealed class ItemComparer : IComparer<DrawItem>
     {
         public static readonly ItemComparer Instance = new();
+
+        public static readonly Comparison<DrawItem> Comparison = Instance.Compare;
 
         public int Compare(DrawItem a, DrawItem b)
         {
