@@ -10,6 +10,7 @@ public readonly struct AnimatorStateInfo
     {
         Name = state.Name;
         NameHash = state.NameHash;
+        Clip = clip;
         Length = clip?.Length ?? 0f;
         Loop = clip?.IsLooping ?? false;
         NormalizedTime = Length > 0f ? (float)(time / Length) : 0f;
@@ -19,6 +20,8 @@ public readonly struct AnimatorStateInfo
     /// <summary>Empty when the layer plays nothing (or, for the next state, is not in a transition).</summary>
     public string? Name { get; }
     public int NameHash { get; }
+    /// <summary>The clip the state plays, overrides applied.</summary>
+    public AnimationClip? Clip { get; }
     /// <summary>Played time over the clip's length: the integer part counts the loops done.</summary>
     public float NormalizedTime { get; }
     public float Length { get; }
