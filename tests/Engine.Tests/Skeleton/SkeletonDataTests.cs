@@ -123,7 +123,7 @@ public sealed class SkeletonDataTests : IDisposable
 
         skeleton.Data.FindAnimation("loop")!.Apply(skeleton, 0.25f);
         skeleton.UpdateWorldTransform();
-        // The root scaled by 1.5 carries the arm (1 unit along x) out to 1.5 and turns it with the root's frame.
+        // The arm stands 5 along x (1 of setup, 4 keyed); the root scaled by 1.5 carries it out to 7.5.
         Assert.Equal(new Vector2(1.5f * 5f, 0f), arm.WorldPosition);
         Assert.Equal(90f + 90f, arm.WorldRotation, 3);
     }

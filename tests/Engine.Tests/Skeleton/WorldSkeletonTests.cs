@@ -112,6 +112,31 @@ public sealed class WorldSkeletonTests : IDisposable
         Assert.Equal(1, rebuilt);
     }
 
+    [Fact]
+    public void A_sprite_region_draws_its_picture_once_resolved_and_a_rectangle_before()
+    {
+        const string json = """
+        { "bones": [ { "name": "root" } ],
+          "slots": [ { "name": "s", "bone": "root", "attachment": "pic" } ],
+          "skins": { "default": { "s": { "pic": { "type": "sprite", "texture": "pics/hero.png", "region": [0, 0, 50, 100], "pivot": [0.5, 0], "pixelsPerUnit": 100 } } } } }
+        """;
+        var skeleton = new SceneObject("s").AddComponent<WorldSkeleton>(s => s.SkeletonDataAsset = SkeletonDataAsset.FromJson("pic", json));
+        var frame = FrameDraw.Current;
+        frame.Collect();
+        Assert.Equal(DrawKind.Rect, frame.World[0].Kind);
+        Assert.Equal(new Vector2(0.5f, 1f), frame.World[0].Size);
+
+        var requested = new List<string>();
+        skeleton.Skeleton!.Data.ResolveSprites(path => { requested.Add(path); return new Texture(path, 64, 128); });
+        frame.Collect();
+        var item = frame.World[0];
+        Assert.Equal(new[] { "pics/hero.png" }, requested);
+        Assert.Equal(DrawKind.Sprite, item.Kind);
+        Assert.Equal(new Rect(0, 0, 50, 100), item.Sprite!.Region);
+        // The pivot at the bottom centre stands the picture on the bone: its centre is half its height above.
+        AssertNear(new Vector2(0f, 0.5f), item.Position);
+    }
+
     private static void AssertNear(Vector2 expected, Vector2 actual)
     {
         Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
