@@ -2,6 +2,22 @@ using System.Numerics;
 
 namespace Quarnfell.Engine;
 
+/// <summary>Where <see cref="SkeletonDrawing"/> puts its items: a world draw list, or a UI canvas pass that adds its clip and alpha.</summary>
+public interface ISkeletonDrawSink
+{
+    void Add(in DrawItem item);
+}
+
+/// <summary>Adds skeleton items straight to a draw list.</summary>
+public readonly struct DrawListSink : ISkeletonDrawSink
+{
+    private readonly DrawList _list;
+
+    public DrawListSink(DrawList list) => _list = list;
+
+    public void Add(in DrawItem item) => _list.Add(item);
+}
+
 /// <summary>
 /// Turns a posed skeleton into draw items, slot by slot in draw order (the first slot at the back). Shapes and sprites
 /// are placed by their bone's matrix; polygons are transformed point by point into buffers the caller keeps, so a
@@ -13,6 +29,14 @@ public sealed class SkeletonDrawing
 
     /// <summary>Adds the skeleton's items to <paramref name="list"/>, placed by <paramref name="toSpace"/> (skeleton space to world or screen).</summary>
     public void Collect(Skeleton skeleton, in Matrix3x2 toSpace, DrawList list, DrawSpace space, int sortingLayer, int order)
+    {
+        var sink = new DrawListSink(list);
+        Collect(skeleton, toSpace, ref sink, space, sortingLayer, order);
+    }
+
+    /// <summary>Adds the skeleton's items to <paramref name="sink"/>, placed by <paramref name="toSpace"/>.</summary>
+    public void Collect<TSink>(Skeleton skeleton, in Matrix3x2 toSpace, ref TSink sink, DrawSpace space, int sortingLayer, int order)
+        where TSink : struct, ISkeletonDrawSink
     {
         if (_polygonBuffers.Length < skeleton.Slots.Length) Array.Resize(ref _polygonBuffers, skeleton.Slots.Length);
         var skeletonColor = skeleton.Color;
@@ -37,7 +61,7 @@ public sealed class SkeletonDrawing
                 item.Kind = DrawKind.Polygon;
                 item.Points = buffer;
                 item.PointCount = a.Points.Length;
-                list.Add(item);
+                sink.Add(item);
                 continue;
             }
 
@@ -68,7 +92,7 @@ public sealed class SkeletonDrawing
                     item.Kind = DrawKind.Rect;
                     break;
             }
-            list.Add(item);
+            sink.Add(item);
         }
     }
 
