@@ -9,7 +9,8 @@ namespace Quarnfell.Engine;
 /// One advance of a playing top-level tween: the start delay counts down; then <see cref="GotoPosition"/> moves it
 /// to its new elapsed time: on the first move the start values are read and the start callback runs; the value is
 /// written; the update callback runs; a step-complete callback runs for every loop that ended; at the end the
-/// completion subscribers run and the manager kills it. A kill from inside any callback stops the rest.
+/// completion subscribers run and the manager kills it. A kill from inside a callback stops the callbacks that
+/// would follow, except the remaining completion subscribers.
 /// </summary>
 internal sealed partial class TweenCore
 {
@@ -167,8 +168,8 @@ internal sealed partial class TweenCore
         {
             IsComplete = true;
             if (!callbacks) return;
-            for (var i = 0; i < CompleteCallbacks.Count; i++)
-                if (!Invoke(CompleteCallbacks[i])) return;
+            // The tween has completed: every subscriber hears of it, even when an earlier one kills it.
+            for (var i = 0; i < CompleteCallbacks.Count; i++) Invoke(CompleteCallbacks[i]);
         }
         else if (!complete)
         {

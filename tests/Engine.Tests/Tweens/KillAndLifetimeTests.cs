@@ -87,7 +87,7 @@ public class KillAndLifetimeTests
         third = Tweens.To(box.Get, box.Set, 1f, 1f).OnStart(() => Tweens.Kill(third.Target ?? "third")).SetId("third");
         rt.Run(2, Step);
         Assert.False(second.IsAlive);
-        Assert.False(laterSubscriber);
+        Assert.True(laterSubscriber);
         Assert.False(third.IsAlive);
         Assert.Equal(0, rt.LogSink.Count(LogLevel.Error));
     }
