@@ -32,8 +32,7 @@ public sealed class TweenManager : IFrameService
         get
         {
             var count = 0;
-            for (var i = 0; i < _active.Count; i++) if (IsAliveTopLevel(_active[i])) count++;
-            for (var i = 0; i < _added.Count; i++) if (IsAliveTopLevel(_added[i])) count++;
+            for (var i = 0; i < TopLevelCount; i++) if (IsAliveTopLevel(TopLevelAt(i))) count++;
             return count;
         }
     }
@@ -110,25 +109,30 @@ public sealed class TweenManager : IFrameService
     /// </summary>
     public int Kill(object targetOrId, bool complete = false)
     {
-        var killed = KillIn(_active, targetOrId, complete);
-        return killed + KillIn(_added, targetOrId, complete);
+        var killed = 0;
+        var count = TopLevelCount;
+        for (var i = 0; i < count; i++)
+        {
+            var core = TopLevelAt(i);
+            if (!Matches(core, targetOrId)) continue;
+            if (complete) core.CompleteNow();
+            core.Kill();
+            killed++;
+        }
+        return killed;
     }
 
     /// <summary>Completes every top-level tween of <paramref name="targetOrId"/> (endless ones are left alone).</summary>
     public int Complete(object targetOrId)
     {
         var done = 0;
-        for (var pass = 0; pass < 2; pass++)
+        var count = TopLevelCount;
+        for (var i = 0; i < count; i++)
         {
-            var list = pass == 0 ? _active : _added;
-            var count = list.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var core = list[i];
-                if (!Matches(core, targetOrId) || core.IsEndless) continue;
-                core.CompleteNow();
-                done++;
-            }
+            var core = TopLevelAt(i);
+            if (!Matches(core, targetOrId) || core.IsEndless) continue;
+            core.CompleteNow();
+            done++;
         }
         return done;
     }
@@ -137,16 +141,13 @@ public sealed class TweenManager : IFrameService
     public int SetPaused(object targetOrId, bool paused)
     {
         var changed = 0;
-        for (var pass = 0; pass < 2; pass++)
+        var count = TopLevelCount;
+        for (var i = 0; i < count; i++)
         {
-            var list = pass == 0 ? _active : _added;
-            for (var i = 0; i < list.Count; i++)
-            {
-                var core = list[i];
-                if (!Matches(core, targetOrId) || core.Paused == paused) continue;
-                core.Paused = paused;
-                changed++;
-            }
+            var core = TopLevelAt(i);
+            if (!Matches(core, targetOrId) || core.Paused == paused) continue;
+            core.Paused = paused;
+            changed++;
         }
         return changed;
     }
@@ -154,14 +155,11 @@ public sealed class TweenManager : IFrameService
     /// <summary>True when a top-level tween of <paramref name="targetOrId"/> is alive (with <paramref name="playingOnly"/>: and not paused).</summary>
     public bool IsTweening(object targetOrId, bool playingOnly = false)
     {
-        for (var pass = 0; pass < 2; pass++)
+        var count = TopLevelCount;
+        for (var i = 0; i < count; i++)
         {
-            var list = pass == 0 ? _active : _added;
-            for (var i = 0; i < list.Count; i++)
-            {
-                var core = list[i];
-                if (Matches(core, targetOrId) && (!playingOnly || !core.Paused)) return true;
-            }
+            var core = TopLevelAt(i);
+            if (Matches(core, targetOrId) && (!playingOnly || !core.Paused)) return true;
         }
         return false;
     }
@@ -170,36 +168,23 @@ public sealed class TweenManager : IFrameService
     public int KillAll(bool complete = false)
     {
         var killed = 0;
-        for (var pass = 0; pass < 2; pass++)
-        {
-            var list = pass == 0 ? _active : _added;
-            var count = list.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var core = list[i];
-                if (!IsAliveTopLevel(core)) continue;
-                if (complete) core.CompleteNow();
-                core.Kill();
-                killed++;
-            }
-        }
-        return killed;
-    }
-
-    private static int KillIn(List<TweenCore> list, object targetOrId, bool complete)
-    {
-        var killed = 0;
-        var count = list.Count;
+        var count = TopLevelCount;
         for (var i = 0; i < count; i++)
         {
-            var core = list[i];
-            if (!Matches(core, targetOrId)) continue;
+            var core = TopLevelAt(i);
+            if (!IsAliveTopLevel(core)) continue;
             if (complete) core.CompleteNow();
             core.Kill();
             killed++;
         }
         return killed;
     }
+
+    // The running tweens and those made since the last pass, as one list. Callbacks run by a walk over it may add
+    // tweens at its end; a walk takes the count first, so they are not visited.
+    private int TopLevelCount => _active.Count + _added.Count;
+
+    private TweenCore TopLevelAt(int index) => index < _active.Count ? _active[index] : _added[index - _active.Count];
 
     private static bool IsAliveTopLevel(TweenCore core) => !core.Killed && !core.IsNested;
 
