@@ -9,6 +9,7 @@ public static class Boot
 
     public static void Configure(Runtime runtime, CommandLine options)
     {
+        Lumbrel.Base.CoroutineHelper.InstallStartupHook(runtime);
         runtime.Scenes.Register(FirstScene, _ => { new SceneObject("Main Camera"); });
         runtime.Scenes.Load(FirstScene);
     }
