@@ -67,7 +67,7 @@ public class AutoDestroy : Component
         isDestroyed = true;
     }
 
-    protected virtual void OnPreDestroy() { }
+    public virtual void OnPreDestroy() { }
 }
 
 /// <summary>Writes log lines behind a coloured prefix.</summary>

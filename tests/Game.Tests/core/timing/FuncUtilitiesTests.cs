@@ -86,6 +86,33 @@ public class FuncUtilitiesTests
         Assert.Equal((0, 1), (repeats, completed));
     }
 
+    [Theory]
+    [InlineData(0.5f, new[] { 1, 3, 5 })]
+    [InlineData(1f, new[] { 1, 5, 9 })]
+    public void UpdateRepeatDelay_checks_once_per_wait_and_skips_while_the_due_time_lies_ahead(float repeatTime, int[] frames)
+    {
+        using var rt = new CoreTestRuntime();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var at = new List<int>();
+        var counts = new List<int>();
+        FuncUtilities.UpdateRepeatDelay(host, repeatTime, 0.25f, n => { counts.Add(n); at.Add(rt.Runtime.FrameCount); });
+        rt.Run(10, 0.25f);
+        Assert.Equal(frames, at.Take(3));
+        Assert.Equal(new[] { 1, 2, 3 }, counts.Take(3));
+    }
+
+    [Fact]
+    public void The_random_UpdateRepeat_draws_each_interval_inside_its_range()
+    {
+        using var rt = new CoreTestRuntime();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var times = new List<double>();
+        FuncUtilities.UpdateRepeat(host, 0f, 0.5f, 1f, _ => times.Add(rt.Runtime.Time));
+        rt.Run(600, 0.01f);
+        Assert.InRange(times.Count, 6, 13);
+        for (var i = 1; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], 0.49, 1.02);
+    }
+
     [Fact]
     public void A_long_frame_makes_missed_repeats_follow_one_per_frame()
     {
