@@ -16,6 +16,14 @@ public sealed class FreeService : SingletonFree<FreeService>;
 
 public sealed class ResultPopups : ManagerSingleton<ResultPopups>;
 
+public sealed class SoundCentre : SingletonResource<SoundCentre>;
+
+public sealed class Palette : Lumbrel.Base.SingletonScriptableObject<Palette>
+{
+    public int Woken;
+    public override void OnAwake() => Woken++;
+}
+
 public sealed class Counter : Lumbrel.Base.Singleton<Counter>
 {
     public int Disposed;
@@ -72,6 +80,39 @@ public sealed class BaseLibrarySingletonTests : IDisposable
         Assert.True(registry.Exists());
         Assert.Null(registry.Transform.Parent);
         Assert.Same(registry, CommandRegistry.Instance);
+    }
+
+    [Fact]
+    public void A_resource_instance_comes_from_its_built_in_template_or_names_the_wrong_path()
+    {
+        Assert.Null(SoundCentre.Instance);
+        Assert.Contains("[SoundCentre] Wrong resources path: Prefabs/SoundCentre/SoundCentre!", _rt.LogSink.Messages(LogLevel.Error));
+
+        BuiltInResources.Current.Register("Prefabs/SoundCentre/SoundCentre", new Template("SoundCentre", () =>
+        {
+            var obj = new SceneObject("SoundCentre");
+            obj.AddComponent<SoundCentre>();
+            return obj;
+        }));
+        var made = SoundCentre.Instance;
+        Assert.NotNull(made);
+        Assert.Same(made, SoundCentre.Instance);
+        Assert.Single(Objects.FindAll<SoundCentre>());
+    }
+
+    [Fact]
+    public void A_base_library_asset_wakes_when_it_is_first_found_or_referenced()
+    {
+        Assert.Null(Palette.Instance);
+        var palette = new Palette();
+        AssetRegistry.Current.Add(palette);
+
+        Assert.Same(palette, Palette.Instance);
+        Assert.Same(palette, Palette.Instance);
+        Assert.Equal(1, palette.Woken);
+
+        new SceneObject("Assets").AddComponent<SingletonScriptableObjectReference>(r => r.scriptableObjects = new SingletonScriptableObject?[] { palette, null });
+        Assert.Equal(2, palette.Woken);
     }
 
     [Fact]

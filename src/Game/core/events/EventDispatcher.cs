@@ -12,6 +12,7 @@ namespace Brennix.Utilities;
 ///  - a post captures the chain when it starts, so listeners removed during the post are still called by it and
 ///    listeners added during it are first called by the next post;
 ///  - a key whose chain became empty keeps its entry until its next post, which drops the entry and calls nothing.
+/// Listeners take a nullable map (most keys are posted with none).
 /// The bus holds listener references only; listeners remove themselves when their component is disabled or destroyed.
 /// </summary>
 public static class EventDispatcher
