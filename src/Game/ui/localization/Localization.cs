@@ -8,7 +8,7 @@ using ReadWriteCsv;
 /// choice (preference "language", default "vn") and a language-change notification. A key without a translation
 /// reads as the key itself. The authored table can be replaced by "language.csv" in the persistent data folder.
 /// </summary>
-public class Localization : Component
+public class Localization : Singleton<Localization>
 {
     public static readonly Dictionary<string, string> languageIndex = new()
     {
@@ -21,39 +21,11 @@ public class Localization : Component
     private const string DefaultLanguage = "vn";
     private const string OverrideFileName = "language.csv";
 
-    private static Localization? _instance;
-
     public Dictionary<string, Dictionary<string, string>> localizationMap = new();
     public List<string> languages = new();
     public int currentLanguage;
     public Action<string>? onLanguageChange;
     public TextAsset? languageFile;
-
-    /// <summary>The one instance, made on first use and kept across scene loads.</summary>
-    public static Localization Instance
-    {
-        get
-        {
-            if (_instance.Exists()) return _instance;
-            _instance = Objects.FindFirst<Localization>();
-            if (_instance is not null) return _instance;
-            var obj = new SceneObject("(singleton) " + typeof(Localization).FullName);
-            _instance = obj.AddComponent<Localization>();
-            Objects.KeepAcrossLoads(obj);
-            return _instance;
-        }
-    }
-
-    protected override void OnCreated()
-    {
-        if (!_instance.Exists()) _instance = this;
-        else if (_instance != this) Objects.Destroy(SceneObject);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (_instance == this) _instance = null;
-    }
 
     // ---- loading ------------------------------------------------------------------------------
 
@@ -202,7 +174,7 @@ public class Localization : Component
 
     public static void RemoveOnLanguageChange(Action<string> callback)
     {
-        if (_instance.Exists()) _instance.onLanguageChange -= callback;
+        if (HasInstance) Instance.onLanguageChange -= callback;
     }
 
     // ---- look-ups -----------------------------------------------------------------------------------
