@@ -1,15 +1,15 @@
-using System.Globalization;
+using Brennix.Utilities;
 using Quarnfell.Engine;
 
-namespace Quarnfell.Game.Tests.Core;
+namespace Quarnfell.Game.Tests.core;
 
-/// <summary>A fresh runtime with a capturing log, driven by hand.</summary>
+/// <summary>A fresh runtime with a capturing log, and both event buses emptied before and after the test.</summary>
 public sealed class CoreTestRuntime : IDisposable
 {
-    public const float Frame = 1f / 60f;
-
     public CoreTestRuntime(RuntimeOptions? options = null)
     {
+        EventDispatcher.ClearAllListener();
+        EventModeDispatcher.ClearAllListener();
         Log.ClearSinks();
         Log.AddSink(LogSink);
         Runtime = new Runtime(options);
@@ -19,41 +19,29 @@ public sealed class CoreTestRuntime : IDisposable
 
     public CapturingLogSink LogSink { get; } = new();
 
-    public ManualClock Clock => (ManualClock)Runtime.Clock;
+    public const float Frame = 1f / 60f;
 
-    public void Tick(float delta = Frame) => Runtime.Tick(delta);
+    public void Tick() => Runtime.Tick(Frame);
+
+    public void Tick(float delta) => Runtime.Tick(delta);
 
     public void Run(int frames, float delta = Frame) => Runtime.Run(frames, delta);
+
+    /// <summary>The runtime's clock, when it was made with the default manual one.</summary>
+    public ManualClock Clock => (ManualClock)Runtime.Clock;
+
+    /// <summary>Registers a scene built by <paramref name="build"/> under <paramref name="name"/> and loads it.</summary>
+    public void LoadScene(string name, Action build)
+    {
+        Runtime.Scenes.Register(name, _ => build());
+        Runtime.Scenes.Load(name);
+    }
 
     public void Dispose()
     {
         Runtime.Dispose();
         Log.RemoveSink(LogSink);
+        EventDispatcher.ClearAllListener();
+        EventModeDispatcher.ClearAllListener();
     }
-}
-
-/// <summary>Sets the current culture for the life of the scope.</summary>
-public sealed class CultureScope : IDisposable
-{
-    private readonly CultureInfo _culture;
-    private readonly CultureInfo _uiCulture;
-
-    public CultureScope(string name)
-    {
-        _culture = CultureInfo.CurrentCulture;
-        _uiCulture = CultureInfo.CurrentUICulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
-        CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(name);
-    }
-
-    public void Dispose()
-    {
-        CultureInfo.CurrentCulture = _culture;
-        CultureInfo.CurrentUICulture = _uiCulture;
-    }
-}
-
-/// <summary>A component that does nothing: a host for routines and delayed calls.</summary>
-public sealed class Host : Component
-{
 }

@@ -1,7 +1,7 @@
 using Brennix.Utilities;
 using Quarnfell.Engine;
 
-namespace Quarnfell.Game.Tests.Core.Timing;
+namespace Quarnfell.Game.Tests.core.timing;
 
 public class FuncUtilitiesTests
 {

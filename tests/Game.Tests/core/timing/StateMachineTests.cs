@@ -1,7 +1,7 @@
 using Quillon.StateMachine;
 using Tessary.StateMachine;
 
-namespace Quarnfell.Game.Tests.Core.Timing;
+namespace Quarnfell.Game.Tests.core.timing;
 
 public enum Phase
 {

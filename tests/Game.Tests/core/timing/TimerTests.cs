@@ -2,7 +2,7 @@ using Quarnfell.Engine;
 using Quillon.TimerSystem;
 using Timer = Quillon.TimerSystem.Timer;
 
-namespace Quarnfell.Game.Tests.Core.Timing;
+namespace Quarnfell.Game.Tests.core.timing;
 
 public class TimerTests
 {

@@ -3,7 +3,7 @@ using Lumbrel.Base;
 using Lumbrel.Base.Helper;
 using Quarnfell.Engine;
 
-namespace Quarnfell.Game.Tests.Core.Util;
+namespace Quarnfell.Game.Tests.core.util;
 
 public class EngineHelperTests
 {

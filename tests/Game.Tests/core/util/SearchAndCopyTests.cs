@@ -3,7 +3,7 @@ using Quarnfell.Engine;
 using CommonUI = Brennix.UI.Common.UIUtilities;
 using UtilUI = Brennix.Utilities.UIUtilities;
 
-namespace Quarnfell.Game.Tests.Core.Util;
+namespace Quarnfell.Game.Tests.core.util;
 
 public enum Tier
 {

@@ -4,7 +4,7 @@ using Brennix.Utilities;
 using Lumbrel.Base.Helper;
 using Quarnfell.Engine;
 
-namespace Quarnfell.Game.Tests.Core.Util;
+namespace Quarnfell.Game.Tests.core.util;
 
 public class StringUtilTests
 {
