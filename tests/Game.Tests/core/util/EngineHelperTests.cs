@@ -254,4 +254,16 @@ public class EngineHelperTests
         CoroutineHelper.Stop("id");
         Assert.Equal(count, rt.LogSink.Entries.Count);
     }
+
+    [Fact]
+    public void Value_types_keep_their_field_names_in_json_and_convert_back()
+    {
+        var date = new DateTime(2024, 2, 29, 13, 45, 0);
+        JsonDateTime stored = date;
+        Assert.Equal("{\"v\":" + date.Ticks + "}", Newtonsoft.Json.JsonConvert.SerializeObject(stored));
+        Assert.Equal(date, (DateTime)Newtonsoft.Json.JsonConvert.DeserializeObject<JsonDateTime>("{\"v\":" + date.Ticks + "}"));
+        JsonTimeSpan span = TimeSpan.FromMinutes(90);
+        Assert.Equal(TimeSpan.FromMinutes(90), (TimeSpan)span);
+        Assert.Equal("{\"startValue\":2,\"endValue\":5}", Newtonsoft.Json.JsonConvert.SerializeObject(new RangeIntValue(2, 5)));
+    }
 }
