@@ -179,3 +179,45 @@ public class SequenceTests
         Assert.True(started.IsAlive);
     }
 }
+
+public class NestedSequenceTests
+{
+    private const float Step = 0.25f;
+
+    [Fact]
+    public void A_restart_loop_rewinds_nested_sequences_and_plays_their_callbacks_again()
+    {
+        using var rt = new TestRuntime();
+        var box = new Box();
+        var inner = 0;
+        var nested = Tweens.Sequence()
+            .Append(Tweens.To(box.Get, box.Set, 4f, 0.5f).SetEase(Ease.Linear))
+            .AppendCallback(() => inner++);
+        Tweens.Sequence().Append(nested).AppendInterval(0.5f).SetLoops(2);
+        rt.Run(2, Step);
+        Assert.Equal((4f, 1), (box.Value, inner));
+        rt.Run(3, Step);
+        Assert.Equal(2f, box.Value, 3);
+        rt.Run(3, Step);
+        Assert.Equal((4f, 2), (box.Value, inner));
+    }
+
+    [Fact]
+    public void Completing_a_sequence_plays_everything_to_the_end_and_kill_with_completion_runs_it()
+    {
+        using var rt = new TestRuntime();
+        Box a = new(), b = new();
+        var calls = new List<string>();
+        var sequence = Tweens.Sequence()
+            .Append(Tweens.To(a.Get, a.Set, 1f, 1f).OnComplete(() => calls.Add("a")))
+            .AppendCallback(() => calls.Add("call"))
+            .Append(Tweens.To(b.Get, b.Set, 1f, 1f))
+            .OnComplete(() => calls.Add("done"))
+            .SetRealTime();
+        rt.Tick(Step);
+        sequence.Kill(complete: true);
+        Assert.Equal((1f, 1f), (a.Value, b.Value));
+        Assert.Equal(new[] { "a", "call", "done" }, calls);
+        Assert.False(sequence.IsAlive);
+    }
+}

@@ -250,3 +250,67 @@ public class TweenTimingTests
         Assert.Equal(5f, reader.InLateFrame, 3);
     }
 }
+
+public class ValueTweenTests
+{
+    private const float Step = 0.25f;
+
+    [Fact]
+    public void Every_value_type_reaches_its_end_through_its_setter()
+    {
+        using var rt = new TestRuntime();
+        var v2 = System.Numerics.Vector2.Zero;
+        var v3 = System.Numerics.Vector3.Zero;
+        var colour = Color.White;
+        var rotation = System.Numerics.Quaternion.Identity;
+        var turned = System.Numerics.Quaternion.Identity;
+        var end = Transform.EulerToQuaternion(new System.Numerics.Vector3(0f, 0f, 90f));
+        Tweens.To(() => v2, v => v2 = v, new System.Numerics.Vector2(4f, -2f), 1f).SetEase(Ease.Linear);
+        Tweens.To(() => v3, v => v3 = v, new System.Numerics.Vector3(1f, 2f, 3f), 1f).SetEase(Ease.Linear);
+        Tweens.To(() => colour, v => colour = v, Color.Clear, 1f).SetEase(Ease.Linear);
+        Tweens.To(() => rotation, v => rotation = v, end, 1f).SetEase(Ease.Linear);
+        Tweens.Rotate(() => turned, v => turned = v, new System.Numerics.Vector3(0f, 0f, 540f), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear);
+
+        rt.Run(2, Step);
+        Assert.Equal(new System.Numerics.Vector2(2f, -1f), v2);
+        Assert.Equal(new System.Numerics.Vector3(0.5f, 1f, 1.5f), v3);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), colour);
+        TweenAssert.SameRotation(Transform.EulerToQuaternion(new System.Numerics.Vector3(0f, 0f, 45f)), rotation);
+        TweenAssert.SameRotation(Transform.EulerToQuaternion(new System.Numerics.Vector3(0f, 0f, 270f)), turned);
+
+        rt.Run(2, Step);
+        TweenAssert.SameRotation(end, rotation);
+        TweenAssert.SameRotation(Transform.EulerToQuaternion(new System.Numerics.Vector3(0f, 0f, 180f)), turned);
+        Assert.Equal(0, Tweens.Manager.AliveCount);
+    }
+
+    [Fact]
+    public void A_delayed_call_takes_the_settings_of_any_tween()
+    {
+        using var rt = new TestRuntime();
+        var calls = 0;
+        var completions = 0;
+        Tweens.DelayedCall(0.25f, () => calls++, realTime: true).SetRealTime(false).SetDelay(0.25f).SetLoops(2)
+            .OnComplete(() => completions++);
+        rt.Runtime.TimeScale = 0f;
+        rt.Run(4, Step);
+        Assert.Equal(0, calls);
+        rt.Runtime.TimeScale = 1f;
+        rt.Run(2, Step);
+        Assert.Equal(1, calls);
+        rt.Run(1, Step);
+        Assert.Equal(2, calls);
+        Assert.Equal(1, completions);
+    }
+
+    [Fact]
+    public void A_custom_curve_eases_the_tween()
+    {
+        using var rt = new TestRuntime();
+        var box = new Box();
+        var curve = new KeyframeCurve(new CurveKey(0f, 0f), new CurveKey(0.5f, 1f), new CurveKey(1f, 1f));
+        Tweens.To(box.Get, box.Set, 10f, 1f).SetEase(curve);
+        rt.Run(2, Step);
+        Assert.Equal(10f, box.Value, 3);
+    }
+}
