@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Quarnfell.Engine;
+
+/// <summary>
+/// Plays nothing but keeps time: a voice advances with <see cref="Update"/> (scaled by its pitch), a clip that does not
+/// loop stops at its end, a looping one wraps. Clips are "loaded" when their file exists; their length is read from a
+/// WAV header when there is one and is 1 s otherwise.
+/// </summary>
+public sealed class NullAudioBackend : IAudioBackend
+{
+    private readonly Func<string> _contentRoot;
+    private readonly List<Voice> _voices = new();
+    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+
+    public NullAudioBackend(Func<string>? contentRoot = null) =>
+        _contentRoot = contentRoot ?? (() => Runtime.HasCurrent ? Runtime.Current.App.ContentRoot : Path.Combine(AppContext.BaseDirectory, "content"));
+
+    public bool IsAvailable => false;
+
+    /// <summary>Voices that are playing or paused.</summary>
+    public int ActiveVoices => _voices.Count;
+
+    public AudioClip? Load(string contentPath)
+    {
+        if (_clips.TryGetValue(contentPath, out var known)) return known;
+        var full = Path.Combine(_contentRoot(), contentPath);
+        AudioClip? clip = null;
+        if (!File.Exists(full)) Log.Error($"Sound not found: {full} (it will not play).");
+        else clip = new AudioClip(contentPath, WavLength(full) ?? 1f);
+        _clips[contentPath] = clip;
+        return clip;
+    }
+
+    public IAudioVoice Play(AudioClip clip, float volume = 1f, float pitch = 1f, bool loop = false)
+    {
+        var voice = new Voice(this, clip) { Volume = volume, Pitch = pitch, Loop = loop };
+        _voices.Add(voice);
+        return voice;
+    }
+
+    public void Update(float realDelta)
+    {
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (v.IsPaused) continue;
+            v.Advance(realDelta);
+            if (!v.IsPlaying && !v.IsPaused) _voices.RemoveAt(i);
+        }
+    }
+
+    private static float? WavLength(string path)
+    {
+        try
+        {
+            using var reader = new BinaryReader(File.OpenRead(path));
+            if (reader.BaseStream.Length < 44 || new string(reader.ReadChars(4)) != "RIFF") return null;
+            reader.ReadInt32();
+            if (new string(reader.ReadChars(4)) != "WAVE") return null;
+            int byteRate = 0;
+            while (reader.BaseStream.Position + 8 <= reader.BaseStream.Length)
+            {
+                var id = new string(reader.ReadChars(4));
+                var size = reader.ReadInt32();
+                if (id == "fmt ")
+                {
+                    reader.ReadInt16(); reader.ReadInt16(); reader.ReadInt32();
+                    byteRate = reader.ReadInt32();
+                    reader.BaseStream.Seek(size - 12, SeekOrigin.Current);
+                }
+                else if (id == "data") return byteRate > 0 ? size / (float)byteRate : null;
+                else reader.BaseStream.Seek(size, SeekOrigin.Current);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException) { }
+        return null;
+    }
+
+    private sealed class Voice : IAudioVoice
+    {
+        private readonly NullAudioBackend _owner;
+
+        public Voice(NullAudioBackend owner, AudioClip clip)
+        {
+            _owner = owner;
+            Clip = clip;
+            IsPlaying = true;
+        }
+
+        public AudioClip Clip { get; }
+        public float Volume { get; set; }
+        public float Pitch { get; set; }
+        public bool Loop { get; set; }
+        public Vector3 Position { get; set; }
+        public bool IsPlaying { get; private set; }
+        public bool IsPaused { get; private set; }
+        public float Time { get; private set; }
+
+        public void Advance(float delta)
+        {
+            if (!IsPlaying) return;
+            Time += delta * Math.Max(0f, Pitch);
+            if (Time < Clip.Length) return;
+            if (Loop && Clip.Length > 0f) Time %= Clip.Length;
+            else
+            {
+                Time = Clip.Length;
+                IsPlaying = false;
+            }
+        }
+
+        public void Stop()
+        {
+            IsPlaying = false;
+            IsPaused = false;
+            Time = 0f;
+            _owner._voices.Remove(this);
+        }
+
+        public void Pause()
+        {
+            if (!IsPlaying) return;
+            IsPlaying = false;
+            IsPaused = true;
+        }
+
+        public void Resume()
+        {
+            if (!IsPaused) return;
+            IsPaused = false;
+            IsPlaying = true;
+        }
+    }
+}

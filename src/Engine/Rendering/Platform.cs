@@ -1,0 +1,14 @@
+namespace Quarnfell.Engine;
+
+/// <summary>
+/// The current runtime's font, texture and audio services. The window host installs its own at start; with no window
+/// (tests, --headless) the first use installs the headless ones: approximate text metrics, PNG sizes, silent audio.
+/// </summary>
+public static class Platform
+{
+    public static IFontService Fonts => Runtime.Current.Services.GetOrAdd<IFontService>(() => new ApproximateFontService());
+
+    public static ITextureService Textures => Runtime.Current.Services.GetOrAdd<ITextureService>(() => new HeadlessTextureService());
+
+    public static IAudioBackend Audio => Runtime.Current.Services.GetOrAdd<IAudioBackend>(() => new NullAudioBackend());
+}
