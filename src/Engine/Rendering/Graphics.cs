@@ -205,19 +205,17 @@ public sealed class DrawList
         return ref slot;
     }
 
-    public void Sort() => Array.Sort(_items, 0, _count, ItemComparer.Instance);
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every call.
+    public void Sort() => new Span<DrawItem>(_items, 0, _count).Sort(CompareItems);
 
-    private sealed class ItemComparer : IComparer<DrawItem>
+    private static readonly Comparison<DrawItem> CompareItems = Compare;
+
+    private static int Compare(DrawItem a, DrawItem b)
     {
-        public static readonly ItemComparer Instance = new();
-
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            var c = a.SortingLayer.CompareTo(b.SortingLayer);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.StableKey.CompareTo(b.StableKey);
-        }
+        var c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.StableKey.CompareTo(b.StableKey);
     }
 }
 
