@@ -25,7 +25,8 @@ public sealed class WindowSettings
 /// scaled to fit the resizable window and centred, with black bars; the screen facts and the pointer are in frame
 /// pixels, so nothing above this layer sees the window's size. Each frame, in this order:
 ///  1. a close request (the window's close button) asks the application to quit;
-///  2. the keyboard and mouse fill the input model, and the screen and focus facts are brought up to date;
+///  2. the keyboard and mouse fill the input model; the screen facts are brought up to date, and a change of
+///     focus or of being minimised reaches the components (focus and pause calls);
 ///  3. <see cref="Runtime.Tick"/> with the real time since the last frame; the audio backend advances;
 ///  4. the draw sources are collected and the world (through <see cref="FrameDraw.Camera"/>) then the screen
 ///     items are drawn into the frame, which is shown letterboxed in the window.
@@ -42,6 +43,7 @@ public sealed class WindowHost : IDisposable
     private RaylibRenderer? _renderer;
     private int _appliedFrameRate = int.MinValue;
     private bool _open;
+    private bool _minimized;
 
     public WindowHost(Runtime runtime, WindowSettings? settings = null)
     {
@@ -67,6 +69,8 @@ public sealed class WindowHost : IDisposable
     public void Open()
     {
         if (_open) return;
+        // Raylib goes on after a failed start and crashes the process; refuse before it tries.
+        if (!HasDisplay) throw new InvalidOperationException("No display to open the window on (DISPLAY is not set).");
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (_settings.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -173,6 +177,12 @@ public sealed class WindowHost : IDisposable
         app.ScreenHeight = _settings.FrameHeight;
         var dpiScale = RL.GetWindowScaleDPI().X;
         app.Dpi = 96f * (dpiScale > 0f ? dpiScale : 1f);
+        var minimized = RL.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            _runtime.RaisePause(minimized);
+        }
         var focused = RL.IsWindowFocused();
         if (focused != app.IsFocused)
         {
