@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quarnfell.Engine;
 using RL = Raylib_cs.Raylib;
 using Sound = Raylib_cs.Sound;
@@ -63,7 +62,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public IAudioVoice Play(AudioClip clip, float volume = 1f, float pitch = 1f, bool loop = false)
     {
-        var voice = new Voice(this, clip, volume, pitch, loop);
+        var voice = new Voice(clip, volume, pitch, loop);
         _voices.Add(voice);
         return voice;
     }
@@ -74,7 +73,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             var v = _voices[i];
             v.Advance(realDelta);
-            if (!v.IsPlaying && !v.IsPaused)
+            if (v.IsFinished)
             {
                 v.Release();
                 _voices.RemoveAt(i);
@@ -92,19 +91,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         RL.CloseAudioDevice();
     }
 
-    private sealed class Voice : IAudioVoice
+    private sealed class Voice : AudioVoiceBase
     {
-        private readonly RaylibAudioBackend _owner;
         private readonly Sound _sound;
         private readonly bool _hasSound;
-        private float _volume;
-        private float _pitch;
 
-        public Voice(RaylibAudioBackend owner, AudioClip clip, float volume, float pitch, bool loop)
+        public Voice(AudioClip clip, float volume, float pitch, bool loop) : base(clip, loop)
         {
-            _owner = owner;
-            Clip = clip;
-            Loop = loop;
             if (clip.BackendData is Sound source)
             {
                 _sound = RL.LoadSoundAlias(source);
@@ -112,80 +105,36 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             }
             Volume = volume;
             Pitch = pitch;
-            IsPlaying = true;
             if (_hasSound) RL.PlaySound(_sound);
         }
 
-        public AudioClip Clip { get; }
-
-        public float Volume
+        protected override void OnVolumeChanged(float volume)
         {
-            get => _volume;
-            set
-            {
-                _volume = Math.Clamp(value, 0f, 1f);
-                if (_hasSound) RL.SetSoundVolume(_sound, _volume);
-            }
+            if (_hasSound) RL.SetSoundVolume(_sound, volume);
         }
 
-        public float Pitch
+        protected override void OnPitchChanged(float pitch)
         {
-            get => _pitch;
-            set
-            {
-                _pitch = Math.Max(0.01f, value);
-                if (_hasSound) RL.SetSoundPitch(_sound, _pitch);
-            }
+            if (_hasSound) RL.SetSoundPitch(_sound, pitch);
         }
 
-        public bool Loop { get; set; }
-
-        public Vector3 Position { get; set; }
-
-        public bool IsPlaying { get; private set; }
-
-        public bool IsPaused { get; private set; }
-
-        public float Time { get; private set; }
-
-        public void Advance(float delta)
+        protected override void OnWrapped()
         {
-            if (!IsPlaying) return;
-            Time += delta * _pitch;
-            if (Time < Clip.Length) return;
-            if (Loop && Clip.Length > 0f)
-            {
-                Time %= Clip.Length;
-                if (_hasSound) RL.PlaySound(_sound);
-            }
-            else
-            {
-                Time = Clip.Length;
-                IsPlaying = false;
-            }
+            if (_hasSound) RL.PlaySound(_sound);
         }
 
-        public void Stop()
+        protected override void OnStopped()
         {
-            IsPlaying = false;
-            IsPaused = false;
-            Time = 0f;
             if (_hasSound) RL.StopSound(_sound);
         }
 
-        public void Pause()
+        protected override void OnPaused()
         {
-            if (!IsPlaying) return;
-            IsPlaying = false;
-            IsPaused = true;
             if (_hasSound) RL.PauseSound(_sound);
         }
 
-        public void Resume()
+        protected override void OnResumed()
         {
-            if (!IsPaused) return;
-            IsPaused = false;
-            IsPlaying = true;
             if (_hasSound) RL.ResumeSound(_sound);
         }
 

@@ -66,7 +66,6 @@ public sealed class RaylibFontService : IFontService, ITextMetrics, IDisposable
 
     private readonly string _contentRoot;
     private readonly Dictionary<string, Font> _loaded = new(StringComparer.Ordinal);
-    private readonly TextLayout _layout = new();
     private readonly FontFaces _defaultFaces;
 
     public RaylibFontService(string contentRoot)
@@ -100,11 +99,8 @@ public sealed class RaylibFontService : IFontService, ITextMetrics, IDisposable
         return font;
     }
 
-    public Vector2 Measure(Font font, string text, float size, bool rich = false, float wrapWidth = 0f)
-    {
-        _layout.Build(this, font, text, size, Color.White, rich, false, new Vector2(wrapWidth, 0f), wrapWidth > 0f, TextAlign.UpperLeft);
-        return _layout.Size;
-    }
+    public Vector2 Measure(Font font, string text, float size, bool rich = false, float wrapWidth = 0f) =>
+        TextLayout.Measure(this, font, text, size, rich, wrapWidth);
 
     public float LineHeight(Font font, float size) => size * TextLayout.LineSpacing;
 

@@ -113,7 +113,7 @@ public sealed class RaylibRenderer : IRenderer
 
     private static float OutlineWidth(in DrawItem item, float scale) => item.Thickness > 0f ? item.Thickness * scale : 1f;
 
-    private static RColor ToRaylib(Color c)
+    internal static RColor ToRaylib(Color c)
     {
         var b = c.ToColor32();
         return new RColor(b.R, b.G, b.B, b.A);

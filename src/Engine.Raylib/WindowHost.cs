@@ -131,7 +131,7 @@ public sealed class WindowHost : IDisposable
         var camera = draw.Camera;
         camera.ViewportSize = FrameSize;
         RL.BeginTextureMode(_frame);
-        RL.ClearBackground(ToRaylib(camera.Background));
+        RL.ClearBackground(RaylibRenderer.ToRaylib(camera.Background));
         _renderer!.Render(draw.World, camera, draw.Screen);
         RL.EndTextureMode();
 
@@ -197,12 +197,6 @@ public sealed class WindowHost : IDisposable
         if (rate == _appliedFrameRate) return;
         _appliedFrameRate = rate;
         RL.SetTargetFPS(rate > 0 ? rate : 0);
-    }
-
-    private static RColor ToRaylib(Color c)
-    {
-        var b = c.ToColor32();
-        return new RColor(b.R, b.G, b.B, b.A);
     }
 
     public void Dispose()

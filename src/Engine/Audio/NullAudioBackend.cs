@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Quarnfell.Engine;
 
 /// <summary>
@@ -14,7 +12,7 @@ public sealed class NullAudioBackend : IAudioBackend
     private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
 
     public NullAudioBackend(Func<string>? contentRoot = null) =>
-        _contentRoot = contentRoot ?? (() => Runtime.HasCurrent ? Runtime.Current.App.ContentRoot : Path.Combine(AppContext.BaseDirectory, "content"));
+        _contentRoot = contentRoot ?? Platform.ContentRoot;
 
     public bool IsAvailable => false;
 
@@ -34,7 +32,7 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public IAudioVoice Play(AudioClip clip, float volume = 1f, float pitch = 1f, bool loop = false)
     {
-        var voice = new Voice(this, clip) { Volume = volume, Pitch = pitch, Loop = loop };
+        var voice = new Voice(this, clip, loop) { Volume = volume, Pitch = pitch };
         _voices.Add(voice);
         return voice;
     }
@@ -44,9 +42,8 @@ public sealed class NullAudioBackend : IAudioBackend
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
-            if (v.IsPaused) continue;
             v.Advance(realDelta);
-            if (!v.IsPlaying && !v.IsPaused) _voices.RemoveAt(i);
+            if (v.IsFinished) _voices.RemoveAt(i);
         }
     }
 
@@ -77,59 +74,12 @@ public sealed class NullAudioBackend : IAudioBackend
         return null;
     }
 
-    private sealed class Voice : IAudioVoice
+    private sealed class Voice : AudioVoiceBase
     {
         private readonly NullAudioBackend _owner;
 
-        public Voice(NullAudioBackend owner, AudioClip clip)
-        {
-            _owner = owner;
-            Clip = clip;
-            IsPlaying = true;
-        }
+        public Voice(NullAudioBackend owner, AudioClip clip, bool loop) : base(clip, loop) => _owner = owner;
 
-        public AudioClip Clip { get; }
-        public float Volume { get; set; }
-        public float Pitch { get; set; }
-        public bool Loop { get; set; }
-        public Vector3 Position { get; set; }
-        public bool IsPlaying { get; private set; }
-        public bool IsPaused { get; private set; }
-        public float Time { get; private set; }
-
-        public void Advance(float delta)
-        {
-            if (!IsPlaying) return;
-            Time += delta * Math.Max(0f, Pitch);
-            if (Time < Clip.Length) return;
-            if (Loop && Clip.Length > 0f) Time %= Clip.Length;
-            else
-            {
-                Time = Clip.Length;
-                IsPlaying = false;
-            }
-        }
-
-        public void Stop()
-        {
-            IsPlaying = false;
-            IsPaused = false;
-            Time = 0f;
-            _owner._voices.Remove(this);
-        }
-
-        public void Pause()
-        {
-            if (!IsPlaying) return;
-            IsPlaying = false;
-            IsPaused = true;
-        }
-
-        public void Resume()
-        {
-            if (!IsPaused) return;
-            IsPaused = false;
-            IsPlaying = true;
-        }
+        protected override void OnStopped() => _owner._voices.Remove(this);
     }
 }

@@ -49,11 +49,10 @@ public sealed class ApproximateFontService : IFontService, ITextMetrics
 {
     private readonly Func<string> _contentRoot;
     private readonly Dictionary<string, Font> _loaded = new(StringComparer.Ordinal);
-    private readonly TextLayout _layout = new();
 
     public ApproximateFontService(Func<string>? contentRoot = null)
     {
-        _contentRoot = contentRoot ?? (() => Runtime.HasCurrent ? Runtime.Current.App.ContentRoot : Path.Combine(AppContext.BaseDirectory, "content"));
+        _contentRoot = contentRoot ?? Platform.ContentRoot;
         Default = new Font(FontCatalog.DefaultPath);
     }
 
@@ -74,11 +73,8 @@ public sealed class ApproximateFontService : IFontService, ITextMetrics
         return font;
     }
 
-    public Vector2 Measure(Font font, string text, float size, bool rich = false, float wrapWidth = 0f)
-    {
-        _layout.Build(this, font, text, size, Color.White, rich, false, new Vector2(wrapWidth, 0f), wrapWidth > 0f, TextAlign.UpperLeft);
-        return _layout.Size;
-    }
+    public Vector2 Measure(Font font, string text, float size, bool rich = false, float wrapWidth = 0f) =>
+        TextLayout.Measure(this, font, text, size, rich, wrapWidth);
 
     public float LineHeight(Font font, float size) => size * TextLayout.LineSpacing;
 

@@ -128,6 +128,8 @@ public enum DrawKind
 /// One thing to draw. Positions are the centre of the item's box (<see cref="Position"/> ± <see cref="Size"/>/2,
 /// rotated by <see cref="Rotation"/> degrees about <see cref="Position"/>), except lines, which run from
 /// <see cref="Position"/> to <see cref="End"/>, and polygons, whose points are absolute.
+/// In the world list sizes, radii, thicknesses and font sizes are world units; in the screen list, pixels.
+/// A sprite with a zero <see cref="Size"/> is drawn at its natural size.
 /// </summary>
 public struct DrawItem
 {

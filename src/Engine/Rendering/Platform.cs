@@ -10,5 +10,8 @@ public static class Platform
 
     public static ITextureService Textures => Runtime.Current.Services.GetOrAdd<ITextureService>(() => new HeadlessTextureService());
 
+    /// <summary>The current runtime's content folder, or the one next to the executable when there is no runtime.</summary>
+    public static string ContentRoot() => Runtime.HasCurrent ? Runtime.Current.App.ContentRoot : Path.Combine(AppContext.BaseDirectory, "content");
+
     public static IAudioBackend Audio => Runtime.Current.Services.GetOrAdd<IAudioBackend>(() => new NullAudioBackend());
 }

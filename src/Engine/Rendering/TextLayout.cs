@@ -64,6 +64,15 @@ public sealed class TextLayout
     private readonly Color[] _colorStack = new Color[MaxNesting];
     private readonly float[] _sizeStack = new float[MaxNesting];
 
+    private static readonly TextLayout Measuring = new();
+
+    /// <summary>The size of <paramref name="text"/> laid out upper-left, wrapped at <paramref name="wrapWidth"/> when above 0.</summary>
+    public static Vector2 Measure(ITextMetrics metrics, Font font, string text, float size, bool rich, float wrapWidth)
+    {
+        Measuring.Build(metrics, font, text, size, Color.White, rich, false, new Vector2(wrapWidth, 0f), wrapWidth > 0f, TextAlign.UpperLeft);
+        return Measuring.Size;
+    }
+
     public ReadOnlySpan<PlacedGlyph> Glyphs => new(_glyphs, 0, _glyphCount);
 
     public ReadOnlySpan<TextLine> Lines => new(_lines, 0, _lineCount);

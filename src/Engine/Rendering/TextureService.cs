@@ -72,7 +72,7 @@ public sealed class HeadlessTextureService : ITextureService
     private readonly Dictionary<string, Texture> _loaded = new(StringComparer.Ordinal);
 
     public HeadlessTextureService(Func<string>? contentRoot = null) =>
-        _contentRoot = contentRoot ?? (() => Runtime.HasCurrent ? Runtime.Current.App.ContentRoot : Path.Combine(AppContext.BaseDirectory, "content"));
+        _contentRoot = contentRoot ?? Platform.ContentRoot;
 
     public Texture Load(string contentPath)
     {
