@@ -39,7 +39,9 @@ internal sealed unsafe class Face
         {
             var g = font.Glyphs[i];
             _indexOf.TryAdd(g.Value, i);
-            _advance[i] = (g.AdvanceX > 0 ? g.AdvanceX : font.Recs[i].Width) / Math.Max(1, font.BaseSize);
+            // Raylib's built-in font has no advances; combining marks rightly have none and sit over the letter before.
+            var isMark = g.Value is >= 0x300 and <= 0x36F;
+            _advance[i] = (g.AdvanceX > 0 || isMark ? g.AdvanceX : font.Recs[i].Width) / Math.Max(1, font.BaseSize);
         }
         _fallback = _indexOf.TryGetValue('?', out var q) ? q : 0;
     }

@@ -16,7 +16,7 @@ public static class FontCatalog
 
     /// <summary>
     /// Printable ASCII, Latin-1, Latin Extended-A (ă, đ, ĩ, ũ), ơ and ư, the Latin Extended Additional block that holds
-    /// every toned Vietnamese letter (U+1EA0–U+1EF9), the combining tone marks, and common punctuation and the đồng sign.
+    /// every toned Vietnamese letter (U+1EA0–U+1EF9), the combining marks (U+0300–U+036F), and common punctuation and the đồng sign.
     /// </summary>
     public static int[] Codepoints { get; } = BuildCodepoints();
 
@@ -33,7 +33,7 @@ public static class FontCatalog
         Range(0xA0, 0xFF);
         Range(0x100, 0x17F);
         list.AddRange(new[] { 0x1A0, 0x1A1, 0x1AF, 0x1B0 });
-        list.AddRange(new[] { 0x300, 0x301, 0x303, 0x309, 0x323 });
+        Range(0x300, 0x36F);
         Range(0x1EA0, 0x1EF9);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AB, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606 });
         return list.ToArray();

@@ -91,7 +91,7 @@ public sealed class TextLayout
         _lineCount = 0;
         Size = Vector2.Zero;
         if (size <= 0f) size = 1f;
-        text ??= string.Empty;
+        text = Composed(text ?? string.Empty);
         var wrapWidth = wrap && box.X > 0f ? box.X : 0f;
 
         var colorDepth = 0;
@@ -206,6 +206,30 @@ public sealed class TextLayout
         }
 
         FinishLines(line + 1, size, box, align);
+    }
+
+    private static readonly Dictionary<string, string> ComposedTexts = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Text typed with separate accents (a letter, then its combining marks) is drawn with the precomposed letters the
+    /// fonts have. Such texts are composed once and kept; the usual, already composed ones pass unchanged.
+    /// Glyphs' <see cref="PlacedGlyph.SourceIndex"/> then count in the composed text.
+    /// </summary>
+    private static string Composed(string text)
+    {
+        if (!HasCombiningMark(text)) return text;
+        if (ComposedTexts.TryGetValue(text, out var known)) return known;
+        if (ComposedTexts.Count >= 256) ComposedTexts.Clear();
+        var composed = text.Normalize();
+        ComposedTexts[text] = composed;
+        return composed;
+    }
+
+    private static bool HasCombiningMark(string text)
+    {
+        foreach (var c in text)
+            if (c is >= '\u0300' and <= '\u036F') return true;
+        return false;
     }
 
     private static float TagSize(in RichTag tag, float baseSize, float currentSize)

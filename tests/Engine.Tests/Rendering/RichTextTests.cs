@@ -175,3 +175,16 @@ public class TextLayoutTests
 
     private static string Chars(TextLayout layout) => string.Concat(layout.Glyphs.ToArray().Select(x => char.ConvertFromUtf32(x.Codepoint)));
 }
+
+public class ComposedTextTests
+{
+    [Fact]
+    public void Letters_typed_with_separate_accents_lay_out_as_the_precomposed_letters()
+    {
+        var fonts = new ApproximateFontService(() => Path.GetTempPath());
+        var layout = new TextLayout();
+        var nfd = "Tiếng Việt".Normalize(System.Text.NormalizationForm.FormD);
+        layout.Build(fonts, fonts.Default, nfd, 20f, Color.White, false, false, default, false, TextAlign.UpperLeft);
+        Assert.Equal("Tiếng Việt", string.Concat(layout.Glyphs.ToArray().Select(g => (char)g.Codepoint)));
+    }
+}
