@@ -85,6 +85,11 @@ public static class GameHost
         var rate = runtime.App.TargetFrameRate > 0 ? runtime.App.TargetFrameRate : 60;
         var delta = 1f / rate;
         var watch = Stopwatch.StartNew();
+        // The same screen as the window's frame, so that layouts match with and without it.
+        var frame = new WindowSettings();
+        runtime.App.ScreenWidth = frame.FrameWidth;
+        runtime.App.ScreenHeight = frame.FrameHeight;
+        FrameDraw.Current.Camera.ViewportSize = new System.Numerics.Vector2(frame.FrameWidth, frame.FrameHeight);
         var renderer = new NullRenderer(Platform.Fonts as ITextMetrics);
         for (var i = 0; i < frames && !runtime.App.QuitRequested; i++)
         {

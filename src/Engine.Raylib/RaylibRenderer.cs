@@ -14,6 +14,7 @@ namespace Quarnfell.Engine.Raylib;
 /// units there); screen items are pixels with the origin at the lower-left. Rotation is in degrees, counter-clockwise.
 /// Text is laid out by <see cref="TextLayout"/> with the font service's metrics, so what is measured is what is drawn;
 /// rounded rectangles and text do not rotate. Polygons are filled as a fan from their first point (convex ones).
+/// Tiled sprites are drawn stretched, like simple ones.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer
 {
