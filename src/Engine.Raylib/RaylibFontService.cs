@@ -125,7 +125,15 @@ public sealed class RaylibFontService : IFontService, ITextMetrics, IDisposable
 
     internal static float FakeBoldOffset(float size) => Math.Max(1f, size / 32f);
 
-    internal FontFaces FacesOf(Font? font) => font?.BackendData as FontFaces ?? _defaultFaces;
+    /// <summary>The faces of a font; one made elsewhere (by the headless service, before the window opened) is loaded here once.</summary>
+    internal FontFaces FacesOf(Font? font)
+    {
+        if (font is null) return _defaultFaces;
+        if (font.BackendData is FontFaces faces) return faces;
+        faces = Load(font.Key).BackendData as FontFaces ?? _defaultFaces;
+        font.BackendData = faces;
+        return faces;
+    }
 
     private FontFaces? TryLoadFaces(string contentPath)
     {

@@ -57,7 +57,16 @@ public sealed class RaylibTextureService : ITextureService, IDisposable
         }
         gpu = default;
         var pixels = texture.Pixels;
-        if (pixels is null || pixels.Length < texture.Width * texture.Height * 4) return false;
+        if (pixels is null || pixels.Length < texture.Width * texture.Height * 4)
+        {
+            // Loaded by the headless service (before the window opened): load its file here, once.
+            if (texture.IsPlaceholder || _loaded.ContainsKey(texture.Key) && _loaded[texture.Key] == texture) return false;
+            var loaded = Load(texture.Key);
+            if (loaded.BackendData is not Texture2D fromFile && !TryGetGpuTexture(loaded, out fromFile)) return false;
+            texture.BackendData = fromFile;
+            gpu = fromFile;
+            return true;
+        }
         fixed (byte* data = pixels)
         {
             var image = new Raylib_cs.Image
