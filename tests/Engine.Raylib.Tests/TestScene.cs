@@ -37,6 +37,9 @@ public sealed class TestScene : Component, IDrawSource
     public Font? Font;
     public Sprite? Missing;
     public Sprite? Solid;
+    /// <summary>A sprite loaded before the window opened (by the headless service), drawn at <see cref="EarlySpriteAt"/>.</summary>
+    public Sprite? Early;
+    public static readonly Vector2 EarlySpriteAt = new(1750, 780);
 
     private static readonly Vector2[] Triangle = { new(1100, 100), new(1300, 100), new(1200, 260) };
 
@@ -72,6 +75,8 @@ public sealed class TestScene : Component, IDrawSource
         screen.Add(new DrawItem { Kind = DrawKind.Sprite, Position = new Vector2(1250, 480), Size = new Vector2(200, 80), Sprite = Solid, Color = Color.White, DrawMode = SpriteDrawMode.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0.5f });
         screen.Add(new DrawItem { Kind = DrawKind.Sprite, Position = new Vector2(1500, 480), Size = new Vector2(120, 120), Sprite = Solid, Color = Color.White, DrawMode = SpriteDrawMode.Filled, FillMethod = FillMethod.Radial90, FillAmount = 0.5f, FillClockwise = true });
         screen.Add(new DrawItem { Kind = DrawKind.Sprite, Position = new Vector2(1700, 480), Size = new Vector2(120, 120), Sprite = Solid, Color = Color.White, DrawMode = SpriteDrawMode.Filled, FillMethod = FillMethod.Radial360, FillAmount = 0.25f, FillClockwise = false });
+
+        if (Early is not null) screen.Add(new DrawItem { Kind = DrawKind.Sprite, Position = EarlySpriteAt, Size = new Vector2(80, 80), Sprite = Early, Color = Color.White });
 
         screen.Add(Text(TitleBox, Title, TitleSize, TextAlign.MiddleCenter, rich: false, wrap: false, Color.White));
         screen.Add(Text(BodyBox, Body, BodySize, TextAlign.UpperLeft, rich: true, wrap: true, new Color(0.92f, 0.92f, 0.95f)));

@@ -14,10 +14,12 @@ public sealed class WindowFixture : IDisposable
         if (!WindowHost.HasDisplay) return;
         Log.ClearSinks();
         Log.AddSink(LogSink);
-        Runtime = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        Runtime = new Runtime(new RuntimeOptions { ContentRoot = content });
+        var early = LoadBeforeTheWindow(content);
         Host = new WindowHost(Runtime, new WindowSettings { Hidden = true });
         Host.Open();
-        Runtime.Scenes.Register(TestScene.SceneName, _ => new SceneObject("Scene").AddComponent<TestScene>());
+        Runtime.Scenes.Register(TestScene.SceneName, _ => new SceneObject("Scene").AddComponent<TestScene>().Early = early);
         Runtime.Scenes.Load(TestScene.SceneName);
         for (var i = 0; i < 3; i++) Host.Frame();
         ShotPath = Path.Combine(Path.GetTempPath(), $"quarnfell-window-{Guid.NewGuid():N}.png");
@@ -42,6 +44,20 @@ public sealed class WindowFixture : IDisposable
         return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
+    public const string EarlyTexture = "test-generated/early.png";
+    public static readonly Color32 EarlyColour = new(250, 140, 20, 255);
+
+    /// <summary>A sprite loaded by the headless service from a PNG written here, before any window exists.</summary>
+    private static Sprite LoadBeforeTheWindow(string content)
+    {
+        var path = Path.Combine(content, EarlyTexture);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var image = RL.GenImageColor(8, 8, new Raylib_cs.Color(EarlyColour.R, EarlyColour.G, EarlyColour.B, EarlyColour.A));
+        RL.ExportImage(image, path);
+        RL.UnloadImage(image);
+        return Platform.Textures.LoadSprite(EarlyTexture);
+    }
+
     private static unsafe byte[] ReadPng(string path, out int width, out int height)
     {
         var image = RL.LoadImage(path);
@@ -62,5 +78,7 @@ public sealed class WindowFixture : IDisposable
         var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_SHOT");
         if (!string.IsNullOrEmpty(keep) && File.Exists(ShotPath)) File.Copy(ShotPath, keep, overwrite: true);
         if (File.Exists(ShotPath)) File.Delete(ShotPath);
+        var generated = Path.Combine(AppContext.BaseDirectory, "content", "test-generated");
+        if (Directory.Exists(generated)) Directory.Delete(generated, true);
     }
 }

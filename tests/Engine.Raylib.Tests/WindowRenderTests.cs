@@ -100,6 +100,14 @@ public sealed class WindowRenderTests : IClassFixture<WindowFixture>
     }
 
     [WindowFact]
+    public void A_texture_loaded_before_the_window_opened_is_drawn_from_its_file()
+    {
+        var c = _w.At((int)TestScene.EarlySpriteAt.X, (int)TestScene.EarlySpriteAt.Y);
+        var e = WindowFixture.EarlyColour;
+        Assert.True(Near(c, e.R, e.G, e.B, 3), $"expected the PNG's colour, got {c}");
+    }
+
+    [WindowFact]
     public void Shapes_and_world_items_are_drawn_where_they_were_put()
     {
         // A screen rectangle, the polygon's inside, and a world circle at (-6, -4) units: 108 pixels a unit about the frame's centre.
