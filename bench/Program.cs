@@ -4,6 +4,8 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameLoopBench.Run,
     ["draw"] = DrawFrameBench.Run,
+    ["events"] = EventBusBench.Run,
+    ["timer"] = TimerBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
