@@ -83,6 +83,15 @@ public sealed class WindowRenderTests : IClassFixture<WindowFixture>
     }
 
     [WindowFact]
+    public void A_steady_window_frame_allocates_nothing()
+    {
+        for (var i = 0; i < 5; i++) _w.Host!.Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++) _w.Host!.Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [WindowFact]
     public void The_default_font_has_every_Vietnamese_letter()
     {
         var fonts = _w.Host!.Fonts;

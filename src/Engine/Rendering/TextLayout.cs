@@ -294,8 +294,8 @@ public sealed class TextLayout
                 _ => box.X - ln.Width,
             };
             ln.Top += offsetY;
-            var lead = ln.Height - ln.MaxSize * LineSpacing + (ln.MaxSize * (LineSpacing - 1f) / 2f);
-            var baseline = ln.Top + lead + ln.MaxSize * AscentRatio;
+            // The line's extra spacing is split above and below its largest glyph.
+            var baseline = ln.Top + ln.MaxSize * ((LineSpacing - 1f) / 2f + AscentRatio);
             for (var g = ln.FirstGlyph; g < ln.FirstGlyph + ln.GlyphCount; g++)
             {
                 ref var glyph = ref _glyphs[g];
