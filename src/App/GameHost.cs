@@ -90,7 +90,7 @@ public static class GameHost
         runtime.App.ScreenWidth = frame.FrameWidth;
         runtime.App.ScreenHeight = frame.FrameHeight;
         FrameDraw.Current.Camera.ViewportSize = new System.Numerics.Vector2(frame.FrameWidth, frame.FrameHeight);
-        var renderer = new NullRenderer(Platform.Fonts as ITextMetrics);
+        var renderer = new NullRenderer(Platform.TextMetrics);
         for (var i = 0; i < frames && !runtime.App.QuitRequested; i++)
         {
             runtime.Tick(delta);

@@ -8,6 +8,9 @@ public static class Platform
 {
     public static IFontService Fonts => Runtime.Current.Services.GetOrAdd<IFontService>(() => new ApproximateFontService());
 
+    /// <summary>The glyph widths of <see cref="Fonts"/>, for laying text out with <see cref="TextLayout"/> (carets, hit tests).</summary>
+    public static ITextMetrics TextMetrics => Fonts as ITextMetrics ?? Runtime.Current.Services.GetOrAdd(() => new ApproximateFontService());
+
     public static ITextureService Textures => Runtime.Current.Services.GetOrAdd<ITextureService>(() => new HeadlessTextureService());
 
     /// <summary>The current runtime's content folder, or the one next to the executable when there is no runtime.</summary>
