@@ -66,7 +66,8 @@ public class WorldSkeleton : Component, IDrawSource, IColorTarget
     }
 
     /// <summary>
-    /// Builds the skeleton and a new animation state from the data asset (parsing it here when no worker did).
+    /// Builds the skeleton and a new animation state from the data asset (parsing it here when no worker did); sprite
+    /// attachments get their pictures from the runtime's texture service.
     /// Without <paramref name="overwrite"/> an existing skeleton is kept. A missing or broken asset logs and leaves the component empty.
     /// </summary>
     public void Initialize(bool overwrite)
@@ -80,6 +81,7 @@ public class WorldSkeleton : Component, IDrawSource, IColorTarget
             Log.Error($"{Name}: the skeleton data {SkeletonDataAsset.Name} could not be loaded.", this);
             return;
         }
+        data.ResolveSprites(LoadTexture);
         Skeleton = new Skeleton(data);
         if (!string.IsNullOrEmpty(InitialSkinName)) Skeleton.SetSkin(InitialSkinName);
         Skeleton.SetSlotsToSetupPose();
@@ -88,6 +90,8 @@ public class WorldSkeleton : Component, IDrawSource, IColorTarget
         Pose();
         Rebuilt?.Invoke(this);
     }
+
+    private static Texture? LoadTexture(string path) => Platform.Textures.Load(path);
 
     /// <summary>Drops the skeleton and its animation state.</summary>
     public void ClearState()

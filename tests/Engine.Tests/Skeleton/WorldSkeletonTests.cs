@@ -112,27 +112,43 @@ public sealed class WorldSkeletonTests : IDisposable
         Assert.Equal(1, rebuilt);
     }
 
+    private sealed class FakeTextures : ITextureService
+    {
+        public readonly List<string> Requested = new();
+
+        public Texture Load(string contentPath)
+        {
+            Requested.Add(contentPath);
+            return new Texture(contentPath, 64, 128);
+        }
+
+        public Sprite LoadSprite(string contentPath, float pixelsPerUnit = 100f) => Sprite.Whole(Load(contentPath), pixelsPerUnit);
+    }
+
     [Fact]
-    public void A_sprite_region_draws_its_picture_once_resolved_and_a_rectangle_before()
+    public void A_sprite_region_draws_its_picture_from_the_texture_service_on_its_pivot()
     {
         const string json = """
         { "bones": [ { "name": "root" } ],
           "slots": [ { "name": "s", "bone": "root", "attachment": "pic" } ],
           "skins": { "default": { "s": { "pic": { "type": "sprite", "texture": "pics/hero.png", "region": [0, 0, 50, 100], "pivot": [0.5, 0], "pixelsPerUnit": 100 } } } } }
         """;
-        var skeleton = new SceneObject("s").AddComponent<WorldSkeleton>(s => s.SkeletonDataAsset = SkeletonDataAsset.FromJson("pic", json));
+        var data = SkeletonJson.Parse(json, "pic", out _)!;
+        var unresolved = new Engine.Skeleton(data);
         var frame = FrameDraw.Current;
-        frame.Collect();
+        new SkeletonDrawing().Collect(unresolved, System.Numerics.Matrix3x2.Identity, frame.World, DrawSpace.World, 0, 0);
         Assert.Equal(DrawKind.Rect, frame.World[0].Kind);
         Assert.Equal(new Vector2(0.5f, 1f), frame.World[0].Size);
 
-        var requested = new List<string>();
-        skeleton.Skeleton!.Data.ResolveSprites(path => { requested.Add(path); return new Texture(path, 64, 128); });
+        var textures = new FakeTextures();
+        _rt.Runtime.Services.Set<ITextureService>(textures);
+        new SceneObject("s").AddComponent<WorldSkeleton>(s => s.SkeletonDataAsset = SkeletonDataAsset.FromJson("pic", json));
         frame.Collect();
         var item = frame.World[0];
-        Assert.Equal(new[] { "pics/hero.png" }, requested);
+        Assert.Equal(new[] { "pics/hero.png" }, textures.Requested);
         Assert.Equal(DrawKind.Sprite, item.Kind);
         Assert.Equal(new Rect(0, 0, 50, 100), item.Sprite!.Region);
+        Assert.Equal(new Vector2(0.5f, 1f), item.Size);
         // The pivot at the bottom centre stands the picture on the bone: its centre is half its height above.
         AssertNear(new Vector2(0f, 0.5f), item.Position);
     }
