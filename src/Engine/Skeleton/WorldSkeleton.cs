@@ -28,11 +28,13 @@ public class WorldSkeleton : Component, IDrawSource, IColorTarget
 
     public int OrderInLayer;
 
-    public Skeleton? Skeleton { get; private set; }
+    public SkeletonPlayer Player { get; } = new();
 
-    public AnimationState? AnimationState { get; private set; }
+    public Skeleton? Skeleton => Player.Skeleton;
 
-    public bool IsValid => Skeleton is not null;
+    public AnimationState? AnimationState => Player.AnimationState;
+
+    public bool IsValid => Player.IsValid;
 
     /// <summary>Raised after a (re)build, with the new animation state: listeners attach here.</summary>
     public event Action<WorldSkeleton>? Rebuilt;
@@ -40,11 +42,8 @@ public class WorldSkeleton : Component, IDrawSource, IColorTarget
     /// <summary>The skeleton's colour; its alpha fades every slot.</summary>
     public Color Color
     {
-        get => Skeleton?.Color ?? Color.White;
-        set
-        {
-            if (Skeleton is not null) Skeleton.Color = value;
-        }
+        get => Player.Color;
+        set => Player.Color = value;
     }
 
     public float Alpha
@@ -65,69 +64,24 @@ public class WorldSkeleton : Component, IDrawSource, IColorTarget
         if (Runtime.HasCurrent) FrameDraw.Current.Unregister(this);
     }
 
-    /// <summary>
-    /// Builds the skeleton and a new animation state from the data asset (parsing it here when no worker did); sprite
-    /// attachments get their pictures from the runtime's texture service.
-    /// Without <paramref name="overwrite"/> an existing skeleton is kept. A missing or broken asset logs and leaves the component empty.
-    /// </summary>
+    /// <summary>Builds the skeleton from the data asset (see <see cref="SkeletonPlayer.Build"/>); without <paramref name="overwrite"/> an existing one is kept.</summary>
     public void Initialize(bool overwrite)
     {
         if (IsValid && !overwrite) return;
-        ClearState();
-        if (SkeletonDataAsset is null) return;
-        var data = SkeletonDataAsset.GetSkeletonData();
-        if (data is null)
-        {
-            Log.Error($"{Name}: the skeleton data {SkeletonDataAsset.Name} could not be loaded.", this);
-            return;
-        }
-        data.ResolveSprites(LoadTexture);
-        Skeleton = new Skeleton(data);
-        if (!string.IsNullOrEmpty(InitialSkinName)) Skeleton.SetSkin(InitialSkinName);
-        Skeleton.SetSlotsToSetupPose();
-        AnimationState = new AnimationState(data);
-        if (!string.IsNullOrEmpty(AnimationName)) AnimationState.SetAnimation(0, AnimationName, Loop);
-        Pose();
-        Rebuilt?.Invoke(this);
+        if (Player.Build(SkeletonDataAsset, InitialSkinName, AnimationName, Loop, this)) Rebuilt?.Invoke(this);
     }
-
-    private static Texture? LoadTexture(string path) => Platform.Textures.Load(path);
 
     /// <summary>Drops the skeleton and its animation state.</summary>
-    public void ClearState()
-    {
-        Skeleton = null;
-        AnimationState = null;
-    }
+    public void ClearState() => Player.Clear();
 
-    /// <summary>Sets the skin by name, resets the slots to the setup pose and poses the skeleton.</summary>
-    public bool SetSkin(string skinName)
-    {
-        if (Skeleton is null) return false;
-        var found = Skeleton.SetSkin(skinName);
-        Skeleton.SetSlotsToSetupPose();
-        Pose();
-        return found;
-    }
+    public bool SetSkin(string skinName) => Player.SetSkin(skinName);
 
     protected internal override void OnFrame() => UpdateSkeleton(GameTime.DeltaTime);
 
     /// <summary>Moves the animation on by <paramref name="delta"/> seconds (before <see cref="TimeScale"/>) and poses the skeleton.</summary>
-    public void UpdateSkeleton(float delta)
-    {
-        if (AnimationState is null || Skeleton is null) return;
-        AnimationState.Update(delta * TimeScale);
-        Pose();
-    }
+    public void UpdateSkeleton(float delta) => Player.Update(delta * TimeScale);
 
-    /// <summary>Poses the bones from the setup pose and the animation state, then computes their world matrices.</summary>
-    public void Pose()
-    {
-        if (Skeleton is null) return;
-        Skeleton.SetBonesToSetupPose();
-        AnimationState?.Apply(Skeleton);
-        Skeleton.UpdateWorldTransform();
-    }
+    public void Pose() => Player.Pose();
 
     public void CollectDraws(FrameDraw frame)
     {
