@@ -157,6 +157,7 @@ public sealed class RigidBody : Component
     /// <summary>
     /// Moves the body to <paramref name="position"/> over the next step: it is there after that step unless a solid
     /// stops it (a dynamic body is stopped; a kinematic one passes). Of several calls before a step the last wins.
+    /// A dynamic body travels at most 2 units in one step (the solver's limit); teleport it (through kinematic) to jump farther.
     /// </summary>
     public void MovePosition(Vector2 position)
     {
