@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -17,7 +18,14 @@ internal sealed class AetherWorld
 
     public AetherWorld()
     {
+        // Continuous collision allocates on every step where a body meets a static one; units move well under a wall's
+        // thickness per step (tunnelling starts near 50 units a second against a one-unit wall), so it is off.
+        Settings.ContinuousPhysics = false;
         _world = new World(AVector2.Zero);
+        // Same inputs, same results: the solver never spreads work over threads.
+        _world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        _world.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        _world.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
     }
 
     public object CreateBody(BodyKind kind, NVector2 position, float angleRadians)
