@@ -4,9 +4,9 @@ namespace Quarnfell.Engine;
 
 /// <summary>
 /// Which layers meet: a solid pair of layers that meets collides, and a trigger reports only colliders whose layer
-/// meets its own. Every pair meets until told otherwise. Authored in <c>content/physics/layers.json</c>:
-/// <code>{ "layers": { "8": "Character" }, "ignore": [ ["Input", "*"] ] }</code>
-/// where "layers" names layer numbers and each "ignore" entry is a pair of layer names ("*" stands for every layer).
+/// meets its own. Every pair meets until told otherwise. Authored in <c>content/physics/layers.json</c> as
+/// <code>{ "ignore": [ ["Input", "*"] ] }</code>
+/// where each entry is a pair of layer names (see <see cref="Layers"/>) that do not meet; "*" stands for every layer.
 /// </summary>
 public sealed class CollisionMatrix
 {
@@ -48,7 +48,7 @@ public sealed class CollisionMatrix
         Version++;
     }
 
-    /// <summary>Reads the authored file: names its layers and applies its ignored pairs. A missing or bad file logs and leaves every pair meeting.</summary>
+    /// <summary>Reads the authored file and applies its ignored pairs. A missing or bad file logs and leaves every pair meeting.</summary>
     public static CollisionMatrix Load(string path)
     {
         var matrix = new CollisionMatrix();
@@ -72,40 +72,30 @@ public sealed class CollisionMatrix
     /// <summary>Applies an authored table (see the class summary); bad entries are logged and skipped.</summary>
     public void Apply(JObject table, string source)
     {
-        if (table["layers"] is JObject names)
+        if (table["ignore"] is not JArray pairs)
         {
-            foreach (var property in names.Properties())
-            {
-                if (!int.TryParse(property.Name, out var index) || index is < 0 or >= Layers.Count || property.Value.Type != JTokenType.String)
-                {
-                    Log.Error($"Physics layers: '{source}' names layer '{property.Name}' badly; a layer is a number from 0 to 31 with a text name.");
-                    continue;
-                }
-                Layers.Define(index, (string)property.Value!);
-            }
+            if (table["ignore"] is not null) Log.Error($"Physics layers: '{source}' has an \"ignore\" that is not a list of pairs.");
+            return;
         }
-        if (table["ignore"] is JArray pairs)
+        foreach (var entry in pairs)
         {
-            foreach (var entry in pairs)
+            if (entry is not JArray { Count: 2 } pair || pair[0].Type != JTokenType.String || pair[1].Type != JTokenType.String)
             {
-                if (entry is not JArray { Count: 2 } pair || pair[0].Type != JTokenType.String || pair[1].Type != JTokenType.String)
-                {
-                    Log.Error($"Physics layers: '{source}' has an ignore entry that is not a pair of layer names: {entry.ToString(Newtonsoft.Json.Formatting.None)}");
-                    continue;
-                }
-                var a = (string)pair[0]!;
-                var b = (string)pair[1]!;
-                if (!TryMask(a, out var maskA) || !TryMask(b, out var maskB))
-                {
-                    Log.Error($"Physics layers: '{source}' ignores an unknown layer in [\"{a}\", \"{b}\"].");
-                    continue;
-                }
-                for (var i = 0; i < Layers.Count; i++)
-                {
-                    if ((maskA & (1 << i)) == 0) continue;
-                    for (var j = 0; j < Layers.Count; j++)
-                        if ((maskB & (1 << j)) != 0) SetMeets(i, j, false);
-                }
+                Log.Error($"Physics layers: '{source}' has an ignore entry that is not a pair of layer names: {entry.ToString(Newtonsoft.Json.Formatting.None)}");
+                continue;
+            }
+            var a = (string)pair[0]!;
+            var b = (string)pair[1]!;
+            if (!TryMask(a, out var maskA) || !TryMask(b, out var maskB))
+            {
+                Log.Error($"Physics layers: '{source}' ignores an unknown layer in [\"{a}\", \"{b}\"].");
+                continue;
+            }
+            for (var i = 0; i < Layers.Count; i++)
+            {
+                if ((maskA & (1 << i)) == 0) continue;
+                for (var j = 0; j < Layers.Count; j++)
+                    if ((maskB & (1 << j)) != 0) SetMeets(i, j, false);
             }
         }
     }

@@ -275,14 +275,14 @@ public class CollisionMatrixTests
     }
 
     [Fact]
-    public void The_authored_matrix_names_the_layers_and_keeps_input_apart()
+    public void The_authored_matrix_keeps_the_input_layer_apart()
     {
         using var t = new TestRuntime();
         var matrix = CollisionMatrix.Load(RepoFile("content/physics/layers.json"));
         var character = Layers.NameToLayer("Character");
         var enemy = Layers.NameToLayer("Enemy");
         var input = Layers.NameToLayer("Input");
-        Assert.True(character > 0 && enemy > 0 && input > 0);
+        Assert.Equal(Layers.Input, input);
         Assert.Equal(1 << character | 1 << enemy, Layers.GetMask("Character", "Enemy"));
         Assert.True(matrix.Meets(character, enemy));
         Assert.False(matrix.Meets(input, character));
@@ -294,7 +294,7 @@ public class CollisionMatrixTests
     [InlineData("{ not json", "could not be read")]
     [InlineData("{ \"ignore\": [[\"Nowhere\", \"Default\"]] }", "unknown layer")]
     [InlineData("{ \"ignore\": [\"Default\"] }", "not a pair")]
-    [InlineData("{ \"layers\": { \"40\": \"Far\" } }", "badly")]
+    [InlineData("{ \"ignore\": { \"Input\": \"*\" } }", "not a list")]
     public void A_bad_matrix_file_logs_one_line_and_leaves_pairs_meeting(string text, string message)
     {
         using var t = new TestRuntime();

@@ -6,9 +6,9 @@ namespace Quarnfell.Engine.Tests.Physics;
 /// <summary>A fresh runtime whose physics world is stepped by script, with helpers to place colliders and bodies.</summary>
 public sealed class PhysicsScene : IDisposable
 {
-    public const int Character = 8;
-    public const int Enemy = 9;
-    public const int Obstacles = 10;
+    public const int Character = Layers.Character;
+    public const int Enemy = Layers.Enemy;
+    public const int Obstacles = Layers.Obstacles;
     public const float Dt = 0.02f;
 
     private readonly TestRuntime _runtime;
@@ -16,9 +16,6 @@ public sealed class PhysicsScene : IDisposable
     public PhysicsScene(SimulationMode mode = SimulationMode.Script)
     {
         _runtime = new TestRuntime();
-        Layers.Define(Character, "Character");
-        Layers.Define(Enemy, "Enemy");
-        Layers.Define(Obstacles, "Obstacles");
         World = new PhysicsWorld(_runtime.Runtime, new CollisionMatrix()) { Mode = mode };
         _runtime.Runtime.Services.Set(World);
     }
