@@ -19,7 +19,7 @@ namespace Quarnfell.Engine;
 ///  8. <see cref="OnDestroyed"/>: once, when the component or its object is destroyed (only if OnCreated ran).
 /// Besides these: <see cref="OnApplicationFocus"/>, <see cref="OnApplicationPause"/> and <see cref="OnApplicationQuit"/>
 /// reach every component on an active object; trigger hooks reach the components on a collider's own object.
-/// Trigger hooks, inside the physics step after the world's step and write-back, to every enabled component on an
+/// Trigger hooks run inside each physics step, after the world's step and write-back, on every enabled component of an
 /// active object that carries a collider of the pair (the other collider is the argument):
 ///  - <see cref="OnTriggerEnter"/>: a trigger and a collider whose layers meet began to overlap (or one of them was
 ///    enabled or became a trigger while overlapping);

@@ -64,6 +64,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private HashSet<long> _pairKeys = new();
     private HashSet<long> _nextPairKeys = new();
     private readonly List<PhysicsHit> _hitScratch = new();
+    private readonly Collider?[] _firstSlot = new Collider?[1];
     private int _nextSequence;
     private bool _bodiesChanged;
     private int _matrixVersion;
@@ -423,53 +424,16 @@ public sealed class PhysicsWorld : IPhysicsStepper
         (layerMask & (1 << c.SceneObject.Layer)) != 0 && (hitTriggers || c.IsSolid) && IsLive(c);
 
     /// <summary>The first collider (in registration order) overlapping the circle, or null.</summary>
-    public Collider? OverlapCircle(Vector2 centre, float radius, int layerMask = AllLayers, bool? hitTriggers = null)
-    {
-        var triggers = hitTriggers ?? QueriesHitTriggers;
-        var min = centre - new Vector2(radius);
-        var max = centre + new Vector2(radius);
-        foreach (var c in _colliders)
-        {
-            if (!Passes(c, layerMask, triggers)) continue;
-            ref readonly var g = ref c.Geometry;
-            if (g.BoundsOverlap(min, max) && g.OverlapsCircle(centre, radius, QueryTolerance)) return c;
-        }
-        return null;
-    }
+    public Collider? OverlapCircle(Vector2 centre, float radius, int layerMask = AllLayers, bool? hitTriggers = null) =>
+        First(ShapeGeometry.Circle(centre, radius), layerMask, hitTriggers);
 
-    /// <summary>Fills <paramref name="results"/> with up to its length of colliders overlapping the circle; returns how many. Allocates nothing.</summary>
-    public int OverlapCircle(Vector2 centre, float radius, Collider?[] results, int layerMask = AllLayers, bool? hitTriggers = null)
-    {
-        var triggers = hitTriggers ?? QueriesHitTriggers;
-        var min = centre - new Vector2(radius);
-        var max = centre + new Vector2(radius);
-        var n = 0;
-        foreach (var c in _colliders)
-        {
-            if (n >= results.Length) break;
-            if (!Passes(c, layerMask, triggers)) continue;
-            ref readonly var g = ref c.Geometry;
-            if (g.BoundsOverlap(min, max) && g.OverlapsCircle(centre, radius, QueryTolerance)) results[n++] = c;
-        }
-        for (var i = n; i < results.Length; i++) results[i] = null;
-        return n;
-    }
+    /// <summary>Fills <paramref name="results"/> with up to its length of colliders overlapping the circle (the rest of it cleared); returns how many. Allocates nothing.</summary>
+    public int OverlapCircle(Vector2 centre, float radius, Collider?[] results, int layerMask = AllLayers, bool? hitTriggers = null) =>
+        Overlap(ShapeGeometry.Circle(centre, radius), layerMask, hitTriggers, results, null);
 
     /// <summary>Clears <paramref name="results"/> and adds every collider overlapping the circle; returns how many.</summary>
-    public int OverlapCircle(Vector2 centre, float radius, List<Collider> results, int layerMask = AllLayers, bool? hitTriggers = null)
-    {
-        results.Clear();
-        var triggers = hitTriggers ?? QueriesHitTriggers;
-        var min = centre - new Vector2(radius);
-        var max = centre + new Vector2(radius);
-        foreach (var c in _colliders)
-        {
-            if (!Passes(c, layerMask, triggers)) continue;
-            ref readonly var g = ref c.Geometry;
-            if (g.BoundsOverlap(min, max) && g.OverlapsCircle(centre, radius, QueryTolerance)) results.Add(c);
-        }
-        return results.Count;
-    }
+    public int OverlapCircle(Vector2 centre, float radius, List<Collider> results, int layerMask = AllLayers, bool? hitTriggers = null) =>
+        Overlap(ShapeGeometry.Circle(centre, radius), layerMask, hitTriggers, null, results);
 
     /// <summary>Every collider overlapping the circle, in a new array.</summary>
     public Collider[] OverlapCircleAll(Vector2 centre, float radius, int layerMask = AllLayers, bool? hitTriggers = null)
@@ -480,58 +444,45 @@ public sealed class PhysicsWorld : IPhysicsStepper
     }
 
     /// <summary>The first collider containing the point (edges included), or null.</summary>
-    public Collider? OverlapPoint(Vector2 point, int layerMask = AllLayers, bool? hitTriggers = null)
-    {
-        var triggers = hitTriggers ?? QueriesHitTriggers;
-        foreach (var c in _colliders)
-        {
-            if (!Passes(c, layerMask, triggers)) continue;
-            ref readonly var g = ref c.Geometry;
-            if (g.BoundsOverlap(point, point) && g.Contains(point, QueryTolerance)) return c;
-        }
-        return null;
-    }
+    public Collider? OverlapPoint(Vector2 point, int layerMask = AllLayers, bool? hitTriggers = null) =>
+        First(ShapeGeometry.Circle(point, 0f), layerMask, hitTriggers);
 
-    public int OverlapPoint(Vector2 point, Collider?[] results, int layerMask = AllLayers, bool? hitTriggers = null)
-    {
-        var triggers = hitTriggers ?? QueriesHitTriggers;
-        var n = 0;
-        foreach (var c in _colliders)
-        {
-            if (n >= results.Length) break;
-            if (!Passes(c, layerMask, triggers)) continue;
-            ref readonly var g = ref c.Geometry;
-            if (g.BoundsOverlap(point, point) && g.Contains(point, QueryTolerance)) results[n++] = c;
-        }
-        for (var i = n; i < results.Length; i++) results[i] = null;
-        return n;
-    }
+    public int OverlapPoint(Vector2 point, Collider?[] results, int layerMask = AllLayers, bool? hitTriggers = null) =>
+        Overlap(ShapeGeometry.Circle(point, 0f), layerMask, hitTriggers, results, null);
 
     /// <summary>The first collider overlapping a box of <paramref name="size"/> turned by <paramref name="angle"/> degrees, or null.</summary>
-    public Collider? OverlapBox(Vector2 centre, Vector2 size, float angle, int layerMask = AllLayers, bool? hitTriggers = null)
+    public Collider? OverlapBox(Vector2 centre, Vector2 size, float angle, int layerMask = AllLayers, bool? hitTriggers = null) =>
+        First(ShapeGeometry.Box(centre, size / 2f, angle * (MathF.PI / 180f)), layerMask, hitTriggers);
+
+    public int OverlapBox(Vector2 centre, Vector2 size, float angle, Collider?[] results, int layerMask = AllLayers, bool? hitTriggers = null) =>
+        Overlap(ShapeGeometry.Box(centre, size / 2f, angle * (MathF.PI / 180f)), layerMask, hitTriggers, results, null);
+
+    public int OverlapBox(Vector2 centre, Vector2 size, float angle, List<Collider> results, int layerMask = AllLayers, bool? hitTriggers = null) =>
+        Overlap(ShapeGeometry.Box(centre, size / 2f, angle * (MathF.PI / 180f)), layerMask, hitTriggers, null, results);
+
+    private Collider? First(in ShapeGeometry query, int layerMask, bool? hitTriggers)
     {
-        var box = ShapeGeometry.Box(centre, size / 2f, angle * (MathF.PI / 180f));
-        var triggers = hitTriggers ?? QueriesHitTriggers;
-        foreach (var c in _colliders)
-        {
-            if (!Passes(c, layerMask, triggers)) continue;
-            if (ShapeGeometry.Overlap(box, c.Geometry, QueryTolerance)) return c;
-        }
-        return null;
+        var found = Overlap(query, layerMask, hitTriggers, _firstSlot, null) > 0 ? _firstSlot[0] : null;
+        _firstSlot[0] = null;
+        return found;
     }
 
-    public int OverlapBox(Vector2 centre, Vector2 size, float angle, Collider?[] results, int layerMask = AllLayers, bool? hitTriggers = null)
+    // Into the buffer when there is one (as many as fit), else into the list (all of them).
+    private int Overlap(in ShapeGeometry query, int layerMask, bool? hitTriggers, Collider?[]? buffer, List<Collider>? list)
     {
-        var box = ShapeGeometry.Box(centre, size / 2f, angle * (MathF.PI / 180f));
+        list?.Clear();
         var triggers = hitTriggers ?? QueriesHitTriggers;
+        var capacity = buffer?.Length ?? int.MaxValue;
         var n = 0;
         foreach (var c in _colliders)
         {
-            if (n >= results.Length) break;
-            if (!Passes(c, layerMask, triggers)) continue;
-            if (ShapeGeometry.Overlap(box, c.Geometry, QueryTolerance)) results[n++] = c;
+            if (n >= capacity) break;
+            if (!Passes(c, layerMask, triggers) || !ShapeGeometry.Overlap(query, c.Geometry, QueryTolerance)) continue;
+            if (buffer is not null) buffer[n] = c;
+            else list!.Add(c);
+            n++;
         }
-        for (var i = n; i < results.Length; i++) results[i] = null;
+        if (buffer is not null) Array.Clear(buffer, n, buffer.Length - n);
         return n;
     }
 
