@@ -76,9 +76,10 @@ public sealed class PhysicsWorld : IPhysicsStepper
         _staticBody = Adapter.CreateBody(BodyKind.Static, Vector2.Zero, 0f);
         Matrix = matrix ?? CollisionMatrix.Load(Path.Combine(runtime.App.ContentRoot, CollisionMatrix.ContentPath));
         runtime.Physics = this;
+        runtime.Services.Set(this);
     }
 
-    /// <summary>The world of the current runtime, made on first use.</summary>
+    /// <summary>The world of the current runtime, made on first use (with the authored collision matrix).</summary>
     public static PhysicsWorld Current => Runtime.Current.Services.GetOrAdd(static () => new PhysicsWorld(Runtime.Current));
 
     public CollisionMatrix Matrix { get; }

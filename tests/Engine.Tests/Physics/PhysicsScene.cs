@@ -17,7 +17,7 @@ public sealed class PhysicsScene : IDisposable
     {
         _runtime = new TestRuntime();
         World = new PhysicsWorld(_runtime.Runtime, new CollisionMatrix()) { Mode = mode };
-        _runtime.Runtime.Services.Set(World);
+        Assert.Same(World, PhysicsWorld.Current);
     }
 
     public PhysicsWorld World { get; }

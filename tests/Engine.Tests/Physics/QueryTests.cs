@@ -97,6 +97,25 @@ public class QueryTests
         Assert.Equal(new Vector2(-4, 0), cast.Point);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 3.0858f)]     // meets the left corner of the turned box at x = 5 − √2
+    [InlineData(0f, 1.2f, 3.7858f)]   // higher up, the box's lower-right corner meets the turned box's upper-left face
+    [InlineData(0f, 2.0f, -1f)]       // passes above it
+    public void A_box_cast_meets_a_turned_box_where_their_outlines_first_touch(float x, float y, float distance)
+    {
+        using var scene = new PhysicsScene();
+        var turned = Box("turned", new Vector2(5, 0), new Vector2(2, 2));
+        turned.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+        var hit = scene.World.BoxCast(new Vector2(x, y), Vector2.One, 0f, Right, 10f);
+        if (distance < 0f)
+        {
+            Assert.False(hit);
+            return;
+        }
+        Assert.True(hit);
+        Assert.Equal(distance, hit.Distance, 3);
+    }
+
     [Fact]
     public void Ray_all_lists_every_hit_nearest_first_and_a_short_buffer_keeps_the_nearest()
     {
