@@ -130,6 +130,24 @@ public class BodyTests
         Assert.True(damped.Velocity.Y < 0.5f, $"damped velocity {damped.Velocity}");
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Solids_collide_only_when_their_layers_meet(bool meet, bool passes)
+    {
+        using var scene = new PhysicsScene();
+        Box("crate", new Vector2(2, 0), Vector2.One, Enemy);
+        var unit = Unit("unit", Vector2.Zero, layer: Character);
+        scene.Step();
+        scene.World.Matrix.SetMeets(Character, Enemy, meet);
+        for (var i = 0; i < 100; i++)
+        {
+            unit.Velocity = new Vector2(3, 0);
+            scene.Step();
+        }
+        Assert.Equal(passes, unit.Position.X > 3f);
+    }
+
     [Fact]
     public void A_child_collider_moves_with_the_nearest_body_above_it()
     {
