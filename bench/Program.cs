@@ -3,7 +3,11 @@ using Quarnfell.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameLoopBench.Run,
+    ["draw"] = DrawFrameBench.Run,
     ["events"] = EventBusBench.Run,
+    ["physics"] = PhysicsBench.Run,
+    ["timer"] = TimerBench.Run,
+    ["tweens"] = TweenBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

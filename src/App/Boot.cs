@@ -10,6 +10,7 @@ public static class Boot
 
     public static void Configure(Runtime runtime, CommandLine options)
     {
+        Lumbrel.Base.CoroutineHelper.InstallStartupHook(runtime);
         ConfigAssetLoader.LoadConfigAssets(runtime.App.ContentRoot);
         if (options.Dev) GameConfig.Instance.isDev = true;
 

@@ -23,6 +23,13 @@ public sealed class CoreTestRuntime : IDisposable
 
     public void Tick() => Runtime.Tick(Frame);
 
+    public void Tick(float delta) => Runtime.Tick(delta);
+
+    public void Run(int frames, float delta = Frame) => Runtime.Run(frames, delta);
+
+    /// <summary>The runtime's clock, when it was made with the default manual one.</summary>
+    public ManualClock Clock => (ManualClock)Runtime.Clock;
+
     /// <summary>Registers a scene built by <paramref name="build"/> under <paramref name="name"/> and loads it.</summary>
     public void LoadScene(string name, Action build)
     {

@@ -16,25 +16,8 @@ public abstract class ManagerSingleton<T> : Component where T : ManagerSingleton
         get
         {
             if (_instance.Exists()) return _instance;
-            _instance = FindInActiveScene();
-            if (_instance is null) Log.Error("Cannot find object of type: " + typeof(T).FullName);
+            _instance = UIUtilities.FindObjectInScene<T>();
             return _instance;
         }
-    }
-
-    private static T? FindInActiveScene()
-    {
-        var roots = Runtime.Current.Scenes.Active.Roots;
-        foreach (var root in roots)
-        {
-            var own = root.GetComponent<T>();
-            if (own is not null) return own;
-        }
-        foreach (var root in roots)
-        {
-            var found = root.GetComponentInChildren<T>(includeInactive: true);
-            if (found is not null) return found;
-        }
-        return null;
     }
 }
