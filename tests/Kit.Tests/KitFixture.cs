@@ -36,9 +36,6 @@ public sealed class KitRuntime : IDisposable
     }
 }
 
-/// <summary>Stands in for a physics collider: a component whose enabled flag is what the health switches.</summary>
-public sealed class StandInCollider : Component;
-
 /// <summary>A unit as the game builds one: actor, motor, health, collider, walk and facing, and a model child.</summary>
 public sealed class Unit
 {
@@ -46,7 +43,7 @@ public sealed class Unit
     public required Actor Actor;
     public required Motor Motor;
     public required Health Health;
-    public required StandInCollider Collider;
+    public required BoxCollider Collider;
     public required WalkAbility Walk;
     public required FacingAbility Facing;
     public required Transform Model;
@@ -58,7 +55,7 @@ public sealed class Unit
             var obj = new SceneObject(name);
             var model = new SceneObject("Model", obj.Transform);
             model.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
-            var collider = obj.AddComponent<StandInCollider>();
+            var collider = obj.AddComponent<BoxCollider>();
             var actor = obj.AddComponent<Actor>(a => a.Model = model.Transform);
             var motor = obj.AddComponent<Motor>();
             var h = obj.AddComponent<Health>(x =>
