@@ -66,7 +66,11 @@ public class Motor : Component
     {
         var dt = GameTime.DeltaTime;
         Velocity = CurrentMovement + ImpactVelocity;
-        if (_impactSpeed > 0f) _impactSpeed = MathF.Max(0f, _impactSpeed - _impactFalloffRate * dt);
+        if (_impactSpeed > 0f)
+        {
+            _impactSpeed -= _impactFalloffRate * dt;
+            if (_impactSpeed < 1e-3f) _impactSpeed = 0f;
+        }
         DriveBody(Velocity, dt);
     }
 
