@@ -48,7 +48,9 @@ public sealed class Unit
     public required FacingAbility Facing;
     public required Transform Model;
 
-    public static Unit Make(string name = "Unit", float health = 100f, DeathPolicy policy = DeathPolicy.DestroyAfterDelay, float removalDelay = 0f)
+    /// <summary>Builds a unit; <paramref name="extra"/> adds parts (on the object or the model) before it wakes.</summary>
+    public static Unit Make(string name = "Unit", float health = 100f, DeathPolicy policy = DeathPolicy.DestroyAfterDelay, float removalDelay = 0f,
+        Action<SceneObject, SceneObject>? extra = null)
     {
         return Objects.Build(() =>
         {
@@ -68,6 +70,7 @@ public sealed class Unit
             });
             var walk = obj.AddComponent<WalkAbility>();
             var facing = obj.AddComponent<FacingAbility>();
+            extra?.Invoke(obj, model);
             return new Unit { Object = obj, Actor = actor, Motor = motor, Health = h, Collider = collider, Walk = walk, Facing = facing, Model = model.Transform };
         });
     }

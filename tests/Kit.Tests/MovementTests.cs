@@ -109,16 +109,11 @@ public sealed class MovementTests : IDisposable
     [Fact]
     public void The_motor_drives_a_rigid_body_and_a_wall_stops_it()
     {
-        var unit = Objects.Build(() =>
-        {
-            var u = Unit.Make();
-            u.Object.AddComponent<RigidBody>();
-            u.Collider.Size = new Vector2(0.5f, 0.5f);
-            var wall = new SceneObject("Wall");
-            wall.Transform.Position = new Vector3(2f, 0f, 0f);
-            wall.AddComponent<BoxCollider>(b => b.Size = new Vector2(0.5f, 4f));
-            return u;
-        });
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(2f, 0f, 0f);
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector2(0.5f, 4f));
+        var unit = Unit.Make(extra: (obj, _) => obj.AddComponent<RigidBody>());
+        unit.Collider.Size = new Vector2(0.5f, 0.5f);
         Assert.NotNull(unit.Motor.Body);
         unit.Walk.Acceleration = 0f;
         unit.Walk.SetMovement(new Vector2(1f, 0f));
