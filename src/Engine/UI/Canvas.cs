@@ -165,18 +165,48 @@ public class CanvasScaler : Component
 public class CanvasGroup : Component, IAlphaTarget
 {
     [Serialized] private float _alpha = 1f;
+    [Serialized] private bool _interactable = true;
+    [Serialized] private bool _blocksRaycasts = true;
+    [Serialized] private bool _ignoreParentGroups;
 
-    public bool Interactable = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set { _interactable = value; Changed(); }
+    }
 
-    public bool BlocksRaycasts = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set { _blocksRaycasts = value; Changed(); }
+    }
 
-    public bool IgnoreParentGroups;
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set { _ignoreParentGroups = value; Changed(); }
+    }
 
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = Math.Clamp(value, 0f, 1f);
+        set
+        {
+            var a = Math.Clamp(value, 0f, 1f);
+            if (a == _alpha) return;
+            _alpha = a;
+            Changed();
+        }
     }
+
+    private static void Changed()
+    {
+        if (Runtime.HasCurrent) UICanvases.Current.MarkOrderDirty();
+    }
+
+    protected internal override void OnEnabled() => Changed();
+
+    protected internal override void OnDisabled() => Changed();
 
     protected internal override void OnCreated() => UIRects.Ensure(SceneObject).Group = this;
 

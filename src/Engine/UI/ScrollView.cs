@@ -162,7 +162,8 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         if (!IsActiveAndEnabled || Content.Live() is null) return;
         _dragging = true;
         Velocity = Vector2.Zero;
-        _dragStartPointer = ViewRect.ScreenToLocal(e.Position);
+        // From where the press began, so the content stays under the finger across the drag threshold.
+        _dragStartPointer = ViewRect.ScreenToLocal(e.PressPosition);
         _dragStartContent = Content!.AnchoredPosition;
     }
 
