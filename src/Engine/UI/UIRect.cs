@@ -274,7 +274,6 @@ public class UIRect : Component, IRectTarget
         {
             _rect = rect;
             RectVersion++;
-            BumpLayoutVersion();
         }
         if (!_hasWritten || Transform.LocalPosition != local)
         {
