@@ -248,7 +248,9 @@ public sealed class UICanvases : IDrawSource
         {
             ref var e = ref _entries[i];
             var graphic = e.Graphic;
-            if (graphic.IsDestroyed) continue;
+            if (graphic.IsDestroyed || e.Alpha <= 0f) continue;
+            // A mask that hides its own graphic still clips and takes hits; only its drawing is skipped.
+            if (e.Rect.Mask is { } mask && mask.IsActiveAndEnabled && !mask.ShowMaskGraphic) continue;
             ctx.Begin(e.SortingOrder, e.Alpha, e.HasClip, e.Clip);
             var effects = e.Rect.Effects;
             if (effects is not null)

@@ -140,3 +140,32 @@ public class UIRectTests
         Assert.Equal(Rect.MinMax(0, 0, w, h).Size, canvas.RectTransform.WorldRect.Size);
     }
 }
+
+public class CanvasScreenTests
+{
+    [Fact]
+    public void A_root_canvas_follows_the_screen_and_stretched_children_follow_it()
+    {
+        using var ui = new UIFixture();
+        var panel = UIBuilder.Fill("panel", ui.Root, 20f);
+        ui.Tick();
+        Assert.Equal(Rect.MinMax(20, 20, 1260, 700), panel.WorldRect);
+
+        UICanvases.Current.ScreenSizeOverride = new Vector2(800, 600);
+        ui.Tick();
+        Assert.Equal(Rect.MinMax(20, 20, 780, 580), panel.WorldRect);
+    }
+
+    [Fact]
+    public void A_mask_that_hides_its_graphic_still_clips_and_takes_hits()
+    {
+        using var ui = new UIFixture();
+        var viewport = UIFixture.At(ui.Root, "viewport", 0, 0, 100, 100);
+        viewport.SceneObject.AddComponent<RoundedBox>();
+        viewport.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        UIFixture.At(viewport.Transform, "child", 0, 0, 50, 50).SceneObject.AddComponent<RoundedBox>();
+
+        Assert.Equal(1, ui.Draw().Count);
+        Assert.Equal("viewport", UICanvases.Current.RaycastFirst(new Vector2(80, 80))!.Name);
+    }
+}
