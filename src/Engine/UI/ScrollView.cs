@@ -84,14 +84,19 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         set => SetNormalized(1, value);
     }
 
-    private float GetNormalized(int axis)
+    private void Spans(int axis, out float cMin, out float cSize, out float vMin, out float vSize)
     {
         var c = ContentBounds;
         var v = ViewBounds;
-        var cMin = axis == 0 ? c.XMin : c.YMin;
-        var cSize = axis == 0 ? c.Width : c.Height;
-        var vMin = axis == 0 ? v.XMin : v.YMin;
-        var vSize = axis == 0 ? v.Width : v.Height;
+        cMin = axis == 0 ? c.XMin : c.YMin;
+        cSize = axis == 0 ? c.Width : c.Height;
+        vMin = axis == 0 ? v.XMin : v.YMin;
+        vSize = axis == 0 ? v.Width : v.Height;
+    }
+
+    private float GetNormalized(int axis)
+    {
+        Spans(axis, out var cMin, out var cSize, out var vMin, out var vSize);
         if (cSize <= vSize) return vMin > cMin ? 1f : 0f;
         return (vMin - cMin) / (cSize - vSize);
     }
@@ -100,12 +105,7 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         var content = Content.Live();
         if (content is null) return;
-        var c = ContentBounds;
-        var v = ViewBounds;
-        var cMin = axis == 0 ? c.XMin : c.YMin;
-        var cSize = axis == 0 ? c.Width : c.Height;
-        var vMin = axis == 0 ? v.XMin : v.YMin;
-        var vSize = axis == 0 ? v.Width : v.Height;
+        Spans(axis, out var cMin, out var cSize, out var vMin, out var vSize);
         var wantedMin = vMin - value * (cSize - vSize);
         var delta = wantedMin - cMin;
         if (MathF.Abs(delta) < 1e-4f) return;

@@ -211,14 +211,7 @@ public sealed class UICanvases : IDrawSource
         results.Clear();
         Refresh();
         for (var i = _entryCount - 1; i >= 0; i--)
-        {
-            ref var e = ref _entries[i];
-            if (!e.BlocksRaycasts || !e.Graphic.RaycastTarget) continue;
-            if (e.HasClip && !e.Clip.Contains(screenPoint)) continue;
-            if (!e.Rect.WorldRect.Contains(screenPoint)) continue;
-            if (!e.Graphic.IsRaycastLocationValid(screenPoint)) continue;
-            results.Add(new UIRaycastHit(e.Graphic, e.SortingOrder, i));
-        }
+            if (IsHit(ref _entries[i], screenPoint)) results.Add(new UIRaycastHit(_entries[i].Graphic, _entries[i].SortingOrder, i));
     }
 
     /// <summary>The front-most graphic under <paramref name="screenPoint"/> that takes hits, or null.</summary>
@@ -226,16 +219,15 @@ public sealed class UICanvases : IDrawSource
     {
         Refresh();
         for (var i = _entryCount - 1; i >= 0; i--)
-        {
-            ref var e = ref _entries[i];
-            if (!e.BlocksRaycasts || !e.Graphic.RaycastTarget) continue;
-            if (e.HasClip && !e.Clip.Contains(screenPoint)) continue;
-            if (!e.Rect.WorldRect.Contains(screenPoint)) continue;
-            if (!e.Graphic.IsRaycastLocationValid(screenPoint)) continue;
-            return e.Graphic;
-        }
+            if (IsHit(ref _entries[i], screenPoint)) return _entries[i].Graphic;
         return null;
     }
+
+    private static bool IsHit(ref Entry e, Vector2 screenPoint) =>
+        e.BlocksRaycasts && e.Graphic.RaycastTarget
+        && (!e.HasClip || e.Clip.Contains(screenPoint))
+        && e.Rect.WorldRect.Contains(screenPoint)
+        && e.Graphic.IsRaycastLocationValid(screenPoint);
 
     public void CollectDraws(FrameDraw frame)
     {
