@@ -82,6 +82,8 @@ public class UIRect : Component, IRectTarget
             if (_anchoredPosition == value) return;
             _anchoredPosition = value;
             Changed(layout: false);
+            // Placed at once, so that a caller reading the transform's position right after sees the move.
+            EnsureLayout();
         }
     }
 

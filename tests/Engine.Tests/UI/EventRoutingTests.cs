@@ -269,3 +269,26 @@ public class EventRoutingTests
         Assert.Equal(list[1].Position + shadow.EffectDistance, list[0].Position);
     }
 }
+
+public class ScrollInertiaTests
+{
+    [Fact]
+    public void A_flick_keeps_the_list_moving_after_release_and_it_slows_to_a_stop_inside_its_bounds()
+    {
+        using var ui = new UIFixture();
+        var list = UIBuilder.ScrollList(ui.Root, Vector2.Zero, new Vector2(400, 300));
+        for (var i = 0; i < 40; i++) UIBuilder.ListRow(list, "row " + i);
+        ui.Tick();
+        var content = list.Content!;
+        var at = new Vector2(640, 300);
+        ui.Press(at);
+        for (var i = 1; i <= 6; i++) ui.Move(at + new Vector2(0, 15 * i));
+        ui.Release(at + new Vector2(0, 90));
+        var released = content.AnchoredPosition.Y;
+        ui.Tick();
+        Assert.True(content.AnchoredPosition.Y > released, "inertia carries the content on");
+        ui.Run(600);
+        Assert.Equal(Vector2.Zero, list.Velocity);
+        Assert.InRange(list.VerticalNormalizedPosition, 0f, 1f);
+    }
+}

@@ -169,3 +169,17 @@ public class CanvasScreenTests
         Assert.Equal("viewport", UICanvases.Current.RaycastFirst(new Vector2(80, 80))!.Name);
     }
 }
+
+public class UIRectPlacementTests
+{
+    [Fact]
+    public void Setting_the_anchored_position_moves_the_transform_at_once()
+    {
+        using var ui = new UIFixture();
+        var a = UIFixture.At(ui.Root, "a", 0, 0, 10, 10);
+        a.AnchoredPosition = new Vector2(120, 30);
+        Assert.Equal(new Vector3(120, 30, 0), a.Transform.Position);
+        a.AnchoredPosition3D = new Vector3(5, 6, 7);
+        Assert.Equal(new Vector3(5, 6, 7), a.Transform.Position);
+    }
+}
