@@ -219,6 +219,18 @@ public class Image : Graphic, IFillTarget, ILayoutElement
         item.FillClockwise = FillClockwise;
     }
 
+    // Where a ray from a point inside the rectangle leaves it.
+    private static Vector2 EdgeAlong(Rect r, Vector2 from, Vector2 dir)
+    {
+        var t = float.MaxValue;
+        if (dir.X > 1e-6f) t = MathF.Min(t, (r.XMax - from.X) / dir.X);
+        else if (dir.X < -1e-6f) t = MathF.Min(t, (r.XMin - from.X) / dir.X);
+        if (dir.Y > 1e-6f) t = MathF.Min(t, (r.YMax - from.Y) / dir.Y);
+        else if (dir.Y < -1e-6f) t = MathF.Min(t, (r.YMin - from.Y) / dir.Y);
+        if (t == float.MaxValue) t = 0f;
+        return from + dir * MathF.Max(0f, t);
+    }
+
     private static Rect FitAspect(Rect r, Sprite sprite)
     {
         if (sprite.Region.Height <= 0 || r.Height <= 0) return r;
@@ -288,15 +300,13 @@ public class Image : Graphic, IFillTarget, ILayoutElement
         const int segments = 32;
         _polygon ??= new Vector2[segments + 2];
         var t = Transform;
-        var radius = MathF.Sqrt(local.Width * local.Width + local.Height * local.Height);
         var dir = FillClockwise ? -1f : 1f;
         var p0 = t.TransformPoint(new Vector3(pivot, 0));
         _polygon[0] = new Vector2(p0.X, p0.Y) + ctx.Offset;
         for (var i = 0; i <= segments; i++)
         {
             var a = (startAngle + dir * sweep * i / segments) * MathF.PI / 180f;
-            var p = pivot + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
-            p = Vector2.Clamp(p, local.Min, local.Max);
+            var p = EdgeAlong(local, pivot, new Vector2(MathF.Cos(a), MathF.Sin(a)));
             var w = t.TransformPoint(new Vector3(p, 0));
             _polygon[i + 1] = new Vector2(w.X, w.Y) + ctx.Offset;
         }

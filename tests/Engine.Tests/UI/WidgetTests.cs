@@ -313,3 +313,32 @@ public class WidgetTests
         public void Count() => Clicks++;
     }
 }
+
+public class RadialFillTests
+{
+    [Theory]
+    [InlineData(0.25f, 0, true, -50f, 0f)]    // a quarter clockwise from the bottom ends at the left edge's middle
+    [InlineData(0.5f, 0, true, 0f, 50f)]      // half ends at the top
+    [InlineData(0.125f, 0, true, -50f, -50f)] // an eighth ends at the lower-left corner
+    [InlineData(0.25f, 0, false, 50f, 0f)]    // anticlockwise goes right
+    public void A_solid_radial_fill_is_a_fan_that_ends_on_the_rectangle_edge(float amount, int origin, bool clockwise, float endX, float endY)
+    {
+        using var ui = new UIFixture();
+        var rect = UIFixture.At(ui.Root, "image", 0, 0, 100, 100);
+        var image = rect.SceneObject.AddComponent<Image>();
+        image.Type = ImageType.Filled;
+        image.FillMethod = FillMethod.Radial360;
+        image.FillOrigin = origin;
+        image.FillClockwise = clockwise;
+        image.FillAmount = amount;
+        var items = ui.Draw();
+        Assert.Equal(DrawKind.Polygon, items[0].Kind);
+        var points = items[0].Points!;
+        var count = items[0].PointCount;
+        Assert.Equal(new Vector2(50, 50), points[0]);
+        Assert.Equal(new Vector2(50, 0), points[1]);
+        var end = points[count - 1] - new Vector2(50, 50);
+        Assert.Equal(endX, end.X, 2);
+        Assert.Equal(endY, end.Y, 2);
+    }
+}
