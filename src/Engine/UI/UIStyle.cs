@@ -235,6 +235,7 @@ public static class UIBuilder
         box.OutlineColor = UIStyle.PanelEdge;
         box.OutlineThickness = 1.5f;
         var area = Fill("TextArea", rect.Transform, 14f);
+        area.SceneObject.AddComponent<Mask>();
         var hint = Label(area.Transform, placeholder, UIStyle.BodySize, TextAlign.MiddleLeft, "Placeholder");
         hint.Color = UIStyle.TextMuted;
         var text = Label(area.Transform, string.Empty, UIStyle.BodySize, TextAlign.MiddleLeft, "Text");
