@@ -3,6 +3,8 @@ using Quarnfell.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameLoopBench.Run,
+    ["events"] = EventBusBench.Run,
+    ["timer"] = TimerBench.Run,
     ["ui"] = UIBench.Run,
 };
 
