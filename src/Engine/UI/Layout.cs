@@ -388,6 +388,8 @@ public class GridLayoutGroup : LayoutGroup
 
     private void Grid(int count, float width, float height, out int columns, out int rows)
     {
+        var stepX = MathF.Max(1e-3f, CellSize.X + Spacing.X);
+        var stepY = MathF.Max(1e-3f, CellSize.Y + Spacing.Y);
         switch (Constraint)
         {
             case GridConstraint.FixedColumnCount:
@@ -401,12 +403,12 @@ public class GridLayoutGroup : LayoutGroup
             default:
                 if (StartAxis == GridAxis.Horizontal)
                 {
-                    columns = Math.Max(1, (int)MathF.Floor((width - Padding.Horizontal + Spacing.X + 0.001f) / (CellSize.X + Spacing.X)));
+                    columns = Math.Max(1, (int)Math.Min(10000f, MathF.Floor((width - Padding.Horizontal + Spacing.X + 0.001f) / stepX)));
                     rows = (count + columns - 1) / columns;
                 }
                 else
                 {
-                    rows = Math.Max(1, (int)MathF.Floor((height - Padding.Vertical + Spacing.Y + 0.001f) / (CellSize.Y + Spacing.Y)));
+                    rows = Math.Max(1, (int)Math.Min(10000f, MathF.Floor((height - Padding.Vertical + Spacing.Y + 0.001f) / stepY)));
                     columns = (count + rows - 1) / rows;
                 }
                 break;

@@ -52,19 +52,19 @@ public class UIRect : Component, IRectTarget
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { if (_anchorMin != value) { _anchorMin = value; Changed(); } }
+        set { if (_anchorMin != value && IsFinite(value, nameof(AnchorMin))) { _anchorMin = value; Changed(); } }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { if (_anchorMax != value) { _anchorMax = value; Changed(); } }
+        set { if (_anchorMax != value && IsFinite(value, nameof(AnchorMax))) { _anchorMax = value; Changed(); } }
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set { if (_pivot != value) { _pivot = value; Changed(); } }
+        set { if (_pivot != value && IsFinite(value, nameof(Pivot))) { _pivot = value; Changed(); } }
     }
 
     public Vector2 AnchoredPosition
@@ -79,7 +79,7 @@ public class UIRect : Component, IRectTarget
         set
         {
             AdoptExternalMove();
-            if (_anchoredPosition == value) return;
+            if (_anchoredPosition == value || !IsFinite(new Vector2(value.X, value.Y), nameof(AnchoredPosition)) || !float.IsFinite(value.Z)) return;
             _anchoredPosition = value;
             Changed(layout: false);
             // Placed at once, so that a caller reading the transform's position right after sees the move.
@@ -90,7 +90,7 @@ public class UIRect : Component, IRectTarget
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { if (_sizeDelta != value) { _sizeDelta = value; Changed(); } }
+        set { if (_sizeDelta != value && IsFinite(value, nameof(SizeDelta))) { _sizeDelta = value; Changed(); } }
     }
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
@@ -238,6 +238,14 @@ public class UIRect : Component, IRectTarget
     protected internal override void OnEnabled() => MarkLayoutChanged();
 
     protected internal override void OnDisabled() => MarkLayoutChanged();
+
+    // A NaN or infinite value would spread through every rectangle below; it is refused with a warning.
+    private bool IsFinite(Vector2 v, string what)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y)) return true;
+        Log.Warning($"UI element '{(IsAttached ? Name : "?")}': {what} {v} is not a finite value; kept {what} as it was.", IsAttached ? this : null);
+        return false;
+    }
 
     private void Changed(bool layout = true)
     {

@@ -183,3 +183,18 @@ public class UIRectPlacementTests
         Assert.Equal(new Vector3(5, 6, 7), a.Transform.Position);
     }
 }
+
+public class UIRectBadInputTests
+{
+    [Fact]
+    public void A_non_finite_size_or_position_is_refused_with_a_warning()
+    {
+        using var ui = new UIFixture();
+        var a = UIFixture.At(ui.Root, "a", 10, 10, 50, 50);
+        a.SizeDelta = new Vector2(float.NaN, 3);
+        a.AnchoredPosition = new Vector2(float.PositiveInfinity, 0);
+        Assert.Equal(new Vector2(50, 50), a.SizeDelta);
+        Assert.Equal(new Vector2(10, 10), a.AnchoredPosition);
+        Assert.Equal(2, ui.Test.LogSink.Messages(LogLevel.Warning).Count(m => m.Contains("'a'") && m.Contains("not a finite value")));
+    }
+}
