@@ -61,6 +61,7 @@ public class UIEventSystem : Component
     private Vector2 _overPosition;
     private bool _overResult;
     private SceneObject? _selected;
+    private SceneObject? _clickTarget;
 
     /// <summary>Pixels the pointer must travel while pressed before a drag begins.</summary>
     public float DragThreshold = 10f;
@@ -198,8 +199,6 @@ public class UIEventSystem : Component
         p.PointerDrag = FindHandler<IDragHandler>(hitObj);
         if (selectable is not null) SetSelected(selectable);
     }
-
-    private SceneObject? _clickTarget;
 
     private void Hold()
     {

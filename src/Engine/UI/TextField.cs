@@ -15,6 +15,7 @@ public class TextField : Selectable, IPointerClickHandler, ISelectHandler, IDese
     private bool _focused;
     private SceneObject? _caretObject;
     private RoundedBox? _caretBox;
+    private double _blinkStart;
 
     public Label? TextComponent;
     /// <summary>Shown while the text is empty: a label, or any graphic.</summary>
@@ -105,8 +106,6 @@ public class TextField : Selectable, IPointerClickHandler, ISelectHandler, IDese
     {
         if (_focused) Unfocus(true);
     }
-
-    private double _blinkStart;
 
     private void Unfocus(bool notify)
     {
