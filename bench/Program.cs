@@ -3,8 +3,11 @@ using Quarnfell.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameLoopBench.Run,
+    ["draw"] = DrawFrameBench.Run,
     ["events"] = EventBusBench.Run,
+    ["physics"] = PhysicsBench.Run,
     ["timer"] = TimerBench.Run,
+    ["tweens"] = TweenBench.Run,
     ["ui"] = UIBench.Run,
 };
 

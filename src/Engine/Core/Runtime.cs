@@ -7,6 +7,12 @@ public interface IPhysicsStepper
     void Step(float fixedDelta);
 }
 
+/// <summary>A service the runtime runs once a frame, after the delayed calls and before the late frame calls (the tween library).</summary>
+public interface IFrameService
+{
+    void RunFrame(Runtime runtime);
+}
+
 /// <summary>Settings of a runtime; the defaults suit tests.</summary>
 public sealed class RuntimeOptions
 {
@@ -34,16 +40,18 @@ public sealed class RuntimeOptions
 ///  6. frame calls;
 ///  7. routines waiting on a frame, game or real seconds, a condition, a nested routine or a handle;
 ///  8. delayed calls and timed destroys that are due;
-///  9. late frame calls;
-/// 10. routines waiting for the end of the frame;
-/// 11. asynchronous scene loads that are due;
-/// 12. deferred destruction.
+///  9. frame services, in the order they were added (the tween library advances its tweens here);
+/// 10. late frame calls;
+/// 11. routines waiting for the end of the frame;
+/// 12. asynchronous scene loads that are due;
+/// 13. deferred destruction.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     private static Runtime? _current;
 
     private readonly List<(EngineObject Target, double Due)> _timedDestroys = new();
+    private readonly List<IFrameService> _frameServices = new();
     private double _fixedAccumulator;
     private float _timeScale = 1f;
 
@@ -164,6 +172,7 @@ public sealed class Runtime : IDisposable
         Routines.Run(RoutinePhase.Frame);
         DelayedCalls.Run();
         RunTimedDestroys();
+        RunFrameServices();
         Lifecycle.RunLateFrame();
         Routines.Run(RoutinePhase.EndOfFrame);
         Scenes.RunPendingLoads();
@@ -184,6 +193,23 @@ public sealed class Runtime : IDisposable
     {
         var frames = (int)MathF.Ceiling(seconds / delta - 1e-4f);
         Run(frames, delta);
+    }
+
+    /// <summary>Adds a service that runs every frame (step 9 of <see cref="Tick"/>); adding one twice has no effect.</summary>
+    public void AddFrameService(IFrameService service)
+    {
+        if (!_frameServices.Contains(service)) _frameServices.Add(service);
+    }
+
+    public void RemoveFrameService(IFrameService service) => _frameServices.Remove(service);
+
+    private void RunFrameServices()
+    {
+        for (var i = 0; i < _frameServices.Count; i++)
+        {
+            try { _frameServices[i].RunFrame(this); }
+            catch (Exception e) { Log.Exception(e, null, "frame service " + _frameServices[i].GetType().Name); }
+        }
     }
 
     internal void DestroyLater(EngineObject target, float delay) => _timedDestroys.Add((target, Time + delay));

@@ -545,61 +545,10 @@ public class Outline : Shadow
     }
 }
 
-/// <summary>
-/// The font service UI text measures with: the runtime's, or, where none is attached (tests, headless),
-/// an approximate one that gives every glyph the same advance.
-/// </summary>
+/// <summary>The font service UI text measures with: the runtime's (the window's, or the headless one), or a headless one with no runtime.</summary>
 public static class UIFonts
 {
-    private static readonly ApproximateFontService Fallback = new();
+    private static readonly ApproximateFontService NoRuntime = new();
 
-    public static IFontService Service => Runtime.HasCurrent ? Runtime.Current.Services.Get<IFontService>() ?? Fallback : Fallback;
-}
-
-/// <summary>A measurer without font files: each glyph advances 0.55 × size (0.6 bold), lines are 1.2 × size apart.</summary>
-public sealed class ApproximateFontService : IFontService
-{
-    public const float Advance = 0.55f;
-    public const float LineFactor = 1.2f;
-
-    public Font Default { get; } = new("approximate") { IsFallback = true };
-
-    public Font Load(string contentPath) => Default;
-
-    public float LineHeight(Font font, float size) => size * LineFactor;
-
-    public Vector2 Measure(Font font, string text, float size, bool rich = false, float wrapWidth = 0f)
-    {
-        if (string.IsNullOrEmpty(text)) return new Vector2(0, 0);
-        var advance = size * Advance;
-        float widest = 0, line = 0;
-        var lines = 1;
-        var wordStart = 0f;
-        for (var i = 0; i < text.Length; i++)
-        {
-            var ch = text[i];
-            if (rich && ch == '<')
-            {
-                var close = text.IndexOf('>', i);
-                if (close > i) { i = close; continue; }
-            }
-            if (ch == '\n')
-            {
-                widest = MathF.Max(widest, line);
-                line = 0; lines++; wordStart = 0;
-                continue;
-            }
-            if (ch == ' ') wordStart = line + advance;
-            line += advance;
-            if (wrapWidth > 0 && line > wrapWidth + 0.01f && ch != ' ')
-            {
-                // Break before the current word when it does not start the line, else inside it.
-                var carried = wordStart > 0 ? line - wordStart : advance;
-                widest = MathF.Max(widest, wordStart > 0 ? wordStart - advance : line - advance);
-                line = carried; lines++; wordStart = 0;
-            }
-        }
-        widest = MathF.Max(widest, line);
-        return new Vector2(widest, lines * size * LineFactor);
-    }
+    public static IFontService Service => Runtime.HasCurrent ? Platform.Fonts : NoRuntime;
 }

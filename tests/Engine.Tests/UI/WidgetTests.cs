@@ -220,23 +220,37 @@ public class WidgetTests
     public void Label_measures_its_text_and_best_fit_picks_the_largest_size_that_fits()
     {
         using var ui = new UIFixture();
-        var rect = UIFixture.At(ui.Root, "label", 0, 0, 110, 30);
+        var fonts = UIFonts.Service;
+        var rect = UIFixture.At(ui.Root, "label", 0, 0, 110, 100);
         var label = rect.SceneObject.AddComponent<Label>();
         label.Text = "<color=#ff0000>ten chars!</color>";
         label.FontSize = 20;
-        Assert.Equal(10 * 20 * ApproximateFontService.Advance, label.PreferredWidth, 3);
+        Assert.Equal(fonts.Measure(label.ActiveFont, "ten chars!", 20).X, label.PreferredWidth, 3);
 
         label.BestFit = true;
         label.MinSize = 8;
         label.MaxSize = 40;
         label.Wrap = TextWrap.Overflow;
-        Assert.Equal(20f, label.DrawnFontSize);
+        bool Fits(string text, float size)
+        {
+            var m = fonts.Measure(label.ActiveFont, text, size, true);
+            return m.X <= 110.01f && m.Y <= 100.01f;
+        }
+        foreach (var text in new[] { "<color=#ff0000>ten chars!</color>", "five!", "a much longer line of text" })
+        {
+            label.Text = text;
+            var size = label.DrawnFontSize;
+            Assert.True(size == 8 || Fits(text, size), $"'{text}' does not fit at {size}");
+            Assert.True(size == 40 || !Fits(text, size + 1), $"'{text}' would fit at {size + 1}");
+        }
         label.Text = "five!";
-        Assert.Equal(25f, label.DrawnFontSize);
+        var shorter = label.DrawnFontSize;
+        label.Text = "ten chars!";
+        Assert.True(label.DrawnFontSize < shorter);
 
         var items = ui.Draw();
         Assert.Equal(DrawKind.Text, items[0].Kind);
-        Assert.Equal(25f, items[0].FontSize);
+        Assert.Equal(label.DrawnFontSize, items[0].FontSize);
         Assert.True(items[0].RichText);
     }
 
