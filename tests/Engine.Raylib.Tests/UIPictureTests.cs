@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
-using RL = Raylib_cs.Raylib;
 
 namespace Quarnfell.Engine.Raylib.Tests;
 
@@ -28,7 +27,7 @@ public sealed class UIPictureFixture : IDisposable
         for (var i = 0; i < 4; i++) Host.Frame();
         ShotPath = Path.Combine(Path.GetTempPath(), $"quarnfell-ui-{Guid.NewGuid():N}.png");
         Saved = Host.SaveScreenshot(ShotPath);
-        if (Saved) Pixels = ReadPng(ShotPath, out Width, out Height);
+        if (Saved) Pixels = WindowFixture.ReadPng(ShotPath, out Width, out Height);
     }
 
     public CapturingLogSink LogSink { get; } = new();
@@ -51,18 +50,6 @@ public sealed class UIPictureFixture : IDisposable
         var row = Height - 1 - (int)p.Y;
         var i = (row * Width + (int)p.X) * 4;
         return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
-    }
-
-    private static unsafe byte[] ReadPng(string path, out int width, out int height)
-    {
-        var image = RL.LoadImage(path);
-        RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-        width = image.Width;
-        height = image.Height;
-        var bytes = new byte[width * height * 4];
-        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-        RL.UnloadImage(image);
-        return bytes;
     }
 
     public void Dispose()
