@@ -47,14 +47,11 @@ public static class UIBench
         var ray = Measure.Run(() => canvases.RaycastAll(point, hits), warmup: 200, calls: 5000);
         Measure.Print($"UI ray cast, {widgets} widgets ({hits.Count} hits)", ray, 20);
 
-        // The UI's own share of a frame: the tick (event routing), the refresh and the items it adds; the draw
-        // list's sort is the renderer's and is measured by its own benchmark.
         var steady = Measure.Run(() =>
         {
             runtime.Tick(1f / 60f);
-            frame.Screen.Clear();
-            canvases.CollectDraws(frame);
+            frame.Collect();
         }, warmup: 100, calls: 1000);
-        Measure.Print($"UI frame with nothing changing (tick, refresh, {frame.Screen.Count} items added)", steady);
+        Measure.Print($"UI frame with nothing changing (tick, refresh, {frame.Screen.Count} items collected and sorted)", steady);
     }
 }

@@ -67,13 +67,25 @@ public abstract class Graphic : Component, IColorTarget
     {
         var rect = RectTransform;
         rect.EnsureLayout();
-        var t = Transform;
-        var c = t.TransformPoint(new Vector3(local.Center, 0));
+        var m = Transform.WorldMatrix;
+        var c = Vector3.Transform(new Vector3(local.Center, 0), m);
         center = new Vector2(c.X, c.Y);
-        var s = t.LossyScale;
-        size = new Vector2(local.Width * MathF.Abs(s.X), local.Height * MathF.Abs(s.Y));
-        var z = t.EulerAngles.Z;
-        rotation = z > 180f ? z - 360f : z;
+        var s = WorldScale;
+        size = new Vector2(local.Width * s.X, local.Height * s.Y);
+        // The turn about the screen's normal, read from the cached world matrix (no walk up the parents).
+        rotation = m.M12 == 0f && m.M11 >= 0f ? 0f : MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
+    }
+
+    /// <summary>The world scale along the element's own x and y axes, from the cached world matrix.</summary>
+    protected Vector2 WorldScale
+    {
+        get
+        {
+            var m = Transform.WorldMatrix;
+            var sx = m.M12 == 0f ? MathF.Abs(m.M11) : MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+            var sy = m.M21 == 0f ? MathF.Abs(m.M22) : MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            return new Vector2(sx, sy);
+        }
     }
 
     protected internal override void OnCreated()
@@ -113,7 +125,7 @@ public class RoundedBox : Graphic
     protected internal override void Populate(UIDrawContext ctx)
     {
         GetScreenBox(RectTransform.Rect, out var center, out var size, out var rotation);
-        var scale = MathF.Abs(Transform.LossyScale.Y);
+        var scale = WorldScale.Y;
         ref var item = ref ctx.Add(CornerRadius > 0 ? DrawKind.RoundedRect : DrawKind.Rect, center, size, rotation, DrawColor);
         item.Radius = MathF.Min(CornerRadius * scale, MathF.Min(size.X, size.Y) / 2f);
         if (!ctx.IsEffectPass && OutlineThickness > 0 && OutlineColor.A > 0)
@@ -476,7 +488,7 @@ public class Label : Graphic, ITextTarget, ILayoutElement
         ref var item = ref ctx.Add(DrawKind.Text, center, size, rotation, DrawColor, clip);
         item.Text = _text;
         item.Font = ActiveFont;
-        item.FontSize = DrawnFontSize * MathF.Abs(Transform.LossyScale.Y);
+        item.FontSize = DrawnFontSize * WorldScale.Y;
         item.Align = Alignment;
         item.RichText = _richText;
         item.Wrap = _wrap == TextWrap.Wrap;
