@@ -7,6 +7,13 @@ public interface IPhysicsStepper
     void Step(float fixedDelta);
 }
 
+/// <summary>A platform service with work of its own in each frame: asset loads that finish, store and advert events.</summary>
+public interface IFrameService
+{
+    /// <summary>Called once a frame, after the late frame calls, on the main thread.</summary>
+    void OnServiceFrame();
+}
+
 /// <summary>Settings of a runtime; the defaults suit tests.</summary>
 public sealed class RuntimeOptions
 {
@@ -35,15 +42,19 @@ public sealed class RuntimeOptions
 ///  7. routines waiting on a frame, game or real seconds, a condition, a nested routine or a handle;
 ///  8. delayed calls and timed destroys that are due;
 ///  9. late frame calls;
-/// 10. routines waiting for the end of the frame;
-/// 11. asynchronous scene loads that are due;
-/// 12. deferred destruction.
+/// 10. frame services (<see cref="AddFrameService"/>): asset loads finish, cloud store and advert events are raised;
+/// 11. routines waiting for the end of the frame;
+/// 12. asynchronous scene loads that are due;
+/// 13. deferred destruction.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     private static Runtime? _current;
 
     private readonly List<(EngineObject Target, double Due)> _timedDestroys = new();
+    private readonly List<IFrameService> _frameServices = new();
+    private IFrameService[] _frameServicePass = Array.Empty<IFrameService>();
+    private bool _frameServicesChanged;
     private double _fixedAccumulator;
     private float _timeScale = 1f;
 
@@ -165,6 +176,7 @@ public sealed class Runtime : IDisposable
         DelayedCalls.Run();
         RunTimedDestroys();
         Lifecycle.RunLateFrame();
+        RunFrameServices();
         Routines.Run(RoutinePhase.EndOfFrame);
         Scenes.RunPendingLoads();
         Lifecycle.RunDeferredDestroys();
@@ -184,6 +196,33 @@ public sealed class Runtime : IDisposable
     {
         var frames = (int)MathF.Ceiling(seconds / delta - 1e-4f);
         Run(frames, delta);
+    }
+
+    /// <summary>Adds a service whose <see cref="IFrameService.OnServiceFrame"/> runs every frame (once, however often added).</summary>
+    public void AddFrameService(IFrameService service)
+    {
+        if (_frameServices.Contains(service)) return;
+        _frameServices.Add(service);
+        _frameServicesChanged = true;
+    }
+
+    public void RemoveFrameService(IFrameService service)
+    {
+        if (_frameServices.Remove(service)) _frameServicesChanged = true;
+    }
+
+    private void RunFrameServices()
+    {
+        if (_frameServicesChanged)
+        {
+            _frameServicePass = _frameServices.ToArray();
+            _frameServicesChanged = false;
+        }
+        foreach (var service in _frameServicePass)
+        {
+            try { service.OnServiceFrame(); }
+            catch (Exception e) { Log.Exception(e, null, service.GetType().Name); }
+        }
     }
 
     internal void DestroyLater(EngineObject target, float delay) => _timedDestroys.Add((target, Time + delay));
