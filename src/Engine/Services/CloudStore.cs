@@ -94,8 +94,12 @@ public abstract class CloudStoreBase : ICloudStore, IFrameService
         {
             var keys = _changedPending.ToArray();
             _changedPending.Clear();
-            try { SavedDataChanged?.Invoke(keys); }
-            catch (Exception e) { Log.Exception(e, null, "a cloud store change listener"); }
+            if (SavedDataChanged is { } handlers)
+                foreach (var d in handlers.GetInvocationList())
+                {
+                    try { ((Action<IReadOnlyList<string>>)d)(keys); }
+                    catch (Exception e) { Log.Exception(e, null, "a cloud store change listener"); }
+                }
         }
         while (_syncEndsPending > 0)
         {
@@ -106,8 +110,12 @@ public abstract class CloudStoreBase : ICloudStore, IFrameService
 
     private static void Raise(Action? handler, string what)
     {
-        try { handler?.Invoke(); }
-        catch (Exception e) { Log.Exception(e, null, $"a cloud store {what} listener"); }
+        if (handler is null) return;
+        foreach (var d in handler.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Log.Exception(e, null, $"a cloud store {what} listener"); }
+        }
     }
 }
 
