@@ -3,6 +3,7 @@ using Quarnfell.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameLoopBench.Run,
+    ["save"] = SaveDataBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

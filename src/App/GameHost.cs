@@ -38,6 +38,7 @@ public static class GameHost
                 ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             });
             runtime.App.IsHeadless = options.Headless;
+            PlatformServices.UseDesktop(runtime, saveDir);
             Boot.Configure(runtime, options);
             var code = options.Headless ? RunHeadless(runtime, options) : RunHeadless(runtime, options);
             runtime.RaiseQuit();
