@@ -60,6 +60,7 @@ public sealed class ContentCatalogue : IFrameService
     public const string CatalogueFileName = "catalogue.json";
 
     private readonly Dictionary<string, CatalogueEntry> _entries = new(StringComparer.Ordinal);
+    private readonly List<CatalogueEntry> _ordered = new();
     private readonly Dictionary<string, AssetLoad> _loads = new(StringComparer.Ordinal);
     private readonly Dictionary<AssetKind, AssetLoader> _loaders = new();
     private readonly List<AssetLoad> _pending = new();
@@ -82,7 +83,8 @@ public sealed class ContentCatalogue : IFrameService
 
     public string ContentRoot { get; }
 
-    public IReadOnlyCollection<CatalogueEntry> Entries => _entries.Values;
+    /// <summary>The entries in catalogue order.</summary>
+    public IReadOnlyList<CatalogueEntry> Entries => _ordered;
 
     public bool CompletesByHand { get; set; }
 
@@ -152,7 +154,11 @@ public sealed class ContentCatalogue : IFrameService
     /// <summary>Adds a key; a key already known keeps its first entry (logged).</summary>
     public bool Add(CatalogueEntry entry, string source = "code")
     {
-        if (_entries.TryAdd(entry.Key, entry)) return true;
+        if (_entries.TryAdd(entry.Key, entry))
+        {
+            _ordered.Add(entry);
+            return true;
+        }
         Log.Error($"{source}: the asset key '{entry.Key}' is listed twice; the first entry is kept.");
         return false;
     }
@@ -160,6 +166,14 @@ public sealed class ContentCatalogue : IFrameService
     public bool Contains(string? key) => !string.IsNullOrEmpty(key) && _entries.ContainsKey(key);
 
     public CatalogueEntry? Find(string? key) => key is not null && _entries.TryGetValue(key, out var e) ? e : null;
+
+    /// <summary>The first data entry whose type is <paramref name="type"/> (or derives from it), in catalogue order.</summary>
+    public CatalogueEntry? FirstDataEntryOf(Type type)
+    {
+        foreach (var entry in _ordered)
+            if (entry.Kind == AssetKind.Data && entry.Type.Length > 0 && FindType(entry.Type) is { } t && type.IsAssignableFrom(t)) return entry;
+        return null;
+    }
 
     public string FullPath(CatalogueEntry entry) => Path.Combine(ContentRoot, entry.Path.Replace('/', Path.DirectorySeparatorChar));
 

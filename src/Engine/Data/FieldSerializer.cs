@@ -257,13 +257,14 @@ public static class FieldSerializer
         var root = ParseRoot(json, type);
         var target = shape.CreateDefault();
         var previousRoot = _currentRoot;
+        var previousDepth = CurrentPath.Count;
         _currentRoot = type.Name;
         try
         {
             // A fresh object is thrown away on failure, so one pass is enough.
             return ReadObject(root, shape, target, apply: true);
         }
-        finally { _currentRoot = previousRoot; CurrentPath.Clear(); }
+        finally { _currentRoot = previousRoot; TrimPath(previousDepth); }
     }
 
     /// <summary>
@@ -281,13 +282,19 @@ public static class FieldSerializer
         if (type.IsValueType) throw new ArgumentException("A struct cannot be overwritten in place; use FromJson.", nameof(target));
         var root = ParseRoot(json, type);
         var previousRoot = _currentRoot;
+        var previousDepth = CurrentPath.Count;
         _currentRoot = type.Name;
         try
         {
             ReadObject(root, shape, target, apply: false);
             ReadObject(root, shape, target, apply: true);
         }
-        finally { _currentRoot = previousRoot; CurrentPath.Clear(); }
+        finally { _currentRoot = previousRoot; TrimPath(previousDepth); }
+    }
+
+    private static void TrimPath(int depth)
+    {
+        if (CurrentPath.Count > depth) CurrentPath.RemoveRange(depth, CurrentPath.Count - depth);
     }
 
     private static void RequireRecord(TypeShape shape)
@@ -628,7 +635,7 @@ public static class FieldSerializer
 
         private static bool IsEngineAsset(Type type) =>
             typeof(EngineObject).IsAssignableFrom(type) || type == typeof(Texture) || type == typeof(Sprite)
-            || type == typeof(AudioClip) || type == typeof(Font) || type.IsDefined(typeof(DataAssetAttribute), inherit: true);
+            || type == typeof(AudioClip) || type == typeof(Font) || type == typeof(Template) || type.IsDefined(typeof(DataAssetAttribute), inherit: true);
 
         private static bool IsSystemType(Type type) => type.Assembly == typeof(object).Assembly || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true;
 
