@@ -362,7 +362,8 @@ public static class FieldSerializer
                 if (obj.Count == 1 && obj.TryGetValue(AssetRefKey, out var id) && !shape.HasField(AssetRefKey))
                     return ResolveAssetReference(id, shape.Type, isId: true);
                 if (!apply) return ReadObject(obj, shape, null, apply: false);
-                return ReadObject(obj, shape, shape.Type.IsValueType || existing is null ? shape.CreateDefault() : existing, apply: true);
+                // A struct's current value arrives boxed, a copy of its own, so it is safe to fill in place as well.
+                return ReadObject(obj, shape, existing ?? shape.CreateDefault(), apply: true);
             default:
                 return null;
         }

@@ -134,28 +134,21 @@ public interface INotificationService
 /// <summary>The desktop needs no permission: every request is answered "authorized" on the next frame.</summary>
 public sealed class DesktopNotificationService : INotificationService, IFrameService
 {
-    private readonly List<Action<NotificationPermission, string?>> _answers = new();
+    private readonly NextFrameQueue _answers = new();
 
     public NotificationPermission Status { get; private set; } = NotificationPermission.NotDetermined;
 
     public void RequestPermission(NotificationOptions options, bool showExplanation, Action<NotificationPermission, string?> onAnswer)
     {
         Log.Debug($"Notifications: permission asked for ({options}).");
-        _answers.Add(onAnswer);
+        _answers.Enqueue(() =>
+        {
+            Status = NotificationPermission.Authorized;
+            onAnswer(Status, null);
+        }, "a notification permission answer");
     }
 
-    void IFrameService.OnServiceFrame()
-    {
-        if (_answers.Count == 0) return;
-        Status = NotificationPermission.Authorized;
-        var answers = _answers.ToArray();
-        _answers.Clear();
-        foreach (var answer in answers)
-        {
-            try { answer(Status, null); }
-            catch (Exception e) { Log.Exception(e, null, "a notification permission answer"); }
-        }
-    }
+    void IFrameService.OnServiceFrame() => _answers.RunDue();
 }
 
 /// <summary>The device's vibration.</summary>

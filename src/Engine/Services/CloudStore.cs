@@ -40,9 +40,8 @@ public abstract class CloudStoreBase : ICloudStore, IFrameService
 {
     private static readonly Regex KeyPattern = new("^[a-z0-9_]+$", RegexOptions.CultureInvariant);
 
-    private readonly List<string> _changedPending = new();
-    private bool _userChangedPending;
-    private int _syncEndsPending;
+    private readonly NextFrameQueue _events = new();
+    private readonly List<string> _changed = new();
 
     public abstract bool IsAvailable { get; }
 
@@ -71,8 +70,14 @@ public abstract class CloudStoreBase : ICloudStore, IFrameService
     public void Synchronize()
     {
         Flush();
-        FindChangedKeys(_changedPending);
-        _syncEndsPending++;
+        _changed.Clear();
+        FindChangedKeys(_changed);
+        if (_changed.Count > 0)
+        {
+            var keys = _changed.ToArray();
+            _events.Enqueue(() => RaiseChanged(keys), "a cloud store change listener");
+        }
+        _events.Enqueue(() => Raise(SynchronizationEnded, "synchronisation end"), "a cloud store synchronisation end listener");
     }
 
     /// <summary>Writes what is not yet on disk (the stores here write at once).</summary>
@@ -81,30 +86,17 @@ public abstract class CloudStoreBase : ICloudStore, IFrameService
     /// <summary>Adds the keys that changed behind the store's back since it last looked.</summary>
     protected abstract void FindChangedKeys(List<string> changed);
 
-    protected void QueueUserChanged() => _userChangedPending = true;
+    protected void QueueUserChanged() => _events.Enqueue(() => Raise(UserChanged, "user change"), "a cloud store user change listener");
 
-    void IFrameService.OnServiceFrame()
+    void IFrameService.OnServiceFrame() => _events.RunDue();
+
+    private void RaiseChanged(IReadOnlyList<string> keys)
     {
-        if (_userChangedPending)
+        if (SavedDataChanged is not { } handlers) return;
+        foreach (var d in handlers.GetInvocationList())
         {
-            _userChangedPending = false;
-            Raise(UserChanged, "user change");
-        }
-        if (_changedPending.Count > 0)
-        {
-            var keys = _changedPending.ToArray();
-            _changedPending.Clear();
-            if (SavedDataChanged is { } handlers)
-                foreach (var d in handlers.GetInvocationList())
-                {
-                    try { ((Action<IReadOnlyList<string>>)d)(keys); }
-                    catch (Exception e) { Log.Exception(e, null, "a cloud store change listener"); }
-                }
-        }
-        while (_syncEndsPending > 0)
-        {
-            _syncEndsPending--;
-            Raise(SynchronizationEnded, "synchronisation end");
+            try { ((Action<IReadOnlyList<string>>)d)(keys); }
+            catch (Exception e) { Log.Exception(e, null, "a cloud store change listener"); }
         }
     }
 

@@ -18,7 +18,7 @@ public sealed class LocalAdvertService : IAdvertService, IFrameService, IDrawSou
     private const float CloseSize = 56f;
     private const float Margin = 24f;
 
-    private readonly List<Action> _answers = new();
+    private readonly NextFrameQueue _answers = new();
     private Advert? _showing;
     private Action<AdvertReward>? _onReward;
     private double _shownAt;
@@ -52,20 +52,16 @@ public sealed class LocalAdvertService : IAdvertService, IFrameService, IDrawSou
 
     public void Initialize(Action onInitialized)
     {
-        _answers.Add(() =>
+        _answers.Enqueue(() =>
         {
             IsInitialized = true;
             onInitialized?.Invoke();
-        });
+        }, "the advert service's initialisation callback");
     }
 
     public void Load(AdvertKind kind, string unitId, AdvertRequest request, Action<IAdvert?, AdvertError?> onLoaded)
     {
-        _answers.Add(() =>
-        {
-            var ad = new Advert(kind, unitId, $"local stand-in for '{unitId}'", Begin);
-            onLoaded(ad, null);
-        });
+        _answers.Enqueue(() => onLoaded(new Advert(kind, unitId, $"local stand-in for '{unitId}'", Begin), null), "an advert load callback");
     }
 
     private void Begin(Advert ad, Action<AdvertReward>? onReward)
@@ -90,16 +86,7 @@ public sealed class LocalAdvertService : IAdvertService, IFrameService, IDrawSou
 
     void IFrameService.OnServiceFrame()
     {
-        if (_answers.Count > 0)
-        {
-            var answers = _answers.ToArray();
-            _answers.Clear();
-            foreach (var answer in answers)
-            {
-                try { answer(); }
-                catch (Exception e) { Log.Exception(e, null, "an advert service answer"); }
-            }
-        }
+        _answers.RunDue();
         if (_showing is null) return;
 
         // The overlay reads the raw input: the game's view of it is blocked while the advert shows.

@@ -146,4 +146,25 @@ public sealed class CloudStoreTests : IDisposable
         Assert.True(_rt.LogSink.Contains("listener broke", LogLevel.Error));
         Assert.Equal(1, ends);
     }
+
+    [Fact]
+    public void A_synchronisation_asked_for_inside_a_frame_ends_in_the_next_frame()
+    {
+        var store = Folder();
+        var askedIn = 0;
+        var endedIn = 0;
+        store.SynchronizationEnded += () => endedIn = _rt.Runtime.FrameCount;
+        new SceneObject("Saver").AddComponent<Recorder>().StartRoutine(Save());
+        _rt.Run(4);
+        Assert.Equal(2, askedIn);
+        Assert.Equal(3, endedIn);
+
+        System.Collections.IEnumerator Save()
+        {
+            yield return null;
+            yield return null;
+            store.Synchronize();
+            askedIn = _rt.Runtime.FrameCount;
+        }
+    }
 }
