@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -174,7 +175,7 @@ public static class FieldSerializer
         {
             writer.WritePropertyName(field.Name);
             CurrentPath.Add(field.Name);
-            try { WriteValue(writer, field.Info.GetValue(value), field.Shape, depth + 1); }
+            try { WriteValue(writer, field.Get(value), field.Shape, depth + 1); }
             finally { CurrentPath.RemoveAt(CurrentPath.Count - 1); }
         }
         writer.WriteEndObject();
@@ -379,9 +380,9 @@ public static class FieldSerializer
                     if ((token = obj[former]) is not null) break;
             if (token is null) continue;
             CurrentPath.Add(field.Name);
-            var current = apply && field.Shape.ReusesExisting ? field.Info.GetValue(target) : null;
+            var current = apply && field.Shape.ReusesExisting ? field.Get(target!) : null;
             var value = ReadValue(token, field.Shape, current, apply);
-            if (apply) field.Info.SetValue(target, value);
+            if (apply) field.Set(target!, value);
             CurrentPath.RemoveAt(CurrentPath.Count - 1);
         }
         if (apply && target is ISerializationCallbacks hooks) RunAfterRead(hooks);
@@ -546,12 +547,44 @@ public static class FieldSerializer
         HookedObject,
     }
 
-    internal sealed class StoredField(FieldInfo info, TypeShape shape, string[]? formerNames)
+    internal sealed class StoredField
     {
-        public readonly FieldInfo Info = info;
-        public readonly string Name = info.Name;
-        public readonly TypeShape Shape = shape;
-        public readonly string[]? FormerNames = formerNames;
+        public readonly FieldInfo Info;
+        public readonly string Name;
+        public readonly TypeShape Shape;
+        public readonly string[]? FormerNames;
+        public readonly Func<object, object?> Get;
+        public readonly Action<object, object?> Set;
+
+        public StoredField(FieldInfo info, TypeShape shape, string[]? formerNames)
+        {
+            Info = info;
+            Name = info.Name;
+            Shape = shape;
+            FormerNames = formerNames;
+            (Get, Set) = Accessors(info);
+        }
+
+        // Compiled once per field: reflection's GetValue and SetValue cost several times more per call.
+        private static (Func<object, object?>, Action<object, object?>) Accessors(FieldInfo info)
+        {
+            var owner = info.DeclaringType!;
+            if (owner.IsValueType) return (info.GetValue, info.SetValue);
+            try
+            {
+                var instance = Expression.Parameter(typeof(object), "instance");
+                var value = Expression.Parameter(typeof(object), "value");
+                var field = Expression.Field(Expression.Convert(instance, owner), info);
+                var get = Expression.Lambda<Func<object, object?>>(Expression.Convert(field, typeof(object)), instance).Compile();
+                var set = Expression.Lambda<Action<object, object?>>(
+                    Expression.Assign(field, Expression.Convert(value, info.FieldType)), instance, value).Compile();
+                return (get, set);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
+            {
+                return (info.GetValue, info.SetValue);
+            }
+        }
     }
 
     internal sealed class TypeShape
@@ -573,7 +606,7 @@ public static class FieldSerializer
                 {
                     var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
                     if (ctor is null) Kind = ValueKind.Unsupported;
-                    else _create = () => ctor.Invoke(null);
+                    else _create = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
                 }
             }
         }
