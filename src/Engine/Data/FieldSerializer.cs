@@ -65,6 +65,7 @@ public static class FieldSerializer
     private static readonly JsonLoadSettings LoadSettings = new() { LineInfoHandling = LineInfoHandling.Ignore, CommentHandling = CommentHandling.Ignore };
 
     private static string _currentRoot = string.Empty;
+    private static int _readDepth;
     private static readonly List<string> CurrentPath = new();
     private static readonly List<string> Damage = new();
 
@@ -251,7 +252,7 @@ public static class FieldSerializer
     /// <summary>A new object of <paramref name="type"/> read from <paramref name="json"/>; null for null or blank text.</summary>
     public static object? FromJson(string? json, Type type)
     {
-        Damage.Clear();
+        if (_readDepth == 0) Damage.Clear();
         if (string.IsNullOrWhiteSpace(json)) return null;
         var shape = ShapeOf(type);
         RequireRecord(shape);
@@ -260,12 +261,13 @@ public static class FieldSerializer
         var previousRoot = _currentRoot;
         var previousDepth = CurrentPath.Count;
         _currentRoot = type.Name;
+        _readDepth++;
         try
         {
             // A fresh object is thrown away on failure, so one pass is enough.
             return ReadObject(root, shape, target, apply: true);
         }
-        finally { _currentRoot = previousRoot; TrimPath(previousDepth); }
+        finally { _readDepth--; _currentRoot = previousRoot; TrimPath(previousDepth); }
     }
 
     /// <summary>
@@ -275,7 +277,7 @@ public static class FieldSerializer
     public static void Overwrite(string? json, object target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        Damage.Clear();
+        if (_readDepth == 0) Damage.Clear();
         if (string.IsNullOrWhiteSpace(json)) return;
         var type = target.GetType();
         var shape = ShapeOf(type);
@@ -285,12 +287,13 @@ public static class FieldSerializer
         var previousRoot = _currentRoot;
         var previousDepth = CurrentPath.Count;
         _currentRoot = type.Name;
+        _readDepth++;
         try
         {
             ReadObject(root, shape, target, apply: false);
             ReadObject(root, shape, target, apply: true);
         }
-        finally { _currentRoot = previousRoot; TrimPath(previousDepth); }
+        finally { _readDepth--; _currentRoot = previousRoot; TrimPath(previousDepth); }
     }
 
     private static void TrimPath(int depth)
@@ -352,6 +355,7 @@ public static class FieldSerializer
             case ValueKind.Vector:
                 return ReadVector(token, shape, existing);
             case ValueKind.AssetReference:
+                if (token.Type == JTokenType.String) return apply ? LoadAuthoredReference((string)token!, shape.Type) : null;
                 return ResolveAssetReference(token, shape.Type);
             case ValueKind.Array:
             case ValueKind.List:
@@ -359,6 +363,8 @@ public static class FieldSerializer
             case ValueKind.Record:
             case ValueKind.HookedObject:
                 if (token.Type == JTokenType.Null) return apply ? shape.CreateDefault() : null;
+                if (token.Type == JTokenType.String && IsCatalogueKey((string?)token))
+                    return apply ? LoadAuthoredReference((string)token!, shape.Type) : null;
                 if (token is not JObject obj) throw Mismatch(token, "an object");
                 if (obj.Count == 1 && obj.TryGetValue(AssetRefKey, out var id) && !shape.HasField(AssetRefKey))
                     return ResolveAssetReference(id, shape.Type, isId: true);
@@ -488,6 +494,33 @@ public static class FieldSerializer
             Color c => new Color(C("r", c.R), C("g", c.G), C("b", c.B), C("a", c.A)),
             _ => throw new InvalidOperationException($"No vector layout for {shape.Type.Name}."),
         };
+    }
+
+    private static bool IsCatalogueKey(string? key) =>
+        Runtime.HasCurrent && Runtime.Current.Services.Get<ContentCatalogue>() is { } catalogue && catalogue.Contains(key);
+
+    /// <summary>
+    /// Authored data (a data asset under content/) names the assets it refers to by catalogue key, or a template by its
+    /// builder name: the asset is loaded now. A name that resolves to nothing logs a warning and reads as null.
+    /// </summary>
+    private static object? LoadAuthoredReference(string key, Type type)
+    {
+        if (key.Length == 0) return null;
+        if (!Runtime.HasCurrent) return null;
+        object? found = null;
+        if (type == typeof(Template)) found = TemplateLibrary.Current.Find(key);
+        if (found is null && ContentCatalogue.Current.Contains(key))
+        {
+            var location = CurrentLocation;
+            found = ContentCatalogue.Current.Load(key, type).WaitForCompletion();
+            if (found is not null && !type.IsInstanceOfType(found))
+            {
+                Log.Warning($"{location}: the asset '{key}' is a {found.GetType().Name}, not a {type.Name}; it reads as nothing.");
+                return null;
+            }
+        }
+        if (found is null) Log.Warning($"{CurrentLocation}: no asset or template is named '{key}'; it reads as nothing.");
+        return found;
     }
 
     private static object? ResolveAssetReference(JToken token, Type type, bool isId = false)

@@ -6,6 +6,14 @@ public class StatsAsset
     public int gold;
 }
 
+public class HeroEntry
+{
+    public string id = "";
+    public StatsAsset? stats;
+    public Template? unit;
+    public Sprite? avatar;
+}
+
 public sealed class ContentCatalogueTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "quarnfell-content-" + Guid.NewGuid().ToString("N"));
@@ -152,6 +160,21 @@ public sealed class ContentCatalogueTests : IDisposable
         var load = ContentCatalogue.Current.Load<Template>("hero_unit");
         _rt.Tick();
         Assert.Equal("HeroUnit", load.Result!.Name);
+    }
+
+    [Fact]
+    public void Authored_data_names_the_assets_it_refers_to_by_key_and_they_load_with_it()
+    {
+        TemplateLibrary.Current.Register("HeroUnit", () => new SceneObject("Hero"));
+        ContentCatalogue.Current.Add(new CatalogueEntry("hero_entry", AssetKind.Data, "data/entry.json", typeof(HeroEntry).FullName!));
+        File.WriteAllText(Path.Combine(_root, "data", "entry.json"), "{\"id\":\"h1\",\"stats\":\"hero_stats\",\"unit\":\"HeroUnit\",\"avatar\":\"no_such_image\"}");
+        var entry = ContentCatalogue.Current.Load<HeroEntry>("hero_entry").WaitForCompletion()!;
+        Assert.Equal("Hero", entry.stats!.displayName);
+        Assert.Same(entry.stats, ContentCatalogue.Current.Loaded("hero_stats"));
+        Assert.Equal("HeroUnit", entry.unit!.Name);
+        Assert.Null(entry.avatar);
+        Assert.True(_rt.LogSink.Contains("HeroEntry.avatar: no asset or template is named 'no_such_image'", LogLevel.Warning));
+        Assert.Contains("\"stats\":{\"assetRef\":", FieldSerializer.ToJson(entry));
     }
 
     [Theory]
