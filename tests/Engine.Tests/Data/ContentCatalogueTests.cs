@@ -195,27 +195,6 @@ public sealed class ContentCatalogueTests : IDisposable
         reference.LoadAssetAsync().WaitForCompletion();
         Assert.Equal("{\"key\":\"hero_stats\"}", FieldSerializer.ToJson(reference));
     }
-}
-
-public sealed class AssetRegistryLoadTests : IDisposable
-{
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "quarnfell-registry-" + Guid.NewGuid().ToString("N"));
-    private readonly TestRuntime _rt;
-
-    public AssetRegistryLoadTests()
-    {
-        Directory.CreateDirectory(_root);
-        File.WriteAllText(Path.Combine(_root, "stats.json"), "{\"displayName\":\"From content\"}");
-        File.WriteAllText(Path.Combine(_root, ContentCatalogue.CatalogueFileName),
-            $$"""{"assets":[{"key":"stats","kind":"data","path":"stats.json","type":"{{typeof(StatsAsset).FullName}}"}]}""");
-        _rt = new TestRuntime(new RuntimeOptions { ContentRoot = _root });
-    }
-
-    public void Dispose()
-    {
-        _rt.Dispose();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
 
     [Fact]
     public void The_first_asset_of_a_type_is_loaded_from_the_catalogue_when_none_is_loaded_yet()
@@ -223,7 +202,7 @@ public sealed class AssetRegistryLoadTests : IDisposable
         var registry = AssetRegistry.Current;
         Assert.Null(registry.First<StatsAsset>());
         var loaded = registry.FirstOrLoad<StatsAsset>();
-        Assert.Equal("From content", loaded!.displayName);
+        Assert.Equal("Hero", loaded!.displayName);
         Assert.Same(loaded, registry.First<StatsAsset>());
         Assert.Same(loaded, registry.FirstOrLoad<StatsAsset>());
         Assert.Null(registry.FirstOrLoad<Inner>());
