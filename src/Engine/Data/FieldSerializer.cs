@@ -554,15 +554,6 @@ public static class FieldSerializer
 
     internal static TypeShape ShapeOf(Type type) => Shapes.GetOrAdd(type, static t => new TypeShape(t));
 
-    /// <summary>The stored fields of <paramref name="type"/> in written order (for tools and tests).</summary>
-    public static IReadOnlyList<string> StoredFieldNames(Type type)
-    {
-        var shape = ShapeOf(type);
-        var names = new List<string>(shape.Fields.Length);
-        foreach (var f in shape.Fields) names.Add(f.Name);
-        return names;
-    }
-
     internal enum ValueKind
     {
         Unsupported,
