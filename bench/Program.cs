@@ -3,6 +3,10 @@ using Quarnfell.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameLoopBench.Run,
+    ["draw"] = DrawFrameBench.Run,
+    ["events"] = EventBusBench.Run,
+    ["timer"] = TimerBench.Run,
+    ["tweens"] = TweenBench.Run,
     ["save"] = SaveDataBench.Run,
 };
 

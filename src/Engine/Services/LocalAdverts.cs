@@ -84,7 +84,7 @@ public sealed class LocalAdvertService : IAdvertService, IFrameService, IDrawSou
         ad.RaiseOpened();
     }
 
-    void IFrameService.OnServiceFrame()
+    void IFrameService.RunFrame(Runtime runtime)
     {
         _answers.RunDue();
         if (_showing is null) return;
