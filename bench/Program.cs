@@ -8,6 +8,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["physics"] = PhysicsBench.Run,
     ["timer"] = TimerBench.Run,
     ["tweens"] = TweenBench.Run,
+    ["save"] = SaveDataBench.Run,
     ["ui"] = UIBench.Run,
 };
 
