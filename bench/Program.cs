@@ -9,6 +9,8 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["physics"] = PhysicsBench.Run,
     ["timer"] = TimerBench.Run,
     ["tweens"] = TweenBench.Run,
+    ["save"] = SaveDataBench.Run,
+    ["ui"] = UIBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
