@@ -4,7 +4,7 @@ namespace Quarnfell.Kit.Tests.Audio;
 
 public sealed class SoundTrackManagerTests : IDisposable
 {
-    private readonly KitTestRuntime _rt = new();
+    private readonly KitRuntime _rt = new();
     private readonly FakeAudioBackend _backend = new();
     private readonly SoundTrackManager _manager;
 
@@ -23,7 +23,7 @@ public sealed class SoundTrackManagerTests : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            _backend.Update(KitTestRuntime.Frame);
+            _backend.Update(KitRuntime.Frame);
             _rt.Tick();
         }
     }

@@ -1,36 +1,7 @@
 using System.Numerics;
 using Quarnfell.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
-namespace Quarnfell.Kit.Tests;
-
-/// <summary>A fresh runtime with a capturing log for one test.</summary>
-public sealed class KitTestRuntime : IDisposable
-{
-    public KitTestRuntime()
-    {
-        Log.ClearSinks();
-        Log.AddSink(LogSink);
-        Runtime = new Runtime();
-    }
-
-    public Runtime Runtime { get; }
-
-    public CapturingLogSink LogSink { get; } = new();
-
-    public const float Frame = 1f / 60f;
-
-    public void Tick(float delta = Frame) => Runtime.Tick(delta);
-
-    public void Run(int frames, float delta = Frame) => Runtime.Run(frames, delta);
-
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        Log.RemoveSink(LogSink);
-    }
-}
+namespace Quarnfell.Kit.Tests.Audio;
 
 /// <summary>An audio backend that plays nothing and records every voice it made; voices advance with <see cref="Update"/>.</summary>
 public sealed class FakeAudioBackend : IAudioBackend
