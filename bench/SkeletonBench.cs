@@ -27,11 +27,11 @@ public static class SkeletonBench
         var update = Measure.Run(() =>
         {
             foreach (var s in skeletons) s.UpdateSkeleton(1f / 60f);
-        });
+        }, warmup: 2000);
         Measure.Print($"skeleton update, {skeletons.Length} skeletons of {bones} bones", update, 1000);
 
         var frame = FrameDraw.Current;
-        var draw = Measure.Run(frame.Collect);
+        var draw = Measure.Run(frame.Collect, warmup: 2000);
         Measure.Print($"skeleton draw items, {skeletons.Length} skeletons ({frame.World.Count} items)", draw, 1000);
 
         var tick = Measure.Run(() => runtime.Tick(1f / 60f));
