@@ -119,6 +119,7 @@ public class Weapon : Component
         InitializeAnimatorParameters();
         TriggerHeld = false;
         SetState(WeaponState.Idle);
+        UpdateAnimator();
         WeaponInitialized = true;
     }
 
