@@ -78,6 +78,8 @@ public class Brain : Component, IActorBrain
     protected override void OnCreated()
     {
         Owner ??= GetComponentInParent<Actor>(includeInactive: true);
+        // A brain added after its actor was created fills the actor's empty slot.
+        if (Owner is not null && Owner.Brain is null) Owner.Brain = this;
     }
 
     protected override void OnStarted()
