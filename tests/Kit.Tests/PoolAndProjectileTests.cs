@@ -63,6 +63,26 @@ public sealed class PoolTests : IDisposable
         Assert.Null(pool.GetPooledGameObject());
     }
 
+    [Fact]
+    public void Taking_and_returning_a_pooled_object_allocates_nothing_once_warm()
+    {
+        var pool = Pool(4, canExpand: false);
+        void Cycle()
+        {
+            var obj = pool.GetPooledGameObject()!;
+            obj.SetActive(true);
+            _rt.Tick();
+            obj.GetComponent<PoolableObject>()!.Destroy();
+            _rt.Tick();
+        }
+        for (var i = 0; i < 20; i++) Cycle();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Cycle();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static MultiObjectPool Multi() => Objects.Build(() => new SceneObject("Weapon").AddComponent<MultiObjectPool>(p => p.Pool = new()
     {
         new MultiObjectPoolEntry { GameObjectToPool = Shot("Arrow"), PoolSize = 2, PoolCanExpand = false },
