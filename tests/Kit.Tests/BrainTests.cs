@@ -202,4 +202,27 @@ public sealed class BrainTests : IDisposable
         Assert.Single(_calls, "Shared:Enter");
         Assert.Equal(2, _calls.Count(c => c == "Shared:Decide"));
     }
+
+    [Fact]
+    public void A_copied_brain_drives_its_own_actions_and_decisions()
+    {
+        var source = Make(o => (a: Add<RecordingAction>(o, "A"), d: Add<FlagDecision>(o, "D")),
+            p => new[] { State("One", new BrainAction[] { p.a }, When(p.d, "Two")), State("Two") });
+        source.SceneObject.SetActive(false);
+
+        var copy = Objects.Instantiate(source.SceneObject).GetComponent<Brain>()!;
+        copy.SceneObject.SetActive(true);
+        _rt.Tick();
+
+        var copiedAction = copy.FindAction<RecordingAction>("A")!;
+        Assert.NotSame(source.FindAction("A"), copiedAction);
+        Assert.Same(copy.SceneObject, copiedAction.SceneObject);
+        Assert.Equal(1, copiedAction.Performed);
+        Assert.Equal(0, source.FindAction<RecordingAction>("A")!.Performed);
+
+        copy.FindDecision<FlagDecision>("D")!.Answer = true;
+        _rt.Tick();
+        Assert.Equal("Two", copy.CurrentStateName);
+        Assert.Equal(string.Empty, source.CurrentStateName);
+    }
 }
