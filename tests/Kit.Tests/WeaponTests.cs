@@ -151,6 +151,38 @@ public sealed class WeaponTests : IDisposable
         Assert.Equal(expected.Append((WeaponState.Idle, idle)).ToArray(), seen.ToArray());
     }
 
+    private sealed class NamedFeedback : Feedback
+    {
+        public required string Label;
+        public required List<string> Played;
+        protected override void OnPlay(System.Numerics.Vector3 position, float intensity) => Played.Add(Label);
+    }
+
+    [Fact]
+    public void Feedbacks_play_at_their_steps_and_an_interrupt_passes_through_its_own_state()
+    {
+        var played = new List<string>();
+        var weapon = MakeWeapon();
+        weapon.StartFeedback = new NamedFeedback { Label = "start", Played = played };
+        weapon.UsedFeedback = new NamedFeedback { Label = "used", Played = played };
+        weapon.ReloadFeedback = new NamedFeedback { Label = "ready", Played = played };
+        weapon.StopFeedback = new NamedFeedback { Label = "stop", Played = played };
+        var states = new List<WeaponState>();
+        weapon.StateChanged += (_, now) => states.Add(now);
+
+        weapon.WeaponInputStart();
+        _rt.RunUntil(1.5);
+        weapon.WeaponInputStop();
+        _rt.RunUntil(3.0);
+        Assert.Equal(new[] { "start", "used", "ready", "used", "ready", "stop" }, played);
+
+        states.Clear();
+        weapon.WeaponInputStart();
+        weapon.Interrupt();
+        Assert.Equal(new[] { WeaponState.Start, WeaponState.DelayBeforeUse, WeaponState.Interrupted, WeaponState.Idle }, states);
+        Assert.Equal(2, weapon.Uses.Count);
+    }
+
     [Fact]
     public void The_weapon_flips_with_its_owner_by_a_flag()
     {
