@@ -4,6 +4,10 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameLoopBench.Run,
     ["save"] = SaveDataBench.Run,
+    ["draw"] = DrawFrameBench.Run,
+    ["events"] = EventBusBench.Run,
+    ["timer"] = TimerBench.Run,
+    ["tweens"] = TweenBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

@@ -1,3 +1,4 @@
+using Brennix.Base;
 using Quarnfell.Engine;
 
 namespace Quarnfell.App;
@@ -9,7 +10,15 @@ public static class Boot
 
     public static void Configure(Runtime runtime, CommandLine options)
     {
-        runtime.Scenes.Register(FirstScene, _ => { new SceneObject("Main Camera"); });
+        Lumbrel.Base.CoroutineHelper.InstallStartupHook(runtime);
+        ConfigAssetLoader.LoadConfigAssets(runtime.App.ContentRoot);
+        if (options.Dev) GameConfig.Instance.isDev = true;
+
+        runtime.Scenes.Register(FirstScene, _ =>
+        {
+            new SceneObject("Main Camera");
+            new SceneObject("GameManager").AddComponent<GameManager>();
+        });
         runtime.Scenes.Load(FirstScene);
     }
 }

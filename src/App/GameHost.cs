@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quarnfell.Engine;
+using Quarnfell.Engine.Raylib;
 
 namespace Quarnfell.App;
 
@@ -7,6 +8,9 @@ namespace Quarnfell.App;
 public static class GameHost
 {
     public const int DefaultHeadlessFrames = 120;
+
+    /// <summary>Frames drawn before a screenshot when --frames is not given.</summary>
+    public const int DefaultScreenshotFrames = 30;
 
     public static string DefaultSaveDir()
     {
@@ -39,8 +43,13 @@ public static class GameHost
             });
             runtime.App.IsHeadless = options.Headless;
             PlatformServices.UseDesktop(runtime, saveDir);
-            Boot.Configure(runtime, options);
-            var code = options.Headless ? RunHeadless(runtime, options) : RunHeadless(runtime, options);
+            int code;
+            if (options.Headless)
+            {
+                Boot.Configure(runtime, options);
+                code = RunHeadless(runtime, options);
+            }
+            else code = RunWindow(runtime, options);
             runtime.RaiseQuit();
             runtime.Preferences.Save();
             runtime.Dispose();
@@ -52,6 +61,24 @@ public static class GameHost
         }
     }
 
+    /// <summary>
+    /// Opens the window (before the first scene, so that its services load the content), runs until it is closed or
+    /// for --frames frames, then saves --screenshot.
+    /// </summary>
+    private static int RunWindow(Runtime runtime, CommandLine options)
+    {
+        var frames = options.Frames ?? (options.Screenshot is null ? null : DefaultScreenshotFrames);
+        using var window = new WindowHost(runtime);
+        try { window.Open(); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Log.Error($"{e.Message} Run with --headless, or under xvfb-run where there is no display.");
+            return 1;
+        }
+        Boot.Configure(runtime, options);
+        return window.Run(frames, options.Screenshot) ? 0 : 1;
+    }
+
     /// <summary>Runs the loop with no window at the target frame rate's delta, as fast as the machine allows.</summary>
     private static int RunHeadless(Runtime runtime, CommandLine options)
     {
@@ -59,8 +86,25 @@ public static class GameHost
         var rate = runtime.App.TargetFrameRate > 0 ? runtime.App.TargetFrameRate : 60;
         var delta = 1f / rate;
         var watch = Stopwatch.StartNew();
-        for (var i = 0; i < frames && !runtime.App.QuitRequested; i++) runtime.Tick(delta);
+        // The same screen as the window's frame, so that layouts match with and without it.
+        var frame = new WindowSettings();
+        runtime.App.ScreenWidth = frame.FrameWidth;
+        runtime.App.ScreenHeight = frame.FrameHeight;
+        FrameDraw.Current.Camera.ViewportSize = new System.Numerics.Vector2(frame.FrameWidth, frame.FrameHeight);
+        var renderer = new NullRenderer(Platform.TextMetrics);
+        for (var i = 0; i < frames && !runtime.App.QuitRequested; i++)
+        {
+            runtime.Tick(delta);
+            var draw = FrameDraw.Current;
+            draw.Collect();
+            renderer.Render(draw.World, draw.Camera, draw.Screen);
+        }
         Log.Info($"Ran {runtime.FrameCount} frames headless in {watch.ElapsedMilliseconds} ms.");
+        if (options.Screenshot is not null)
+        {
+            Log.Error("--screenshot needs the window: run without --headless (under xvfb-run where there is no display).");
+            return 1;
+        }
         return 0;
     }
 }

@@ -7,11 +7,16 @@ public interface IPhysicsStepper
     void Step(float fixedDelta);
 }
 
-/// <summary>A platform service with work of its own in each frame: asset loads that finish, store and advert events.</summary>
+/// <summary>
+/// A service with work of its own in each frame (the tween library; asset loads that finish, store and advert events),
+/// run after the delayed calls and before the late frame calls. A service implements one of the two hooks.
+/// </summary>
 public interface IFrameService
 {
-    /// <summary>Called once a frame, after the late frame calls, on the main thread.</summary>
-    void OnServiceFrame();
+    void RunFrame(Runtime runtime) => OnServiceFrame();
+
+    /// <summary>The hook of services that need nothing from the runtime; called by the default <see cref="RunFrame"/>.</summary>
+    void OnServiceFrame() { }
 }
 
 /// <summary>Settings of a runtime; the defaults suit tests.</summary>
@@ -41,8 +46,8 @@ public sealed class RuntimeOptions
 ///  6. frame calls;
 ///  7. routines waiting on a frame, game or real seconds, a condition, a nested routine or a handle;
 ///  8. delayed calls and timed destroys that are due;
-///  9. late frame calls;
-/// 10. frame services (<see cref="AddFrameService"/>): asset loads finish, cloud store and advert events are raised;
+///  9. frame services, in the order they were added (tweens advance, asset loads finish, cloud store and advert events are raised);
+/// 10. late frame calls;
 /// 11. routines waiting for the end of the frame;
 /// 12. asynchronous scene loads that are due;
 /// 13. deferred destruction.
@@ -175,8 +180,8 @@ public sealed class Runtime : IDisposable
         Routines.Run(RoutinePhase.Frame);
         DelayedCalls.Run();
         RunTimedDestroys();
-        Lifecycle.RunLateFrame();
         RunFrameServices();
+        Lifecycle.RunLateFrame();
         Routines.Run(RoutinePhase.EndOfFrame);
         Scenes.RunPendingLoads();
         Lifecycle.RunDeferredDestroys();
@@ -198,7 +203,7 @@ public sealed class Runtime : IDisposable
         Run(frames, delta);
     }
 
-    /// <summary>Adds a service whose <see cref="IFrameService.OnServiceFrame"/> runs every frame (once, however often added).</summary>
+    /// <summary>Adds a service whose <see cref="IFrameService.RunFrame"/> runs every frame (step 9 of <see cref="Tick"/>; once, however often added).</summary>
     public void AddFrameService(IFrameService service)
     {
         if (_frameServices.Contains(service)) return;
@@ -220,8 +225,8 @@ public sealed class Runtime : IDisposable
         }
         foreach (var service in _frameServicePass)
         {
-            try { service.OnServiceFrame(); }
-            catch (Exception e) { Log.Exception(e, null, service.GetType().Name); }
+            try { service.RunFrame(this); }
+            catch (Exception e) { Log.Exception(e, null, "frame service " + service.GetType().Name); }
         }
     }
 

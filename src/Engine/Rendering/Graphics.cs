@@ -128,6 +128,8 @@ public enum DrawKind
 /// One thing to draw. Positions are the centre of the item's box (<see cref="Position"/> ± <see cref="Size"/>/2,
 /// rotated by <see cref="Rotation"/> degrees about <see cref="Position"/>), except lines, which run from
 /// <see cref="Position"/> to <see cref="End"/>, and polygons, whose points are absolute.
+/// In the world list sizes, radii, thicknesses and font sizes are world units; in the screen list, pixels.
+/// A sprite with a zero <see cref="Size"/> is drawn at its natural size.
 /// </summary>
 public struct DrawItem
 {
@@ -205,19 +207,17 @@ public sealed class DrawList
         return ref slot;
     }
 
-    public void Sort() => Array.Sort(_items, 0, _count, ItemComparer.Instance);
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every call.
+    public void Sort() => new Span<DrawItem>(_items, 0, _count).Sort(CompareItems);
 
-    private sealed class ItemComparer : IComparer<DrawItem>
+    private static readonly Comparison<DrawItem> CompareItems = Compare;
+
+    private static int Compare(DrawItem a, DrawItem b)
     {
-        public static readonly ItemComparer Instance = new();
-
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            var c = a.SortingLayer.CompareTo(b.SortingLayer);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.StableKey.CompareTo(b.StableKey);
-        }
+        var c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.StableKey.CompareTo(b.StableKey);
     }
 }
 

@@ -1,0 +1,85 @@
+namespace Quarnfell.Engine;
+
+/// <summary>
+/// Plays nothing but keeps time: a voice advances with <see cref="Update"/> (scaled by its pitch), a clip that does not
+/// loop stops at its end, a looping one wraps. Clips are "loaded" when their file exists; their length is read from a
+/// WAV header when there is one and is 1 s otherwise.
+/// </summary>
+public sealed class NullAudioBackend : IAudioBackend
+{
+    private readonly Func<string> _contentRoot;
+    private readonly List<Voice> _voices = new();
+    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+
+    public NullAudioBackend(Func<string>? contentRoot = null) =>
+        _contentRoot = contentRoot ?? Platform.ContentRoot;
+
+    public bool IsAvailable => false;
+
+    /// <summary>Voices that are playing or paused.</summary>
+    public int ActiveVoices => _voices.Count;
+
+    public AudioClip? Load(string contentPath)
+    {
+        if (_clips.TryGetValue(contentPath, out var known)) return known;
+        var full = Path.Combine(_contentRoot(), contentPath);
+        AudioClip? clip = null;
+        if (!File.Exists(full)) Log.Error($"Sound not found: {full} (it will not play).");
+        else clip = new AudioClip(contentPath, WavLength(full) ?? 1f);
+        _clips[contentPath] = clip;
+        return clip;
+    }
+
+    public IAudioVoice Play(AudioClip clip, float volume = 1f, float pitch = 1f, bool loop = false)
+    {
+        var voice = new Voice(this, clip, loop) { Volume = volume, Pitch = pitch };
+        _voices.Add(voice);
+        return voice;
+    }
+
+    public void Update(float realDelta)
+    {
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            v.Advance(realDelta);
+            if (v.IsFinished) _voices.RemoveAt(i);
+        }
+    }
+
+    private static float? WavLength(string path)
+    {
+        try
+        {
+            using var reader = new BinaryReader(File.OpenRead(path));
+            if (reader.BaseStream.Length < 44 || new string(reader.ReadChars(4)) != "RIFF") return null;
+            reader.ReadInt32();
+            if (new string(reader.ReadChars(4)) != "WAVE") return null;
+            int byteRate = 0;
+            while (reader.BaseStream.Position + 8 <= reader.BaseStream.Length)
+            {
+                var id = new string(reader.ReadChars(4));
+                var size = reader.ReadInt32();
+                if (id == "fmt ")
+                {
+                    reader.ReadInt16(); reader.ReadInt16(); reader.ReadInt32();
+                    byteRate = reader.ReadInt32();
+                    reader.BaseStream.Seek(size - 12, SeekOrigin.Current);
+                }
+                else if (id == "data") return byteRate > 0 ? size / (float)byteRate : null;
+                else reader.BaseStream.Seek(size, SeekOrigin.Current);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException) { }
+        return null;
+    }
+
+    private sealed class Voice : AudioVoiceBase
+    {
+        private readonly NullAudioBackend _owner;
+
+        public Voice(NullAudioBackend owner, AudioClip clip, bool loop) : base(clip, loop) => _owner = owner;
+
+        protected override void OnStopped() => _owner._voices.Remove(this);
+    }
+}

@@ -1,0 +1,20 @@
+namespace Quarnfell.Engine;
+
+/// <summary>
+/// The current runtime's font, texture and audio services. The window host installs its own at start; with no window
+/// (tests, --headless) the first use installs the headless ones: approximate text metrics, PNG sizes, silent audio.
+/// </summary>
+public static class Platform
+{
+    public static IFontService Fonts => Runtime.Current.Services.GetOrAdd<IFontService>(() => new ApproximateFontService());
+
+    /// <summary>The glyph widths of <see cref="Fonts"/>, for laying text out with <see cref="TextLayout"/> (carets, hit tests).</summary>
+    public static ITextMetrics TextMetrics => Fonts as ITextMetrics ?? Runtime.Current.Services.GetOrAdd(() => new ApproximateFontService());
+
+    public static ITextureService Textures => Runtime.Current.Services.GetOrAdd<ITextureService>(() => new HeadlessTextureService());
+
+    /// <summary>The current runtime's content folder, or the one next to the executable when there is no runtime.</summary>
+    public static string ContentRoot() => Runtime.HasCurrent ? Runtime.Current.App.ContentRoot : Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static IAudioBackend Audio => Runtime.Current.Services.GetOrAdd<IAudioBackend>(() => new NullAudioBackend());
+}

@@ -1,0 +1,109 @@
+using System.Buffers.Binary;
+
+namespace Quarnfell.Engine;
+
+/// <summary>Loads textures and sprites from content, each path once.</summary>
+public interface ITextureService
+{
+    /// <summary>A PNG from content; a missing or unreadable file logs one error naming the path and gives a magenta placeholder.</summary>
+    Texture Load(string contentPath);
+
+    /// <summary>The whole of <see cref="Load"/>'s texture as a sprite with a centred pivot.</summary>
+    Sprite LoadSprite(string contentPath, float pixelsPerUnit = 100f);
+}
+
+/// <summary>Textures made in code: the placeholder and solid fills.</summary>
+public static class Textures
+{
+    public const int PlaceholderSize = 16;
+
+    /// <summary>A magenta square with a dark cross, the stand-in for a texture that could not be loaded.</summary>
+    public static Texture Placeholder(string key)
+    {
+        var n = PlaceholderSize;
+        var pixels = new byte[n * n * 4];
+        for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++)
+            {
+                var i = (y * n + x) * 4;
+                var cross = x == y || x == n - 1 - y;
+                pixels[i] = cross ? (byte)40 : (byte)255;
+                pixels[i + 1] = 0;
+                pixels[i + 2] = cross ? (byte)40 : (byte)255;
+                pixels[i + 3] = 255;
+            }
+        return new Texture(key, n, n) { IsPlaceholder = true, Pixels = pixels };
+    }
+
+    /// <summary>A texture of one colour (a white one tinted by a sprite's colour draws any solid shape).</summary>
+    public static Texture Solid(string key, int width, int height, Color32 color)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = color.R;
+            pixels[i + 1] = color.G;
+            pixels[i + 2] = color.B;
+            pixels[i + 3] = color.A;
+        }
+        return new Texture(key, width, height) { Pixels = pixels };
+    }
+
+    /// <summary>Reads the width and height from a PNG's header; false when the bytes are no PNG.</summary>
+    public static bool TryReadPngSize(ReadOnlySpan<byte> header, out int width, out int height)
+    {
+        width = height = 0;
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (header.Length < 24 || !header[..8].SequenceEqual(signature)) return false;
+        if (!header.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        width = BinaryPrimitives.ReadInt32BigEndian(header.Slice(16, 4));
+        height = BinaryPrimitives.ReadInt32BigEndian(header.Slice(20, 4));
+        return width > 0 && height > 0;
+    }
+}
+
+/// <summary>
+/// Textures with no window: a PNG's size is read from its header (no pixels are decoded, nothing is drawn).
+/// The window backend has its own service that decodes and uploads.
+/// </summary>
+public sealed class HeadlessTextureService : ITextureService
+{
+    private readonly Func<string> _contentRoot;
+    private readonly Dictionary<string, Texture> _loaded = new(StringComparer.Ordinal);
+
+    public HeadlessTextureService(Func<string>? contentRoot = null) =>
+        _contentRoot = contentRoot ?? Platform.ContentRoot;
+
+    public Texture Load(string contentPath)
+    {
+        if (_loaded.TryGetValue(contentPath, out var texture)) return texture;
+        var full = Path.Combine(_contentRoot(), contentPath);
+        texture = TryRead(full, contentPath) ?? Textures.Placeholder(contentPath);
+        _loaded[contentPath] = texture;
+        return texture;
+    }
+
+    public Sprite LoadSprite(string contentPath, float pixelsPerUnit = 100f) => Sprite.Whole(Load(contentPath), pixelsPerUnit);
+
+    private static Texture? TryRead(string full, string key)
+    {
+        if (!File.Exists(full))
+        {
+            Log.Error($"Texture not found: {full} (drawing a placeholder).");
+            return null;
+        }
+        try
+        {
+            Span<byte> header = stackalloc byte[24];
+            using var stream = File.OpenRead(full);
+            var read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            if (Textures.TryReadPngSize(header[..read], out var w, out var h)) return new Texture(key, w, h);
+            Log.Error($"Texture is not a PNG: {full} (drawing a placeholder).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Texture cannot be read: {full}: {e.Message} (drawing a placeholder).");
+        }
+        return null;
+    }
+}

@@ -1,0 +1,214 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Quarnfell.Engine;
+using ReadWriteCsv;
+
+/// <summary>
+/// The game's translations: one table of texts by key per language, the current language, the player's saved
+/// choice (preference "language", default "vn") and a language-change notification. A key without a translation
+/// reads as the key itself. The authored table can be replaced by "language.csv" in the persistent data folder.
+/// </summary>
+public class Localization : Singleton<Localization>
+{
+    public static readonly Dictionary<string, string> languageIndex = new()
+    {
+        ["vn"] = "Việt Nam",
+        ["en"] = "English",
+    };
+
+    public static string languagePref = "language";
+
+    private const string DefaultLanguage = "vn";
+    private const string OverrideFileName = "language.csv";
+
+    public Dictionary<string, Dictionary<string, string>> localizationMap = new();
+    public List<string> languages = new();
+    public int currentLanguage;
+    public Action<string>? onLanguageChange;
+    public TextAsset? languageFile;
+
+    // ---- loading ------------------------------------------------------------------------------
+
+    public static void SetLanguageFile(TextAsset? file)
+    {
+        Instance.languageFile = file;
+        Instance.Load();
+    }
+
+    /// <summary>Adds a table without a header row: new keys are added and existing texts replaced.</summary>
+    public static void AddLanguageFile(TextAsset? file)
+    {
+        if (file is null) return;
+        Instance.ReadFromFile(file, false, true);
+    }
+
+    public void Load()
+    {
+        languages.Clear();
+        localizationMap.Clear();
+        var overridePath = Path.Combine(Runtime.Current.App.PersistentDataPath, OverrideFileName);
+        var loaded = false;
+        if (File.Exists(overridePath)) loaded = ReloadTranslate(overridePath);
+        if (!loaded && languageFile is not null)
+        {
+            languages.Clear();
+            localizationMap.Clear();
+            ReadFromFile(languageFile, true, false);
+        }
+        // A reload may bring fewer languages than before: keep the index inside the table.
+        if (currentLanguage >= languages.Count || currentLanguage < 0) currentLanguage = 0;
+        SetLanguage(GetSavedLanguage());
+    }
+
+    public void ReadFromFile(TextAsset file, bool header, bool update = false) => ReadTable(file.Bytes, header, update, file.Name);
+
+    /// <summary>Reads the persistent table with a header row. An unreadable or malformed file is refused with a warning.</summary>
+    public bool ReloadTranslate(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Language file {path} cannot be read ({e.Message}); the authored table is used.");
+            return false;
+        }
+        try { _ = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        catch (DecoderFallbackException)
+        {
+            Log.Warning($"Language file {path} is not UTF-8 text; the authored table is used.");
+            return false;
+        }
+        languages.Clear();
+        localizationMap.Clear();
+        ReadTable(bytes, true, false, path);
+        if (languages.Count == 0)
+        {
+            Log.Warning($"Language file {path} has no language in its header row; the authored table is used.");
+            localizationMap.Clear();
+            return false;
+        }
+        return true;
+    }
+
+    private void ReadTable(byte[] bytes, bool header, bool update, string source)
+    {
+        using var reader = new CsvFileReader(new MemoryStream(bytes, writable: false));
+        var row = new CsvRow();
+        var isHeader = header;
+        while (reader.ReadRow(row))
+        {
+            var key = string.Empty;
+            var counter = -1;
+            foreach (var cell in row)
+            {
+                if (counter == -1)
+                {
+                    key = cell.Trim();
+                }
+                else if (isHeader)
+                {
+                    var code = cell.Trim();
+                    if (localizationMap.ContainsKey(code))
+                    {
+                        Log.Warning($"Language table {source}: the language code \"{code}\" appears twice in the header; the second column is ignored.");
+                        // Keep column positions: later texts of this column have no language to go to.
+                        languages.Add(string.Empty);
+                    }
+                    else
+                    {
+                        languages.Add(code);
+                        localizationMap[code] = new Dictionary<string, string>();
+                    }
+                }
+                else if (counter < languages.Count && languages[counter].Length > 0 && localizationMap.TryGetValue(languages[counter], out var texts))
+                {
+                    if (update) texts[key] = cell;
+                    else texts.TryAdd(key, cell);
+                }
+                counter++;
+            }
+            isHeader = false;
+        }
+        // Columns of duplicate codes were kept as empty placeholders while reading; drop them now.
+        languages.RemoveAll(static code => code.Length == 0);
+    }
+
+    // ---- the current language ---------------------------------------------------------------------
+
+    public static bool SetLanguage(int index)
+    {
+        var self = Instance;
+        if (index < 0 || index >= self.languages.Count) return false;
+        if (index == self.currentLanguage) return true;
+        self.currentLanguage = index;
+        var code = self.languages[index];
+        SaveLanguage(code);
+        self.onLanguageChange?.Invoke(code);
+        return true;
+    }
+
+    public static bool SetLanguage(string code)
+    {
+        var index = GetLangIndex(code);
+        return index >= 0 && SetLanguage(index);
+    }
+
+    public static void SaveLanguage(string code) => Prefs.SetString(languagePref, code);
+
+    /// <summary>The index of the saved code (default "vn"), −1 when the table lacks it.</summary>
+    public static int GetSavedLanguage() => GetLangIndex(Prefs.GetString(languagePref, DefaultLanguage));
+
+    public static string GetCurrentLanguage()
+    {
+        var self = Instance;
+        return self.currentLanguage >= 0 && self.currentLanguage < self.languages.Count ? self.languages[self.currentLanguage] : string.Empty;
+    }
+
+    public static int GetCurrentLanguageIndex() => Instance.currentLanguage;
+
+    public static int GetLangIndex(string code) => Instance.languages.IndexOf(code);
+
+    public static string[] GetLanguageList() => Instance.languages.ToArray();
+
+    public static void AddOnLanguageChange(Action<string> callback) => Instance.onLanguageChange += callback;
+
+    public static void RemoveOnLanguageChange(Action<string> callback)
+    {
+        if (HasInstance) Instance.onLanguageChange -= callback;
+    }
+
+    // ---- look-ups -----------------------------------------------------------------------------------
+
+    public static string To(string key, bool format = true) => GetContentOfKey(key, format);
+
+    public static string To(string key, string code, string value, bool format = true)
+    {
+        var text = GetContentOfKey(key, format);
+        return string.IsNullOrEmpty(code) ? text : text.Replace(code, value);
+    }
+
+    public static string GetContentOfKey(string key, bool format = true)
+    {
+        var self = Instance;
+        if (self.currentLanguage < 0 || self.currentLanguage >= self.languages.Count) return key;
+        return GetContentOfKey(self.languages[self.currentLanguage], key, format);
+    }
+
+    public static string GetContentOfKey(string languageCode, string key, bool format = true)
+    {
+        if (string.IsNullOrEmpty(key)) return key;
+        if (!Instance.localizationMap.TryGetValue(languageCode, out var texts) || !texts.TryGetValue(key, out var text)) return key;
+        if (!format) return text;
+        try { return Regex.Unescape(text); }
+        catch (ArgumentException) { return key; }
+    }
+
+    public static string GetContentOfKey(string key, Dictionary<string, string>? replacements)
+    {
+        var text = GetContentOfKey(key, true);
+        if (replacements is null) return text;
+        foreach (var (placeholder, value) in replacements)
+            if (!string.IsNullOrEmpty(placeholder)) text = text.Replace(placeholder, value);
+        return text;
+    }
+}

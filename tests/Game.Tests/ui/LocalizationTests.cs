@@ -1,0 +1,154 @@
+using Quarnfell.Engine;
+using ReadWriteCsv;
+
+namespace Quarnfell.Game.Tests.ui;
+
+public sealed class LocalizationTests : IDisposable
+{
+    private readonly CapturingLogSink _log = new();
+    private readonly Runtime _runtime;
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "quarnfell-loc-" + Guid.NewGuid().ToString("N"));
+
+    public LocalizationTests()
+    {
+        Log.ClearSinks();
+        Log.AddSink(_log);
+        Directory.CreateDirectory(_dataDir);
+        _runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _dataDir });
+    }
+
+    public void Dispose()
+    {
+        _runtime.Dispose();
+        Log.RemoveSink(_log);
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    private static List<List<string>> Rows(string text)
+    {
+        using var reader = new CsvFileReader(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text)));
+        var rows = new List<List<string>>();
+        var row = new CsvRow();
+        while (reader.ReadRow(row)) rows.Add(new List<string>(row));
+        return rows;
+    }
+
+    [Theory]
+    [InlineData("a,\"x,y\",z", new[] { "a", "x,y", "z" })]
+    [InlineData("a,\"say \"\"hi\"\"\",z", new[] { "a", "say \"hi\"", "z" })]
+    [InlineData("a,\"q\"lost,z", new[] { "a", "q", "z" })]
+    [InlineData("a,b,", new[] { "a", "b" })]
+    [InlineData("a,,c", new[] { "a", "", "c" })]
+    [InlineData("a, \"b,c\"", new[] { "a", " \"b", "c\"" })]
+    [InlineData("abc,\"open", new[] { "abc", "open" })]
+    public void Csv_fields(string line, string[] expected)
+    {
+        Assert.Equal(expected, Assert.Single(Rows(line)));
+    }
+
+    [Fact]
+    public void Csv_skips_comments_and_short_lines_and_a_byte_order_mark()
+    {
+        var rows = Rows("\uFEFF// note\nk,1\nab\n\n// more\nkk,2\r\nlast,3");
+        Assert.Equal(new[] { "k", "kk", "last" }, rows.Select(r => r[0]));
+    }
+
+    private const string Table =
+        "// authored\n" +
+        "key, vn , en \n" +
+        "hello,Xin chào,Hello,extra\n" +
+        "hello,Lần hai,Twice\n" +
+        "lines,Một\\nHai,One\\nTwo\n" +
+        "bad,x\\qy,bad\n" +
+        "empty,,\n" +
+        "short,Chỉ một\n";
+
+    private static void LoadTable(string text) => Localization.SetLanguageFile(TextAsset.FromText("language", text));
+
+    [Fact]
+    public void The_table_loads_with_trimmed_codes_first_key_wins_and_escapes_expand()
+    {
+        LoadTable(Table);
+        Assert.Equal(new[] { "vn", "en" }, Localization.GetLanguageList());
+        Assert.Equal("vn", Localization.GetCurrentLanguage());
+        Assert.Equal("Xin chào", Localization.To("hello"));
+        Assert.Equal("Một\nHai", Localization.To("lines"));
+        Assert.Equal("Một\\nHai", Localization.To("lines", false));
+        Assert.Equal("bad", Localization.To("bad"));
+        Assert.Equal("", Localization.To("empty"));
+        Assert.Equal("missing key", Localization.To("missing key"));
+        Assert.Equal("Loading 42%", Localization.To("Loading {0}%", "{0}", "42"));
+        Assert.True(Localization.SetLanguage("en"));
+        Assert.Equal("Hello", Localization.To("hello"));
+        Assert.Equal("short", Localization.To("short"));
+        Assert.Equal("en", _runtime.Preferences.GetString("language"));
+    }
+
+    [Fact]
+    public void Language_changes_are_announced_once_per_change_and_refused_indices_change_nothing()
+    {
+        LoadTable(Table);
+        var heard = new List<string>();
+        Localization.AddOnLanguageChange(heard.Add);
+        Assert.True(Localization.SetLanguage(1));
+        Assert.True(Localization.SetLanguage(1));
+        Assert.False(Localization.SetLanguage(2));
+        Assert.False(Localization.SetLanguage("fr"));
+        Localization.RemoveOnLanguageChange(heard.Add);
+        Localization.SetLanguage(0);
+        Assert.Equal(new[] { "en" }, heard);
+    }
+
+    [Fact]
+    public void A_saved_code_missing_from_the_table_leaves_language_zero_and_the_preference()
+    {
+        _runtime.Preferences.SetString("language", "fr");
+        LoadTable(Table);
+        Assert.Equal(0, Localization.GetCurrentLanguageIndex());
+        Assert.Equal("fr", _runtime.Preferences.GetString("language"));
+    }
+
+    [Fact]
+    public void A_duplicate_header_code_is_skipped_with_a_warning_and_the_rest_loads()
+    {
+        LoadTable("key,vn,vn,en\nhello,Xin chào,ignored,Hello\n");
+        Assert.Equal(new[] { "vn", "en" }, Localization.GetLanguageList());
+        Localization.SetLanguage("en");
+        Assert.Equal("Hello", Localization.To("hello"));
+        Assert.True(_log.Contains("appears twice", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_persistent_table_replaces_the_authored_one_unless_it_is_malformed()
+    {
+        File.WriteAllText(Path.Combine(_dataDir, "language.csv"), "key,vn\nhello,Từ tệp\n");
+        LoadTable(Table);
+        Assert.Equal("Từ tệp", Localization.To("hello"));
+
+        File.WriteAllBytes(Path.Combine(_dataDir, "language.csv"), new byte[] { 0x6B, 0x2C, 0xFF, 0xFE, 0x0A });
+        LoadTable(Table);
+        Assert.Equal("Xin chào", Localization.To("hello"));
+        Assert.True(_log.Contains("not UTF-8", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_reload_with_fewer_languages_keeps_the_index_inside_the_table()
+    {
+        LoadTable(Table);
+        Localization.SetLanguage("en");
+        _runtime.Preferences.SetString("language", "xx");
+        LoadTable("key,vn\nhello,Chỉ\n");
+        Assert.Equal(0, Localization.GetCurrentLanguageIndex());
+        Assert.Equal("Chỉ", Localization.To("hello"));
+    }
+
+    [Fact]
+    public void Adding_a_table_replaces_texts_in_the_columns_it_covers()
+    {
+        LoadTable(Table);
+        Localization.AddLanguageFile(TextAsset.FromText("more", "hello,Mới\nnew,Mới thêm,New\n"));
+        Assert.Equal("Mới", Localization.To("hello"));
+        Assert.Equal("Hello", Localization.GetContentOfKey("en", "hello"));
+        Assert.Equal("New", Localization.GetContentOfKey("en", "new"));
+    }
+}
