@@ -41,6 +41,7 @@ public static class SaveDataBench
         var json = FieldSerializer.ToJson(record);
         Console.WriteLine($"record: {json.Length / 1024.0:0.0} kB of JSON");
         Measure.Print("serialise 50 kB record", Measure.Run(() => FieldSerializer.ToJson(record), warmup: 200, calls: 300));
+        Measure.Print("  of which the JSON document", Measure.Run(() => Json.Parse(json), warmup: 200, calls: 300));
         Measure.Print("parse 50 kB record", Measure.Run(() => FieldSerializer.FromJson<BigRecord>(json), warmup: 200, calls: 300));
         Measure.Print("overwrite from 50 kB record", Measure.Run(() => FieldSerializer.Overwrite(json, record), warmup: 200, calls: 300));
 
@@ -48,18 +49,22 @@ public static class SaveDataBench
         try
         {
             using var runtime = new Runtime();
-            var best = double.MaxValue;
+            double bestSave = double.MaxValue, bestLoad = double.MaxValue, bestTotal = double.MaxValue;
             for (var round = 0; round < 10; round++)
             {
                 var store = new FolderCloudStore(folder);
                 var watch = Stopwatch.StartNew();
                 foreach (var key in Keys) store.SetString(key, FieldSerializer.ToJson(record));
+                var saved = watch.Elapsed.TotalMilliseconds;
                 var reader = new FolderCloudStore(folder);
                 foreach (var key in Keys) FieldSerializer.FromJson<BigRecord>(reader.GetString(key));
-                watch.Stop();
-                best = Math.Min(best, watch.Elapsed.TotalMilliseconds);
+                var total = watch.Elapsed.TotalMilliseconds;
+                bestSave = Math.Min(bestSave, saved);
+                bestLoad = Math.Min(bestLoad, total - saved);
+                bestTotal = Math.Min(bestTotal, total);
             }
-            Console.WriteLine($"save twelve records atomically and load them back: {best:0.00} ms (best of 10; target under 30 ms)");
+            Console.WriteLine($"save twelve {json.Length / 1024} kB records atomically and load them back: {bestTotal:0.00} ms " +
+                $"(save {bestSave:0.00} ms, load {bestLoad:0.00} ms; best of 10; target under 30 ms)");
         }
         finally
         {
@@ -70,7 +75,7 @@ public static class SaveDataBench
     private static BigRecord Make()
     {
         var record = new BigRecord { UserGold = 123456, LastEnergyTime = "12/26/2026 10:00:00" };
-        for (var i = 0; i < 400; i++)
+        for (var i = 0; i < 320; i++)
         {
             record.units.Add(new Unit { strID = "Captain" + i, level = i % 30, numCard = i * 7, health = i * 1.25f, position = new Vector3(i, -i * 0.5f, 0.125f), alive = i % 2 == 0 });
             record.clears[i] = i % 5;

@@ -19,6 +19,12 @@ namespace Quarnfell.Engine;
 ///  8. <see cref="OnDestroyed"/>: once, when the component or its object is destroyed (only if OnCreated ran).
 /// Besides these: <see cref="OnApplicationFocus"/>, <see cref="OnApplicationPause"/> and <see cref="OnApplicationQuit"/>
 /// reach every component on an active object; trigger hooks reach the components on a collider's own object.
+/// Trigger hooks run inside each physics step, after the world's step and write-back, on every enabled component of an
+/// active object that carries a collider of the pair (the other collider is the argument):
+///  - <see cref="OnTriggerEnter"/>: a trigger and a collider whose layers meet began to overlap (or one of them was
+///    enabled or became a trigger while overlapping);
+///  - <see cref="OnTriggerStay"/>: every step while they go on overlapping;
+///  - <see cref="OnTriggerExit"/>: they stopped overlapping, or one was disabled, deactivated, destroyed or made solid.
 ///
 /// A component with a pending destroy gets no further start, physics or frame calls.
 /// Routines stop silently when the object is deactivated or destroyed; delayed calls keep running while
@@ -86,6 +92,9 @@ public abstract class Component : EngineObject
     protected internal virtual void OnLateFrame() { }
     protected internal virtual void OnDisabled() { }
     protected internal virtual void OnDestroyed() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }

@@ -7,6 +7,14 @@ public static class Layers
     public const int Default = 0;
     public const int IgnoreRaycast = 2;
     public const int UI = 5;
+    /// <summary>The squad's units.</summary>
+    public const int Character = 8;
+    /// <summary>Enemy units.</summary>
+    public const int Enemy = 9;
+    /// <summary>Walls, doors and obstacles that stop units and block sight.</summary>
+    public const int Obstacles = 10;
+    /// <summary>Shapes that only the pointer's tap ray looks for; they meet nothing in the world.</summary>
+    public const int Input = 11;
 
     private static readonly string[] Names = CreateDefaultNames();
 
@@ -19,6 +27,10 @@ public static class Layers
         names[IgnoreRaycast] = "Ignore Raycast";
         names[4] = "Water";
         names[UI] = "UI";
+        names[Character] = "Character";
+        names[Enemy] = "Enemy";
+        names[Obstacles] = "Obstacles";
+        names[Input] = "Input";
         return names;
     }
 

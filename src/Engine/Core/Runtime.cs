@@ -7,16 +7,10 @@ public interface IPhysicsStepper
     void Step(float fixedDelta);
 }
 
-/// <summary>
-/// A service with work of its own in each frame (the tween library; asset loads that finish, store and advert events),
-/// run after the delayed calls and before the late frame calls. A service implements one of the two hooks.
-/// </summary>
+/// <summary>A service the runtime runs once a frame, after the delayed calls and before the late frame calls (the tween library).</summary>
 public interface IFrameService
 {
-    void RunFrame(Runtime runtime) => OnServiceFrame();
-
-    /// <summary>The hook of services that need nothing from the runtime; called by the default <see cref="RunFrame"/>.</summary>
-    void OnServiceFrame() { }
+    void RunFrame(Runtime runtime);
 }
 
 /// <summary>Settings of a runtime; the defaults suit tests.</summary>
@@ -46,7 +40,7 @@ public sealed class RuntimeOptions
 ///  6. frame calls;
 ///  7. routines waiting on a frame, game or real seconds, a condition, a nested routine or a handle;
 ///  8. delayed calls and timed destroys that are due;
-///  9. frame services, in the order they were added (tweens advance, asset loads finish, cloud store and advert events are raised);
+///  9. frame services, in the order they were added (the tween library advances its tweens here);
 /// 10. late frame calls;
 /// 11. routines waiting for the end of the frame;
 /// 12. asynchronous scene loads that are due;
@@ -58,8 +52,6 @@ public sealed class Runtime : IDisposable
 
     private readonly List<(EngineObject Target, double Due)> _timedDestroys = new();
     private readonly List<IFrameService> _frameServices = new();
-    private IFrameService[] _frameServicePass = Array.Empty<IFrameService>();
-    private bool _frameServicesChanged;
     private double _fixedAccumulator;
     private float _timeScale = 1f;
 
@@ -203,30 +195,20 @@ public sealed class Runtime : IDisposable
         Run(frames, delta);
     }
 
-    /// <summary>Adds a service whose <see cref="IFrameService.RunFrame"/> runs every frame (step 9 of <see cref="Tick"/>; once, however often added).</summary>
+    /// <summary>Adds a service that runs every frame (step 9 of <see cref="Tick"/>); adding one twice has no effect.</summary>
     public void AddFrameService(IFrameService service)
     {
-        if (_frameServices.Contains(service)) return;
-        _frameServices.Add(service);
-        _frameServicesChanged = true;
+        if (!_frameServices.Contains(service)) _frameServices.Add(service);
     }
 
-    public void RemoveFrameService(IFrameService service)
-    {
-        if (_frameServices.Remove(service)) _frameServicesChanged = true;
-    }
+    public void RemoveFrameService(IFrameService service) => _frameServices.Remove(service);
 
     private void RunFrameServices()
     {
-        if (_frameServicesChanged)
+        for (var i = 0; i < _frameServices.Count; i++)
         {
-            _frameServicePass = _frameServices.ToArray();
-            _frameServicesChanged = false;
-        }
-        foreach (var service in _frameServicePass)
-        {
-            try { service.RunFrame(this); }
-            catch (Exception e) { Log.Exception(e, null, "frame service " + service.GetType().Name); }
+            try { _frameServices[i].RunFrame(this); }
+            catch (Exception e) { Log.Exception(e, null, "frame service " + _frameServices[i].GetType().Name); }
         }
     }
 

@@ -70,12 +70,13 @@ public sealed class ContentCatalogue : IFrameService
     {
         ContentRoot = contentRoot;
         _loaders[AssetKind.Data] = LoadDataAsset;
-        _loaders[AssetKind.Text] = (entry, _, catalogue) => File.ReadAllText(catalogue.FullPath(entry), Encoding.UTF8);
+        _loaders[AssetKind.Text] = (entry, type, catalogue) => type == typeof(TextAsset)
+            ? TextAsset.FromText(System.IO.Path.GetFileNameWithoutExtension(entry.Path), File.ReadAllText(catalogue.FullPath(entry), Encoding.UTF8))
+            : File.ReadAllText(catalogue.FullPath(entry), Encoding.UTF8);
+        _loaders[AssetKind.Image] = (entry, type, _) => type == typeof(Texture) ? Platform.Textures.Load(entry.Path) : Platform.Textures.LoadSprite(entry.Path);
+        _loaders[AssetKind.Sound] = (entry, _, _) => Platform.Audio.Load(entry.Path);
         _loaders[AssetKind.Template] = (entry, _, _) => TemplateLibrary.Current.Find(entry.Builder)
             ?? throw new InvalidOperationException($"no template builder is registered as '{entry.Builder}'");
-        _loaders[AssetKind.Sound] = (entry, _, _) => Runtime.Current.Services.Get<IAudioBackend>() is { } audio
-            ? audio.Load(entry.Path)
-            : throw new InvalidOperationException("no audio backend is installed");
     }
 
     /// <summary>The runtime's catalogue, read from its content folder on first use.</summary>
@@ -195,7 +196,7 @@ public sealed class ContentCatalogue : IFrameService
     /// <summary>The asset of <paramref name="key"/> when its load has succeeded, else null (never starts a load).</summary>
     public object? Loaded(string key) => _loads.TryGetValue(key, out var load) && load.Succeeded ? load.Result : null;
 
-    void IFrameService.OnServiceFrame()
+    void IFrameService.RunFrame(Runtime runtime)
     {
         if (CompletesByHand || _pending.Count == 0) return;
         var frame = Runtime.HasCurrent ? Runtime.Current.FrameCount : int.MaxValue;
@@ -255,18 +256,33 @@ public sealed class ContentCatalogue : IFrameService
 
     private static readonly Dictionary<string, Type?> TypeCache = new(StringComparer.Ordinal);
 
-    /// <summary>A type by its full name, searched in every loaded assembly.</summary>
+    /// <summary>
+    /// A type by its full name (or assembly-qualified name), searched in the loaded assemblies and, failing that, in
+    /// the assemblies they reference (an assembly is loaded only when first used, so the game's may not be yet).
+    /// </summary>
     public static Type? FindType(string fullName)
     {
         if (TypeCache.TryGetValue(fullName, out var cached)) return cached;
-        Type? found = null;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        var found = Type.GetType(fullName, throwOnError: false) ?? SearchLoaded(fullName);
+        if (found is null)
         {
-            found = assembly.GetType(fullName, throwOnError: false);
-            if (found is not null) break;
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+                foreach (var reference in assembly.GetReferencedAssemblies())
+                {
+                    try { System.Reflection.Assembly.Load(reference); }
+                    catch (Exception e) when (e is IOException or BadImageFormatException) { }
+                }
+            found = SearchLoaded(fullName);
         }
         if (found is not null) TypeCache[fullName] = found;
         return found;
+    }
+
+    private static Type? SearchLoaded(string fullName)
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            if (assembly.GetType(fullName, throwOnError: false) is { } type) return type;
+        return null;
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -64,6 +65,7 @@ public static class FieldSerializer
     private static readonly JsonLoadSettings LoadSettings = new() { LineInfoHandling = LineInfoHandling.Ignore, CommentHandling = CommentHandling.Ignore };
 
     private static string _currentRoot = string.Empty;
+    private static int _readDepth;
     private static readonly List<string> CurrentPath = new();
     private static readonly List<string> Damage = new();
 
@@ -174,7 +176,7 @@ public static class FieldSerializer
         {
             writer.WritePropertyName(field.Name);
             CurrentPath.Add(field.Name);
-            try { WriteValue(writer, field.Info.GetValue(value), field.Shape, depth + 1); }
+            try { WriteValue(writer, field.Get(value), field.Shape, depth + 1); }
             finally { CurrentPath.RemoveAt(CurrentPath.Count - 1); }
         }
         writer.WriteEndObject();
@@ -250,7 +252,7 @@ public static class FieldSerializer
     /// <summary>A new object of <paramref name="type"/> read from <paramref name="json"/>; null for null or blank text.</summary>
     public static object? FromJson(string? json, Type type)
     {
-        Damage.Clear();
+        if (_readDepth == 0) Damage.Clear();
         if (string.IsNullOrWhiteSpace(json)) return null;
         var shape = ShapeOf(type);
         RequireRecord(shape);
@@ -259,12 +261,13 @@ public static class FieldSerializer
         var previousRoot = _currentRoot;
         var previousDepth = CurrentPath.Count;
         _currentRoot = type.Name;
+        _readDepth++;
         try
         {
             // A fresh object is thrown away on failure, so one pass is enough.
             return ReadObject(root, shape, target, apply: true);
         }
-        finally { _currentRoot = previousRoot; TrimPath(previousDepth); }
+        finally { _readDepth--; _currentRoot = previousRoot; TrimPath(previousDepth); }
     }
 
     /// <summary>
@@ -274,7 +277,7 @@ public static class FieldSerializer
     public static void Overwrite(string? json, object target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        Damage.Clear();
+        if (_readDepth == 0) Damage.Clear();
         if (string.IsNullOrWhiteSpace(json)) return;
         var type = target.GetType();
         var shape = ShapeOf(type);
@@ -284,12 +287,13 @@ public static class FieldSerializer
         var previousRoot = _currentRoot;
         var previousDepth = CurrentPath.Count;
         _currentRoot = type.Name;
+        _readDepth++;
         try
         {
             ReadObject(root, shape, target, apply: false);
             ReadObject(root, shape, target, apply: true);
         }
-        finally { _currentRoot = previousRoot; TrimPath(previousDepth); }
+        finally { _readDepth--; _currentRoot = previousRoot; TrimPath(previousDepth); }
     }
 
     private static void TrimPath(int depth)
@@ -351,6 +355,7 @@ public static class FieldSerializer
             case ValueKind.Vector:
                 return ReadVector(token, shape, existing);
             case ValueKind.AssetReference:
+                if (token.Type == JTokenType.String) return apply ? LoadAuthoredReference((string)token!, shape.Type) : null;
                 return ResolveAssetReference(token, shape.Type);
             case ValueKind.Array:
             case ValueKind.List:
@@ -358,6 +363,8 @@ public static class FieldSerializer
             case ValueKind.Record:
             case ValueKind.HookedObject:
                 if (token.Type == JTokenType.Null) return apply ? shape.CreateDefault() : null;
+                if (token.Type == JTokenType.String && IsCatalogueKey((string?)token))
+                    return apply ? LoadAuthoredReference((string)token!, shape.Type) : null;
                 if (token is not JObject obj) throw Mismatch(token, "an object");
                 if (obj.Count == 1 && obj.TryGetValue(AssetRefKey, out var id) && !shape.HasField(AssetRefKey))
                     return ResolveAssetReference(id, shape.Type, isId: true);
@@ -379,9 +386,9 @@ public static class FieldSerializer
                     if ((token = obj[former]) is not null) break;
             if (token is null) continue;
             CurrentPath.Add(field.Name);
-            var current = apply && field.Shape.ReusesExisting ? field.Info.GetValue(target) : null;
+            var current = apply && field.Shape.ReusesExisting ? field.Get(target!) : null;
             var value = ReadValue(token, field.Shape, current, apply);
-            if (apply) field.Info.SetValue(target, value);
+            if (apply) field.Set(target!, value);
             CurrentPath.RemoveAt(CurrentPath.Count - 1);
         }
         if (apply && target is ISerializationCallbacks hooks) RunAfterRead(hooks);
@@ -489,6 +496,33 @@ public static class FieldSerializer
         };
     }
 
+    private static bool IsCatalogueKey(string? key) =>
+        Runtime.HasCurrent && Runtime.Current.Services.Get<ContentCatalogue>() is { } catalogue && catalogue.Contains(key);
+
+    /// <summary>
+    /// Authored data (a data asset under content/) names the assets it refers to by catalogue key, or a template by its
+    /// builder name: the asset is loaded now. A name that resolves to nothing logs a warning and reads as null.
+    /// </summary>
+    private static object? LoadAuthoredReference(string key, Type type)
+    {
+        if (key.Length == 0) return null;
+        if (!Runtime.HasCurrent) return null;
+        object? found = null;
+        if (type == typeof(Template)) found = TemplateLibrary.Current.Find(key);
+        if (found is null && ContentCatalogue.Current.Contains(key))
+        {
+            var location = CurrentLocation;
+            found = ContentCatalogue.Current.Load(key, type).WaitForCompletion();
+            if (found is not null && !type.IsInstanceOfType(found))
+            {
+                Log.Warning($"{location}: the asset '{key}' is a {found.GetType().Name}, not a {type.Name}; it reads as nothing.");
+                return null;
+            }
+        }
+        if (found is null) Log.Warning($"{CurrentLocation}: no asset or template is named '{key}'; it reads as nothing.");
+        return found;
+    }
+
     private static object? ResolveAssetReference(JToken token, Type type, bool isId = false)
     {
         var id = token;
@@ -520,15 +554,6 @@ public static class FieldSerializer
 
     internal static TypeShape ShapeOf(Type type) => Shapes.GetOrAdd(type, static t => new TypeShape(t));
 
-    /// <summary>The stored fields of <paramref name="type"/> in written order (for tools and tests).</summary>
-    public static IReadOnlyList<string> StoredFieldNames(Type type)
-    {
-        var shape = ShapeOf(type);
-        var names = new List<string>(shape.Fields.Length);
-        foreach (var f in shape.Fields) names.Add(f.Name);
-        return names;
-    }
-
     internal enum ValueKind
     {
         Unsupported,
@@ -546,12 +571,44 @@ public static class FieldSerializer
         HookedObject,
     }
 
-    internal sealed class StoredField(FieldInfo info, TypeShape shape, string[]? formerNames)
+    internal sealed class StoredField
     {
-        public readonly FieldInfo Info = info;
-        public readonly string Name = info.Name;
-        public readonly TypeShape Shape = shape;
-        public readonly string[]? FormerNames = formerNames;
+        public readonly FieldInfo Info;
+        public readonly string Name;
+        public readonly TypeShape Shape;
+        public readonly string[]? FormerNames;
+        public readonly Func<object, object?> Get;
+        public readonly Action<object, object?> Set;
+
+        public StoredField(FieldInfo info, TypeShape shape, string[]? formerNames)
+        {
+            Info = info;
+            Name = info.Name;
+            Shape = shape;
+            FormerNames = formerNames;
+            (Get, Set) = Accessors(info);
+        }
+
+        // Compiled once per field: reflection's GetValue and SetValue cost several times more per call.
+        private static (Func<object, object?>, Action<object, object?>) Accessors(FieldInfo info)
+        {
+            var owner = info.DeclaringType!;
+            if (owner.IsValueType) return (info.GetValue, info.SetValue);
+            try
+            {
+                var instance = Expression.Parameter(typeof(object), "instance");
+                var value = Expression.Parameter(typeof(object), "value");
+                var field = Expression.Field(Expression.Convert(instance, owner), info);
+                var get = Expression.Lambda<Func<object, object?>>(Expression.Convert(field, typeof(object)), instance).Compile();
+                var set = Expression.Lambda<Action<object, object?>>(
+                    Expression.Assign(field, Expression.Convert(value, info.FieldType)), instance, value).Compile();
+                return (get, set);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
+            {
+                return (info.GetValue, info.SetValue);
+            }
+        }
     }
 
     internal sealed class TypeShape
@@ -573,7 +630,7 @@ public static class FieldSerializer
                 {
                     var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
                     if (ctor is null) Kind = ValueKind.Unsupported;
-                    else _create = () => ctor.Invoke(null);
+                    else _create = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
                 }
             }
         }

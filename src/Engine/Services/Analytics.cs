@@ -148,7 +148,7 @@ public sealed class DesktopNotificationService : INotificationService, IFrameSer
         }, "a notification permission answer");
     }
 
-    void IFrameService.OnServiceFrame() => _answers.RunDue();
+    void IFrameService.RunFrame(Runtime runtime) => _answers.RunDue();
 }
 
 /// <summary>The device's vibration.</summary>

@@ -88,7 +88,7 @@ public abstract class CloudStoreBase : ICloudStore, IFrameService
 
     protected void QueueUserChanged() => _events.Enqueue(() => Raise(UserChanged, "user change"), "a cloud store user change listener");
 
-    void IFrameService.OnServiceFrame() => _events.RunDue();
+    void IFrameService.RunFrame(Runtime runtime) => _events.RunDue();
 
     private void RaiseChanged(IReadOnlyList<string> keys)
     {

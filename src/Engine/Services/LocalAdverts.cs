@@ -25,6 +25,8 @@ public sealed class LocalAdvertService : IAdvertService, IFrameService, IDrawSou
     private bool _closeArmed;
     private bool _inputWasBlocked;
     private bool _registeredForDrawing;
+    private int _countdownShown = -1;
+    private string _countdownText = string.Empty;
 
     public bool RaiseEventsOnMainThread { get; set; } = true;
 
@@ -76,6 +78,7 @@ public sealed class LocalAdvertService : IAdvertService, IFrameService, IDrawSou
         _onReward = onReward;
         _shownAt = runtime.RealTime;
         _closeArmed = false;
+        _countdownShown = -1;
         _inputWasBlocked = runtime.Input.Blocked;
         runtime.Input.Blocked = true;
         FrameDraw.Current.Register(this);
@@ -84,7 +87,7 @@ public sealed class LocalAdvertService : IAdvertService, IFrameService, IDrawSou
         ad.RaiseOpened();
     }
 
-    void IFrameService.OnServiceFrame()
+    void IFrameService.RunFrame(Runtime runtime)
     {
         _answers.RunDue();
         if (_showing is null) return;
@@ -137,9 +140,14 @@ public sealed class LocalAdvertService : IAdvertService, IFrameService, IDrawSou
 
         var rewarded = _showing.Kind == AdvertKind.Rewarded;
         AddText(frame, rewarded ? "Rewarded advert" : "Advert", new Vector2(centre.X, centre.Y + panel.Y * 0.28f), 36f, ref order);
+        // The countdown's text changes once a second, so it is made once a second.
         var left = SecondsLeft;
-        var line = rewarded ? $"Reward in {left} s" : $"Closes in {left} s";
-        AddText(frame, line, new Vector2(centre.X, centre.Y), 28f, ref order);
+        if (left != _countdownShown)
+        {
+            _countdownShown = left;
+            _countdownText = rewarded ? $"Reward in {left} s" : $"Closes in {left} s";
+        }
+        AddText(frame, _countdownText, new Vector2(centre.X, centre.Y), 28f, ref order);
 
         var elapsed = (float)Math.Clamp((Runtime.Current.RealTime - _shownAt) / Math.Max(ShowSeconds, 1e-3f), 0.0, 1.0);
         var bar = new Vector2(panel.X * 0.8f, 14f);

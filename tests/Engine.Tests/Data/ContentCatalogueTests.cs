@@ -6,6 +6,14 @@ public class StatsAsset
     public int gold;
 }
 
+public class HeroEntry
+{
+    public string id = "";
+    public StatsAsset? stats;
+    public Template? unit;
+    public Sprite? avatar;
+}
+
 public sealed class ContentCatalogueTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "quarnfell-content-" + Guid.NewGuid().ToString("N"));
@@ -154,6 +162,21 @@ public sealed class ContentCatalogueTests : IDisposable
         Assert.Equal("HeroUnit", load.Result!.Name);
     }
 
+    [Fact]
+    public void Authored_data_names_the_assets_it_refers_to_by_key_and_they_load_with_it()
+    {
+        TemplateLibrary.Current.Register("HeroUnit", () => new SceneObject("Hero"));
+        ContentCatalogue.Current.Add(new CatalogueEntry("hero_entry", AssetKind.Data, "data/entry.json", typeof(HeroEntry).FullName!));
+        File.WriteAllText(Path.Combine(_root, "data", "entry.json"), "{\"id\":\"h1\",\"stats\":\"hero_stats\",\"unit\":\"HeroUnit\",\"avatar\":\"no_such_image\"}");
+        var entry = ContentCatalogue.Current.Load<HeroEntry>("hero_entry").WaitForCompletion()!;
+        Assert.Equal("Hero", entry.stats!.displayName);
+        Assert.Same(entry.stats, ContentCatalogue.Current.Loaded("hero_stats"));
+        Assert.Equal("HeroUnit", entry.unit!.Name);
+        Assert.Null(entry.avatar);
+        Assert.True(_rt.LogSink.Contains("HeroEntry.avatar: no asset or template is named 'no_such_image'", LogLevel.Warning));
+        Assert.Contains("\"stats\":{\"assetRef\":", FieldSerializer.ToJson(entry));
+    }
+
     [Theory]
     [InlineData(null, false)]
     [InlineData("", false)]
@@ -172,27 +195,6 @@ public sealed class ContentCatalogueTests : IDisposable
         reference.LoadAssetAsync().WaitForCompletion();
         Assert.Equal("{\"key\":\"hero_stats\"}", FieldSerializer.ToJson(reference));
     }
-}
-
-public sealed class AssetRegistryLoadTests : IDisposable
-{
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "quarnfell-registry-" + Guid.NewGuid().ToString("N"));
-    private readonly TestRuntime _rt;
-
-    public AssetRegistryLoadTests()
-    {
-        Directory.CreateDirectory(_root);
-        File.WriteAllText(Path.Combine(_root, "stats.json"), "{\"displayName\":\"From content\"}");
-        File.WriteAllText(Path.Combine(_root, ContentCatalogue.CatalogueFileName),
-            $$"""{"assets":[{"key":"stats","kind":"data","path":"stats.json","type":"{{typeof(StatsAsset).FullName}}"}]}""");
-        _rt = new TestRuntime(new RuntimeOptions { ContentRoot = _root });
-    }
-
-    public void Dispose()
-    {
-        _rt.Dispose();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
 
     [Fact]
     public void The_first_asset_of_a_type_is_loaded_from_the_catalogue_when_none_is_loaded_yet()
@@ -200,7 +202,7 @@ public sealed class AssetRegistryLoadTests : IDisposable
         var registry = AssetRegistry.Current;
         Assert.Null(registry.First<StatsAsset>());
         var loaded = registry.FirstOrLoad<StatsAsset>();
-        Assert.Equal("From content", loaded!.displayName);
+        Assert.Equal("Hero", loaded!.displayName);
         Assert.Same(loaded, registry.First<StatsAsset>());
         Assert.Same(loaded, registry.FirstOrLoad<StatsAsset>());
         Assert.Null(registry.FirstOrLoad<Inner>());

@@ -209,9 +209,9 @@ public sealed class CatalogueLookupTests : IDisposable
     [Fact]
     public void The_misspelt_record_names_are_kept()
     {
-        Assert.Contains("Descritption", FieldSerializer.StoredFieldNames(typeof(ChapterData)));
-        Assert.Contains("Descritption", FieldSerializer.StoredFieldNames(typeof(TowerData)));
-        Assert.Contains("LastestCaptainCardRate", FieldSerializer.StoredFieldNames(typeof(ChestDataSO)));
-        Assert.Contains("LastestCaptainCardRate", FieldSerializer.StoredFieldNames(typeof(ShopRewardItemData)));
+        Assert.Contains("\"Descritption\":", FieldSerializer.ToJson(new ChapterData()));
+        Assert.Contains("\"Descritption\":", FieldSerializer.ToJson(new TowerData()));
+        Assert.Contains("\"LastestCaptainCardRate\":", FieldSerializer.ToJson(new ChestDataSO()));
+        Assert.Contains("\"LastestCaptainCardRate\":", FieldSerializer.ToJson(new ShopRewardItemData()));
     }
 }
