@@ -40,6 +40,9 @@ public sealed class CatalogueLookupTests : IDisposable
         Assert.Equal("Captain12Stats", map.GetCharacterAssetByID("Captain12")!.key);
         Assert.Same(map.HeroMap[0], map.GetCharacterDataByID("captain12"));
         Assert.Null(map.GetCharacterDataByID("Captain13"));
+        map.CaptainMap.Add(new CharacterAsset(13, null));
+        Assert.NotNull(map.GetCharacterDataByID("Captain13"));
+        Assert.Null(map.GetCharacterAssetByID("Captain13"));
         Assert.Null(map.GetCharacterDataAll((CharacterType)9));
         Assert.Null(map.GetAssetChar(12, (CharacterType)9));
     }
