@@ -19,6 +19,9 @@ public abstract class Graphic : Component, IColorTarget
     /// <summary>Whether ray casts can hit this graphic.</summary>
     public bool RaycastTarget = true;
 
+    /// <summary>The material it is drawn with; none draws with the default one.</summary>
+    public Material? Material;
+
     public Color Color
     {
         get => _color;
