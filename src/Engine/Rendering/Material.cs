@@ -61,6 +61,7 @@ public sealed class Material : MaterialProperties
     public const string MainColorProperty = "_Color";
 
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
 
     public Material(string name, string shader = "Default")
     {
@@ -76,7 +77,23 @@ public sealed class Material : MaterialProperties
         Shader = source.Shader;
         source.CopyInto(this);
         _keywords.UnionWith(source._keywords);
+        foreach (var (k, v) in source._textures) _textures[k] = v;
     }
+
+    /// <summary>Copies every property, keyword and texture of <paramref name="source"/> into this one (the name and shader stay).</summary>
+    public void CopyPropertiesFromMaterial(Material source)
+    {
+        source.CopyInto(this);
+        _keywords.Clear();
+        _keywords.UnionWith(source._keywords);
+        _textures.Clear();
+        foreach (var (k, v) in source._textures) _textures[k] = v;
+    }
+
+    public void SetTexture(string name, Texture? texture) => _textures[name] = texture;
+
+    /// <summary>The texture, or none when it was never set.</summary>
+    public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);
 
     public string Name { get; set; }
 
