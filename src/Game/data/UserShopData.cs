@@ -26,9 +26,16 @@ public class UserCaptainPackDataItem : UserShopDataItem
 
     public UserCaptainPackDataItem() { }
 
-    public UserCaptainPackDataItem(string captainId, int cards, string currency) : base(captainId, cards)
+    public UserCaptainPackDataItem(string captainId, int cards, GameData.CurrencyType currency) : base(captainId, cards)
     {
-        CurrencyType = currency ?? "Gold";
+        CurrencyType = currency.ToString();
+    }
+
+    /// <summary>The currency the text names; an unknown text reads as gold.</summary>
+    public GameData.CurrencyType Currency
+    {
+        get => Enum.TryParse<GameData.CurrencyType>(CurrencyType, ignoreCase: false, out var c) && Enum.IsDefined(c) ? c : GameData.CurrencyType.Gold;
+        set => CurrencyType = value.ToString();
     }
 }
 
