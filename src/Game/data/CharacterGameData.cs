@@ -71,7 +71,7 @@ public class CharacterData
     /// <summary>How many members come before <paramref name="member"/> in the hero's slot map (the member count when it is absent).</summary>
     private static int SquadSlotOf(TroopCharacter member, HeroCharacter? hero)
     {
-        hero ??= GamePlayQF.Instance?.HeroCharacter;
+        if (hero is null && GamePlayQF.Instance is { } controller && controller.Exists()) hero = controller.HeroCharacter;
         if (hero is null) return 0;
         var index = 0;
         foreach (var slotted in hero.squadList.Keys)
