@@ -5,10 +5,14 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["frame"] = FrameLoopBench.Run,
     ["draw"] = DrawFrameBench.Run,
     ["events"] = EventBusBench.Run,
+    ["kit"] = KitBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["timer"] = TimerBench.Run,
     ["tweens"] = TweenBench.Run,
     ["save"] = SaveDataBench.Run,
+    ["catalogues"] = CatalogueBench.Run,
+    ["ui"] = UIBench.Run,
+    ["skeleton"] = SkeletonBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

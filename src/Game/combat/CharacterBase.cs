@@ -1,12 +1,13 @@
 using System.Numerics;
 using Quarnfell.Engine;
+using Quarnfell.Kit;
 
 namespace Quarnfell.GamePlay;
 
 /// <summary>
-/// The game's component on every unit object (hero, troops, captains, pets, enemies, bosses): it owns the unit's
-/// run-time stats worked out from its stats asset. The set-up chain, health, movement, weapon and brain wiring come
-/// with the unit core; this holds what the rest of the game already refers to.
+/// The game's component on every unit object (hero, troops, captains, pets, enemies, bosses), beside the kit's
+/// actor and health: it owns the unit's run-time stats worked out from its stats asset. The set-up chain and the
+/// movement, weapon and brain wiring come with the unit core; this holds what the rest of the game refers to.
 /// </summary>
 public class CharacterBase : Component
 {
@@ -17,7 +18,8 @@ public class CharacterBase : Component
     public int EnemiesLayer;
     public bool IsActiveCharacter;
 
-    [Serialized] private float _currentHealth;
+    [NonSerialized] private Actor? _character;
+    [NonSerialized] private Health? _health;
 
     /// <summary>The string id of the unit's stats asset; empty without one.</summary>
     public string CharID => BaseStat?.StringID ?? string.Empty;
@@ -26,14 +28,11 @@ public class CharacterBase : Component
 
     public Vector2 AttackDamage => PlayStats.attackDamage;
 
-    /// <summary>Current health; the maximum is <see cref="PlayStats"/>' heal.</summary>
-    public float CurrentHealth
-    {
-        get => _currentHealth;
-        set => _currentHealth = value;
-    }
+    /// <summary>The kit's actor on the unit's object (cached once found).</summary>
+    public Actor? Character => _character ??= GetComponent<Actor>();
 
-    public float MaxHealth => PlayStats.heal;
+    /// <summary>The kit's health on the unit's object (cached once found).</summary>
+    public Health? Health => _health ??= GetComponent<Health>();
 
     /// <summary>The unit's world position.</summary>
     public Vector3 Position => Transform.Position;

@@ -117,7 +117,7 @@ public static class CatalogueValidator
             if (item is null)
                 report.Errors.Add($"ShopAssetMap: {name} entry {i} is empty; each list holds only its own kind and prefix");
             else if (item.GetType() != kind || ShopAssetMap.StringIdToType(item.ID) != prefix)
-                report.Errors.Add($"ShopAssetMap: {name} holds {item.ID} ({DataKinds.KindOf(item) ?? item.GetType().Name}); each list holds only {DataKinds.KindOf(Activator.CreateInstance(kind))} items with the prefix {prefix}");
+                report.Errors.Add($"ShopAssetMap: {name} holds {item.ID} ({DataKinds.KindOf(item) ?? item.GetType().Name}); each list holds only {DataKinds.KindOf(kind)} items with the prefix {prefix}");
         }
     }
 
@@ -149,21 +149,23 @@ public static class CatalogueValidator
                     report.Errors.Add($"SkillStatueDataSO: SkillLst holds the ID {buff.ID} twice; ids are unique in each list");
         }
         if (set.ChapterDataInfo is { } chapters)
-            for (var i = 0; i < chapters.ChapterLst.Count; i++)
-            {
-                var chapter = chapters.ChapterLst[i];
-                if (chapter is null || chapter.ID != i + 1)
-                    report.Errors.Add($"ChapterDataSO: the chapter at position {i + 1} has the ID {chapter?.ID.ToString() ?? "(none)"}; chapters run 1, 2, 3…");
+        {
+            CheckNumbering(chapters.ChapterLst, c => c.ID, "ChapterDataSO", "chapter", report);
+            foreach (var chapter in chapters.ChapterLst)
                 if (chapter is not null && (chapter.DifficultyConfigLst?.Count ?? 0) != DifficultyCount)
                     report.Errors.Add($"ChapterDataSO: chapter {chapter.ID} has {chapter.DifficultyConfigLst?.Count ?? 0} difficulty configs; every chapter has {DifficultyCount} (Easy, Medium, Hard)");
-            }
-        if (set.TowerData is { } towers)
-            for (var i = 0; i < towers.TowerLst.Count; i++)
-            {
-                var tower = towers.TowerLst[i];
-                if (tower is null || tower.ID != i + 1)
-                    report.Errors.Add($"TowerDataSO: the tower at position {i + 1} has the ID {tower?.ID.ToString() ?? "(none)"}; towers run 1, 2, 3…");
-            }
+        }
+        if (set.TowerData is { } towers) CheckNumbering(towers.TowerLst, t => t.ID, "TowerDataSO", "tower", report);
+    }
+
+    private static void CheckNumbering<T>(List<T> list, Func<T, int> id, string asset, string what, CatalogueReport report) where T : class
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            if (item is null || id(item) != i + 1)
+                report.Errors.Add($"{asset}: the {what} at position {i + 1} has the ID {(item is null ? "(none)" : id(item).ToString())}; {what}s run 1, 2, 3…");
+        }
     }
 
     private static void UniqueShopIds(List<ShopDataSO?> list, string name, CatalogueReport report)
@@ -189,13 +191,14 @@ public static class CatalogueValidator
     private static bool GivesCards(ChapterData chapter)
     {
         foreach (var config in chapter.DifficultyConfigLst)
-        {
-            if (config is null) continue;
-            foreach (var line in config.FirstClearReward)
-                if (line?.Type == ChapterRewardType.CaptainCard) return true;
-            foreach (var line in config.RewardLst)
-                if (line?.Type == ChapterRewardType.CaptainCard) return true;
-        }
+            if (config is not null && (HasCardLine(config.FirstClearReward) || HasCardLine(config.RewardLst))) return true;
+        return false;
+    }
+
+    private static bool HasCardLine(List<ChapterRewardItem> lines)
+    {
+        foreach (var line in lines)
+            if (line?.Type == ChapterRewardType.CaptainCard) return true;
         return false;
     }
 

@@ -66,9 +66,12 @@ public class CharacterAssetMap : Brennix.Utilities.SingletonScriptableObject<Cha
         GetAssetChar(CharacterUtil.StringIdToID(strID), CharacterUtil.StringIdToType(strID));
 
     /// <summary>The stats reference of the entry named by a string id; null when there is no such entry or it has no reference.</summary>
-    public AssetRef<CharacterStats>? GetCharacterAssetByID(string? strID) => GetCharacterDataByID(strID)?.Data;
+    public AssetRef<CharacterStats>? GetCharacterAssetByID(string? strID) => StatsOf(GetCharacterDataByID(strID));
 
-    public AssetRef<CharacterStats>? GetCharacterAssetByID(int id, CharacterType type) => GetAssetChar(id, type)?.Data;
+    public AssetRef<CharacterStats>? GetCharacterAssetByID(int id, CharacterType type) => StatsOf(GetAssetChar(id, type));
+
+    private static AssetRef<CharacterStats>? StatsOf(CharacterAsset? entry) =>
+        entry?.Data is { } data && !string.IsNullOrEmpty(data.key) ? data : null;
 
     /// <summary>
     /// A new list of the type's entries whose chapter is <paramref name="chapterID"/>, and with

@@ -43,7 +43,7 @@ public class CharacterData
     /// <summary>
     /// Fills the record from a live unit. Kinds are tested in the order hero, pet, captain, troop, because captains
     /// and pets are troops too: a captain stores its slot, tier and revive time, a plain troop its slot, heroes and
-    /// pets neither. Every kind stores its current health.
+    /// pets neither. Every kind stores the current health of its health component.
     /// </summary>
     public void SetGameData(CharacterBase unit, HeroCharacter? hero = null)
     {
@@ -65,7 +65,8 @@ public class CharacterData
                 indexSquad = SquadSlotOf(troop, hero);
                 break;
         }
-        currentHP = unit.CurrentHealth;
+        // A unit without a health component is saved as "full health".
+        currentHP = unit.Health is { } health ? health.CurrentHealth : -1f;
     }
 
     /// <summary>How many members come before <paramref name="member"/> in the hero's slot map (the member count when it is absent).</summary>

@@ -20,14 +20,8 @@ public static class DataAssetReader
 {
     private static readonly HashSet<string> Reading = new(StringComparer.Ordinal);
 
-    /// <summary>Sets the catalogue's loaders for data assets and pictures.</summary>
-    public static void Install(ContentCatalogue catalogue)
-    {
-        catalogue.SetLoader(AssetKind.Data, LoadEntry);
-        // Pictures come from the runtime's texture service: the window's, or the headless one.
-        catalogue.SetLoader(AssetKind.Image, (entry, type, _) =>
-            type == typeof(Texture) ? Platform.Textures.Load(entry.Path) : Platform.Textures.LoadSprite(entry.Path));
-    }
+    /// <summary>Makes this the catalogue's loader of data assets.</summary>
+    public static void Install(ContentCatalogue catalogue) => catalogue.SetLoader(AssetKind.Data, LoadEntry);
 
     private static object? LoadEntry(CatalogueEntry entry, Type requestedType, ContentCatalogue catalogue)
     {

@@ -53,10 +53,11 @@ public static class DataKinds
     }
 
     /// <summary>The kind text of an asset's class, or null for a class outside the tables.</summary>
-    public static string? KindOf(object? asset)
+    public static string? KindOf(object? asset) => asset is null ? null : KindOf(asset.GetType());
+
+    /// <summary>The kind text of a class, or null for a class outside the tables.</summary>
+    public static string? KindOf(Type type)
     {
-        if (asset is null) return null;
-        var type = asset.GetType();
         foreach (var (_, kinds) in Families)
             foreach (var (name, t) in kinds)
                 if (t == type) return name;

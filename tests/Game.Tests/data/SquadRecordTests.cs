@@ -2,6 +2,7 @@ using System.Numerics;
 using Quarnfell.Engine;
 using Quarnfell.GameData;
 using Quarnfell.GamePlay;
+using Quarnfell.Kit;
 
 namespace Quarnfell.Game.Tests.data;
 
@@ -9,10 +10,11 @@ public class SquadRecordTests
 {
     private static T Unit<T>(string strID, int level, float health, Vector3 at) where T : CharacterBase, new()
     {
-        var unit = new SceneObject(strID).AddComponent<T>();
+        var body = new SceneObject(strID);
+        body.AddComponent<Health>(h => h.MaximumHealth = 100f).SetHealth(health);
+        var unit = body.AddComponent<T>();
         unit.BaseStat = new CharacterStats { StringID = strID };
         unit.PlayStats.level = level;
-        unit.CurrentHealth = health;
         unit.Transform.Position = at;
         return unit;
     }
