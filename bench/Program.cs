@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["timer"] = TimerBench.Run,
     ["tweens"] = TweenBench.Run,
     ["save"] = SaveDataBench.Run,
+    ["records"] = RecordBench.Run,
     ["catalogues"] = CatalogueBench.Run,
     ["ui"] = UIBench.Run,
     ["skeleton"] = SkeletonBench.Run,
