@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brennix.Utilities;
 using Quarnfell.Engine;
 
 namespace Quarnfell.GameData;
@@ -12,13 +13,13 @@ namespace Quarnfell.GameData;
 /// </summary>
 public static class RecordTime
 {
-    public const string Pattern = "MM/dd/yyyy HH:mm:ss";
+    public const string Pattern = TimeUtil.DateTextPattern;
 
     /// <summary>The clock service's local date-time.</summary>
     public static DateTime Now => Runtime.Current.Clock.LocalNow;
 
     /// <summary>The invariant time text of <paramref name="date"/>.</summary>
-    public static string ToInvariantText(DateTime date) => date.ToString(Pattern, CultureInfo.InvariantCulture);
+    public static string ToInvariantText(DateTime date) => TimeUtil.DateToTimeString(date);
 
     /// <summary>The device time text of <paramref name="date"/>: the same invariant form (see the class notes).</summary>
     public static string ToDeviceText(DateTime date) => ToInvariantText(date);

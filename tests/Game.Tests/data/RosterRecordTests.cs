@@ -114,9 +114,11 @@ public class RosterRecordTests
         roster.AddCaptainCard("Captain1", -2);
         roster.AddCaptainCard("Captain2", 7);
         roster.AddCaptainCard("", 7);
-        roster.AddCaptainUnlock("Captain2", 3);
+        Assert.Equal(new[] { ("Captain1", 2, 3), ("Captain2", 1, 7) }, roster.CaptainUnlockList.Select(c => (c.strID, c.level, c.numCard)));
 
-        Assert.Equal(new[] { ("Captain1", 2, 3), ("Captain2", 3, 7) }, roster.CaptainUnlockList.Select(c => (c.strID, c.level, c.numCard)));
+        roster.AddCaptainUnlock("Captain2", 3);
+        roster.AddCaptainUnlock("Captain3", 2);
+        Assert.Equal(new[] { ("Captain1", 2, 3), ("Captain2", 3, 7), ("Captain3", 2, 0) }, roster.CaptainUnlockList.Select(c => (c.strID, c.level, c.numCard)));
     }
 
     [Fact]
