@@ -152,6 +152,12 @@ public class CharacterGameData : BaseSaveData<CharacterGameData>
     private static void AddLive(List<CharacterData> units, TroopCharacter? unit, HeroCharacter hero)
     {
         if (unit is null || unit is PetCharacter) return;
+        if (string.IsNullOrEmpty(unit.CharID))
+        {
+            // Its record would name a hero with id 0 and bring back the wrong unit.
+            Log.Warning($"CharacterGameData: the squad member '{unit.Name}' has no stats string id and is not saved.", unit);
+            return;
+        }
         var record = new CharacterData(unit, hero);
         if (record.type == CharacterType.Pet) return;
         units.Add(record);

@@ -35,7 +35,8 @@ public class SquadRecordTests
         hero.squadList[troop] = slot;
 
         var squad = new CharacterGameData();
-        squad.SaveCharacterData(hero, new[] { captain }, new TroopCharacter[] { pet, troop });
+        var nameless = Unit<TroopCharacter>("", 1, 5f, Vector3.Zero);
+        squad.SaveCharacterData(hero, new[] { captain }, new TroopCharacter[] { pet, troop, nameless });
 
         Assert.Equal(new[] { "Hero2", "Captain1", "Troop3" }, squad.CharacterDatas.Select(u => u.strID));
         var h = squad.CharacterDatas[0];
@@ -45,6 +46,7 @@ public class SquadRecordTests
         var t = squad.CharacterDatas[2];
         Assert.Equal((CharacterType.Troop, 35.5f, 1, 0, -1L), (t.type, t.currentHP, t.indexSquad, t.tier, t.reviveAtTime));
 
+        Assert.Contains(rt.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("no stats string id"));
         Assert.Equal(new[] { "Captain1" }, squad.GetStringCaptain());
         Assert.Equal(new[] { "Troop3" }, squad.GetStringTroops());
     }
