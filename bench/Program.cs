@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["physics"] = PhysicsBench.Run,
     ["timer"] = TimerBench.Run,
     ["tweens"] = TweenBench.Run,
+    ["kit-brains"] = KitBrainBench.Run,
     ["save"] = SaveDataBench.Run,
     ["records"] = RecordBench.Run,
     ["catalogues"] = CatalogueBench.Run,

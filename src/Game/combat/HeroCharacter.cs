@@ -18,12 +18,14 @@ public class HeroCharacter : CharacterBase
     public float GoldBonusRate;
     /// <summary>Parent of the slot objects.</summary>
     public Transform? SquadContainer;
-    /// <summary>The slot of each squad member (troops and captains).</summary>
+    /// <summary>The slot of each squad member (troops and captains); run-time state, fresh in every copy of a template.</summary>
+    [NonSerialized]
     public Dictionary<TroopCharacter, Transform> squadList = new();
     /// <summary>Slot order of the formation; may hold empty entries.</summary>
     public List<Transform?> _squads = new();
     public float _targetRotateSquad;
-    /// <summary>Stackable statue buffs taken, by buff id, in the order they were first taken.</summary>
+    /// <summary>Stackable statue buffs taken, by buff id, in the order they were first taken; fresh in every copy of a template.</summary>
+    [NonSerialized]
     public OrderedDictionary<int, SkillStatueBuff> StatueBuffLst = new();
 
     public List<TroopCharacter> GetListTroop() => troopList;

@@ -97,10 +97,11 @@ public static class DataAssetReader
         if (token.Type == JTokenType.String && (isAsset || element is null && IsRecord(declared)))
         {
             // A record written as a text is a reference: an engine asset by key, a data asset by its content path.
+            // Both become the catalogue key, which the field serializer loads as it reads the field.
             var name = (string?)token ?? string.Empty;
             if (name.Length == 0) return null;
-            var asset = isAsset ? LoadByKey(name, declared, location, catalogue) : LoadByPath(name, declared, location, catalogue);
-            return asset is null ? null : ReferenceToken(asset, declared);
+            var key = isAsset ? KnownAssetName(name, declared, location, catalogue) : KeyOfPath(name, location, catalogue);
+            return key is null ? null : new JValue(key);
         }
         if (element is not null)
         {
@@ -113,60 +114,19 @@ public static class DataAssetReader
         return token;
     }
 
-    private static object? LoadByPath(string path, Type declared, string location, ContentCatalogue catalogue)
+    private static string? KeyOfPath(string path, string location, ContentCatalogue catalogue)
     {
-        CatalogueEntry? entry = null;
-        foreach (var e in catalogue.Entries)
-            if (e.Kind == AssetKind.Data && string.Equals(e.Path, path, StringComparison.Ordinal)) { entry = e; break; }
-        if (entry is null)
-        {
-            Log.Error($"{location}: the data asset {path} is not listed in the content catalogue; it reads as nothing.");
-            return null;
-        }
-        var asset = catalogue.Load(entry.Key, declared).WaitForCompletion();
-        if (asset is null)
-        {
-            Log.Error($"{location}: the data asset {path} did not load; it reads as nothing.");
-            return null;
-        }
-        if (declared.IsInstanceOfType(asset)) return asset;
-        Log.Error($"{location}: {path} is a {asset.GetType().Name}, not a {declared.Name}; it reads as nothing.");
+        foreach (var entry in catalogue.Entries)
+            if (entry.Kind == AssetKind.Data && string.Equals(entry.Path, path, StringComparison.Ordinal)) return entry.Key;
+        Log.Error($"{location}: the data asset {path} is not listed in the content catalogue; it reads as nothing.");
         return null;
     }
 
-    private static object? LoadByKey(string key, Type declared, string location, ContentCatalogue catalogue)
+    private static string? KnownAssetName(string name, Type declared, string location, ContentCatalogue catalogue)
     {
-        object? asset = null;
-        if (declared == typeof(Template)) asset = TemplateLibrary.Current.Find(key);
-        if (asset is null && catalogue.Contains(key)) asset = catalogue.Load(key, declared).WaitForCompletion();
-        else if (asset is null)
-        {
-            Log.Error($"{location}: the content catalogue has no asset '{key}'; it reads as nothing.");
-            return null;
-        }
-        if (asset is not null && declared.IsInstanceOfType(asset)) return asset;
-        Log.Error($"{location}: the asset '{key}' is not a {declared.Name}; it reads as nothing.");
+        if (catalogue.Contains(name) || declared == typeof(Template) && TemplateLibrary.Current.Find(name) is not null) return name;
+        Log.Error($"{location}: the content catalogue has no asset '{name}'; it reads as nothing.");
         return null;
-    }
-
-    /// <summary>The field serializer's in-process reference to <paramref name="asset"/>, as read back into a field of <paramref name="declared"/>.</summary>
-    private static JToken ReferenceToken(object asset, Type declared)
-    {
-        var holder = (IReferenceHolder)Activator.CreateInstance(typeof(ReferenceHolder<>).MakeGenericType(declared))!;
-        holder.Set(asset);
-        return JObject.Parse(FieldSerializer.ToJson(holder))["value"]!;
-    }
-
-    private interface IReferenceHolder
-    {
-        void Set(object asset);
-    }
-
-    private sealed class ReferenceHolder<T> : IReferenceHolder where T : class
-    {
-        public T? value;
-
-        public void Set(object asset) => value = (T)asset;
     }
 
     private static bool IsEngineAsset(Type type) =>

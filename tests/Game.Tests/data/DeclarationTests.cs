@@ -45,4 +45,20 @@ public sealed class DeclarationTests : IDisposable
         Assert.Empty(hero.GetListTroop());
         Assert.Empty(hero.StatueBuffLst);
     }
+
+    [Fact]
+    public void A_hero_made_from_a_template_has_tables_of_its_own()
+    {
+        var source = new SceneObject("HeroTemplate");
+        var template = source.AddComponent<HeroCharacter>();
+        template.StatueBuffLst[1] = new SkillStatueBuff { ID = 1, Level = 2 };
+        template.PlayStats.level = 4;
+
+        var copy = Objects.Instantiate(source).GetComponent<HeroCharacter>()!;
+
+        Assert.Empty(copy.StatueBuffLst);
+        Assert.NotSame(template.squadList, copy.squadList);
+        Assert.NotSame(template.PlayStats, copy.PlayStats);
+        Assert.Equal(4, copy.PlayStats.level);
+    }
 }
