@@ -11,6 +11,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["tweens"] = TweenBench.Run,
     ["kit-brains"] = KitBrainBench.Run,
     ["save"] = SaveDataBench.Run,
+    ["records"] = RecordBench.Run,
     ["catalogues"] = CatalogueBench.Run,
     ["ui"] = UIBench.Run,
     ["skeleton"] = SkeletonBench.Run,
