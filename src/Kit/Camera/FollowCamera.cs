@@ -22,8 +22,8 @@ public readonly record struct ScreenRay(Vector3 Origin, Vector3 Direction)
 /// </summary>
 public class FollowCamera : Component
 {
-    /// <summary>Half the view's height in world units: 6 shows a 20 × 12-tile room whole at 16:9.</summary>
-    public float OrthographicSize = 6f;
+    /// <summary>Half the view's height in world units: at 16:9, 5.625 makes the view 20 × 11.25, a 20 × 12-tile room's full width.</summary>
+    public float OrthographicSize = 5.625f;
 
     /// <summary>Seconds for the gap to fall to 1/e of itself; 0 or less follows at once.</summary>
     public float Damping = 0.12f;

@@ -117,7 +117,8 @@ public class BattleView : Component, IDrawSource
                 {
                     var obstacle = (cell & TileLayer.Obstacle) != 0;
                     var litEdge = !layout.Has(TileLayer.Border | TileLayer.Obstacle, x, y + 1);
-                    DrawWallCell(list, corner, obstacle, litEdge);
+                    var face = !layout.Has(TileLayer.Border | TileLayer.Obstacle, x, y - 1);
+                    DrawWallCell(list, corner, obstacle, litEdge, face);
                     continue;
                 }
                 list.Add(new DrawItem
@@ -132,39 +133,28 @@ public class BattleView : Component, IDrawSource
         }
     }
 
-    private static void DrawWallCell(DrawList list, Vector2 corner, bool obstacle, bool litEdge)
+    // A wall shows its dark face only where nothing solid stands in front of it (below), and its lit edge only
+    // where nothing solid stands behind it (above), so a run of wall cells reads as one block.
+    private static void DrawWallCell(DrawList list, Vector2 corner, bool obstacle, bool litEdge, bool showFace)
     {
         var order = DepthOrder(corner.Y);
-        const float face = 0.32f;
-        list.Add(new DrawItem
-        {
-            Kind = DrawKind.Rect,
-            SortingLayer = BattleLayers.Actors,
-            Order = order,
-            Position = corner + new Vector2(0.5f, face / 2f),
-            Size = new Vector2(1f, face),
-            Color = obstacle ? BattlePalette.ObstacleFace : BattlePalette.WallFace,
-        });
-        list.Add(new DrawItem
-        {
-            Kind = DrawKind.Rect,
-            SortingLayer = BattleLayers.Actors,
-            Order = order,
-            Position = corner + new Vector2(0.5f, face + (1f - face) / 2f),
-            Size = new Vector2(1f, 1f - face),
-            Color = obstacle ? BattlePalette.ObstacleTop : BattlePalette.WallTop,
-        });
-        if (!litEdge) return;
-        list.Add(new DrawItem
-        {
-            Kind = DrawKind.Rect,
-            SortingLayer = BattleLayers.Actors,
-            Order = order,
-            Position = corner + new Vector2(0.5f, 0.96f),
-            Size = new Vector2(1f, 0.08f),
-            Color = obstacle ? BattlePalette.ObstacleEdge : BattlePalette.WallEdge,
-        });
+        var face = showFace ? 0.32f : 0f;
+        if (showFace)
+            AddRect(list, order, corner + new Vector2(0.5f, face / 2f), new Vector2(1f, face), obstacle ? BattlePalette.ObstacleFace : BattlePalette.WallFace);
+        AddRect(list, order, corner + new Vector2(0.5f, face + (1f - face) / 2f), new Vector2(1f, 1f - face), obstacle ? BattlePalette.ObstacleTop : BattlePalette.WallTop);
+        if (litEdge) AddRect(list, order, corner + new Vector2(0.5f, 0.96f), new Vector2(1f, 0.08f), obstacle ? BattlePalette.ObstacleEdge : BattlePalette.WallEdge);
     }
+
+    private static void AddRect(DrawList list, int order, Vector2 centre, Vector2 size, Color colour) =>
+        list.Add(new DrawItem
+        {
+            Kind = DrawKind.Rect,
+            SortingLayer = BattleLayers.Actors,
+            Order = order,
+            Position = centre,
+            Size = size,
+            Color = colour,
+        });
 
     // ---- doors ------------------------------------------------------------------------------------
 

@@ -82,7 +82,7 @@ public sealed class CameraAndStickTests : IDisposable
         // The target left A's bounds while A is live: the view stays inside A.
         target.Position = new Vector3(130f, 6f, 0f);
         camera.UpdateCamera(0.1f);
-        Assert.InRange(camera.Position.X, 30.1f, 60f - View.X / 2f);
+        Assert.InRange(camera.Position.X, 30.1f, 60f - camera.ViewSize.X / 2f);
 
         b.PlayerEntered();
         camera.UpdateCamera(0.1f);
@@ -92,7 +92,7 @@ public sealed class CameraAndStickTests : IDisposable
         target.Position = new Vector3(141f, 6f, 0f);
         b.Transform.Position = new Vector3(200f, 0f, 0f);
         KitEvents.PostGame(KitGameEvent.CameraBound);
-        Assert.Equal(new Vector2(200f + View.X / 2f, 6f), camera.Position);
+        Assert.Equal(new Vector2(200f + camera.ViewSize.X / 2f, 6f), camera.Position);
     }
 
     [Fact]

@@ -166,8 +166,10 @@ public sealed class BattleViewTests : IDisposable
         var floors = _list.Items.ToArray().Where(i => i.SortingLayer == BattleLayers.Floor).ToArray();
         Assert.Equal(2, floors.Length);
         Assert.NotEqual(floors[0].Color, floors[1].Color);
-        // Walls: a face and a top on each of the 10 border cells, a lit edge on those with no wall above (top row and the sides' upper cells).
-        Assert.Equal(10, _list.Items.ToArray().Count(i => i.Color == BattlePalette.WallFace));
+        // Walls: a top on each of the 10 border cells; a dark face where no wall stands below (the bottom
+        // row and the top row's middle), a lit edge where none stands above (the top row and the bottom row's middle).
+        Assert.Equal(10, _list.Items.ToArray().Count(i => i.Color == BattlePalette.WallTop));
+        Assert.Equal(4 + 2, _list.Items.ToArray().Count(i => i.Color == BattlePalette.WallFace));
         Assert.Equal(4 + 2, _list.Items.ToArray().Count(i => i.Color == BattlePalette.WallEdge));
         Assert.Equal(3, _list.Items.ToArray().Count(i => i.Kind == DrawKind.Line && i.Color == BattlePalette.DoorBars));
         Assert.DoesNotContain(_list.Items.ToArray(), i => i.SortingLayer == BattleLayers.Glow);
