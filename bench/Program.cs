@@ -6,9 +6,12 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["battleview"] = BattleViewBench.Run,
     ["draw"] = DrawFrameBench.Run,
     ["events"] = EventBusBench.Run,
+    ["kit"] = KitBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["timer"] = TimerBench.Run,
     ["tweens"] = TweenBench.Run,
+    ["save"] = SaveDataBench.Run,
+    ["ui"] = UIBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

@@ -42,6 +42,7 @@ public static class GameHost
                 ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             });
             runtime.App.IsHeadless = options.Headless;
+            PlatformServices.UseDesktop(runtime, saveDir);
             int code;
             if (options.Headless)
             {

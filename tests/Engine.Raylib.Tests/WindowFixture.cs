@@ -58,7 +58,7 @@ public sealed class WindowFixture : IDisposable
         return Platform.Textures.LoadSprite(EarlyTexture);
     }
 
-    private static unsafe byte[] ReadPng(string path, out int width, out int height)
+    internal static unsafe byte[] ReadPng(string path, out int width, out int height)
     {
         var image = RL.LoadImage(path);
         RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);

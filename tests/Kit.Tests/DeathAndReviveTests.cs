@@ -160,4 +160,25 @@ public sealed class DeathAndReviveTests : IDisposable
         _rt.Tick();
         Assert.False(unit.Object.Exists());
     }
+
+    [Fact]
+    public void A_copy_of_a_unit_template_has_parts_of_its_own()
+    {
+        var template = Unit.Make("Enemy", health: 50f, policy: DeathPolicy.DestroyAfterDelay);
+        template.Health.DamageFeedback = new ModelFlashFeedback();
+        var copy = Objects.Instantiate(template.Object);
+        var health = copy.GetComponent<Health>()!;
+
+        Assert.Same(copy.GetComponent<BoxCollider>(), health.Collider);
+        Assert.Same(copy.GetComponent<Actor>(), health.Actor);
+        Assert.NotSame(template.Health.DamageFeedback, health.DamageFeedback);
+        Assert.Same(copy.GetComponent<WalkAbility>(), health.Actor!.FindAbility<WalkAbility>());
+
+        health.Kill();
+        _rt.Tick();
+        Assert.False(copy.Exists());
+        Assert.True(template.Object.Exists());
+        Assert.Equal(50f, template.Health.CurrentHealth);
+        Assert.True(template.Collider.Enabled);
+    }
 }

@@ -36,9 +36,6 @@ public sealed class KitRuntime : IDisposable
     }
 }
 
-/// <summary>Stands in for a physics collider: a component whose enabled flag is what the health switches.</summary>
-public sealed class StandInCollider : Component;
-
 /// <summary>A unit as the game builds one: actor, motor, health, collider, walk and facing, and a model child.</summary>
 public sealed class Unit
 {
@@ -46,19 +43,21 @@ public sealed class Unit
     public required Actor Actor;
     public required Motor Motor;
     public required Health Health;
-    public required StandInCollider Collider;
+    public required BoxCollider Collider;
     public required WalkAbility Walk;
     public required FacingAbility Facing;
     public required Transform Model;
 
-    public static Unit Make(string name = "Unit", float health = 100f, DeathPolicy policy = DeathPolicy.DestroyAfterDelay, float removalDelay = 0f)
+    /// <summary>Builds a unit; <paramref name="extra"/> adds parts (on the object or the model) before it wakes.</summary>
+    public static Unit Make(string name = "Unit", float health = 100f, DeathPolicy policy = DeathPolicy.DestroyAfterDelay, float removalDelay = 0f,
+        Action<SceneObject, SceneObject>? extra = null)
     {
         return Objects.Build(() =>
         {
             var obj = new SceneObject(name);
             var model = new SceneObject("Model", obj.Transform);
             model.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
-            var collider = obj.AddComponent<StandInCollider>();
+            var collider = obj.AddComponent<BoxCollider>();
             var actor = obj.AddComponent<Actor>(a => a.Model = model.Transform);
             var motor = obj.AddComponent<Motor>();
             var h = obj.AddComponent<Health>(x =>
@@ -71,6 +70,7 @@ public sealed class Unit
             });
             var walk = obj.AddComponent<WalkAbility>();
             var facing = obj.AddComponent<FacingAbility>();
+            extra?.Invoke(obj, model);
             return new Unit { Object = obj, Actor = actor, Motor = motor, Health = h, Collider = collider, Walk = walk, Facing = facing, Model = model.Transform };
         });
     }

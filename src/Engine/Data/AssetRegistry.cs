@@ -26,6 +26,24 @@ public sealed class AssetRegistry
         return null;
     }
 
+    /// <summary>
+    /// The first loaded asset of type T; when none is loaded yet, the first data entry of the content catalogue whose
+    /// type is T is loaded now (the frame waits) and returned. Null, with the catalogue's log line, when there is none.
+    /// </summary>
+    public T? FirstOrLoad<T>() where T : class
+    {
+        var found = First<T>();
+        if (found is not null) return found;
+        var catalogue = ContentCatalogue.Current;
+        var entry = catalogue.FirstDataEntryOf(typeof(T));
+        if (entry is null)
+        {
+            Log.Error($"No {typeof(T).Name} data asset is loaded and the content catalogue lists none.");
+            return null;
+        }
+        return catalogue.Load(entry.Key, typeof(T)).WaitForCompletion() as T;
+    }
+
     public List<T> All<T>() where T : class
     {
         var list = new List<T>();

@@ -39,10 +39,21 @@ public abstract class ActorAbility : Component
 
     private void FindParts()
     {
-        Actor = SceneObject.GetComponentInParent<Actor>(includeInactive: true);
-        var owner = Actor?.SceneObject ?? SceneObject;
-        Motor = owner.GetComponent<Motor>();
-        Health = owner.GetComponent<Health>();
+        var actor = SceneObject.GetComponentInParent<Actor>(includeInactive: true);
+        if (actor is not null) BindTo(actor);
+        else
+        {
+            Motor = SceneObject.GetComponent<Motor>();
+            Health = SceneObject.GetComponent<Health>();
+        }
+    }
+
+    // The actor may wake before its abilities: it binds them as it collects them.
+    internal void BindTo(Actor actor)
+    {
+        Actor = actor;
+        Motor = actor.SceneObject.GetComponent<Motor>();
+        Health = actor.SceneObject.GetComponent<Health>();
     }
 
     /// <summary>The ability's set-up; overrides call the base first.</summary>

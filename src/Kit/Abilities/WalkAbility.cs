@@ -18,7 +18,8 @@ public enum MovementMode
 /// Walks the actor: the input (set whole or one axis at a time) is shaped by <see cref="Mode"/> and scaled by
 /// <see cref="MovementSpeed"/>; the velocity moves toward that at <see cref="Acceleration"/> while there is input
 /// and back to rest at <see cref="Deceleration"/> without, and is written into the motor each frame. The motion
-/// machine shows Walking while the velocity is not zero, else Idle; the walk particles emit while walking.
+/// machine shows Walking while the velocity is not zero, else Idle; the walk particles play while walking
+/// (a deactivated particle object stays silent).
 /// It does not act in the conditions that hold a body still (all but Normal and Hiding); there it stops at once.
 /// </summary>
 public class WalkAbility : ActorAbility
@@ -145,6 +146,10 @@ public class WalkAbility : ActorAbility
         if (_emitting == emitting) return;
         _emitting = emitting;
         foreach (var particles in WalkParticles)
-            if (particles.Exists()) particles.Emitting = emitting;
+        {
+            if (!particles.Exists()) continue;
+            if (emitting && !particles.IsPlaying) particles.Play();
+            else if (!emitting) particles.Stop();
+        }
     }
 }

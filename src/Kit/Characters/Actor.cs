@@ -36,6 +36,7 @@ public class Actor : Component
     private Routine? _conditionChange;
     private ActorCondition _conditionBeforeChange;
     private bool _gravityOffByChange;
+    private bool _parametersRegistered;
 
     public StateMachine<ActorCondition> Condition { get; } = new(ActorCondition.Normal);
 
@@ -63,6 +64,7 @@ public class Actor : Component
             RegisterAbility(ability);
         _animatorParameters.Clear();
         InitializeAnimatorParameters();
+        _parametersRegistered = true;
     }
 
     protected override void OnLateFrame() => UpdateAnimators();
@@ -79,7 +81,10 @@ public class Actor : Component
 
     internal void RegisterAbility(ActorAbility ability)
     {
-        if (!_abilities.Contains(ability)) _abilities.Add(ability);
+        if (_abilities.Contains(ability)) return;
+        _abilities.Add(ability);
+        ability.BindTo(this);
+        if (_parametersRegistered && Animator is not null) ability.InitializeAnimatorParameters();
     }
 
     internal void UnregisterAbility(ActorAbility ability) => _abilities.Remove(ability);

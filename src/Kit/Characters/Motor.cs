@@ -5,14 +5,18 @@ namespace Quarnfell.Kit;
 
 /// <summary>
 /// Moves an actor's body. Abilities write the movement vector (world units per second); impacts add a push
-/// that falls linearly to zero over <see cref="ImpactFalloffTime"/>. Each physics step the body is driven at
-/// <see cref="Velocity"/> = movement + the push that remains. Top-down play has no gravity: the flag only records
-/// whether something switched it off.
+/// that falls linearly to zero over <see cref="ImpactFalloffTime"/>. Each physics step, before the world steps,
+/// the body is driven at <see cref="Velocity"/> = movement + the push that remains: its <see cref="RigidBody"/>
+/// takes that velocity (so walls stop it), or, without one, the object is moved by it. Top-down play has no
+/// gravity: the flag only records whether something switched it off.
 /// </summary>
 public class Motor : Component
 {
     /// <summary>Seconds over which an impact's push falls to zero.</summary>
     public float ImpactFalloffTime = 0.3f;
+
+    /// <summary>The body driven; found on the object when not set.</summary>
+    public RigidBody? Body;
 
     private Vector2 _impactDirection;
     private float _impactSpeed;
@@ -56,17 +60,27 @@ public class Motor : Component
         _impactFalloffRate = ImpactFalloffTime > 0f ? _impactSpeed / ImpactFalloffTime : float.PositiveInfinity;
     }
 
+    protected override void OnCreated() => Body ??= GetComponent<RigidBody>();
+
     protected override void OnPhysicsStep()
     {
         var dt = GameTime.DeltaTime;
         Velocity = CurrentMovement + ImpactVelocity;
-        if (_impactSpeed > 0f) _impactSpeed = MathF.Max(0f, _impactSpeed - _impactFalloffRate * dt);
+        if (_impactSpeed > 0f)
+        {
+            _impactSpeed -= _impactFalloffRate * dt;
+            if (_impactSpeed < 1e-3f) _impactSpeed = 0f;
+        }
         DriveBody(Velocity, dt);
     }
 
-    /// <summary>Moves the object by the velocity over one step.</summary>
-    protected virtual void DriveBody(Vector2 velocity, float dt)
+    private void DriveBody(Vector2 velocity, float dt)
     {
+        if (Body.Exists() && Body.IsActiveAndEnabled)
+        {
+            Body.Velocity = velocity;
+            return;
+        }
         if (velocity == Vector2.Zero) return;
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X + velocity.X * dt, p.Y + velocity.Y * dt, p.Z);

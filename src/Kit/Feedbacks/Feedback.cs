@@ -47,7 +47,7 @@ public sealed class SilentFeedback : Feedback
 }
 
 /// <summary>
-/// Plays a clip through the runtime's audio backend (none: silent). The clip is given, or loaded once from
+/// Plays a clip through the platform's audio backend (silent without a device). The clip is given, or loaded once from
 /// <see cref="ClipPath"/>. Intensity scales the volume; the pitch is drawn between the two bounds.
 /// </summary>
 [Serializable]
@@ -67,8 +67,7 @@ public sealed class SoundFeedback : Feedback
 
     protected override void OnPlay(Vector3 position, float intensity)
     {
-        var backend = Runtime.Current.Services.Get<IAudioBackend>();
-        if (backend is null) return;
+        var backend = Platform.Audio;
         if (Clip is null && !_loadTried && ClipPath.Length > 0)
         {
             _loadTried = true;
@@ -87,20 +86,55 @@ public sealed class SoundFeedback : Feedback
     }
 }
 
-/// <summary>Throws a burst of dots from the position into the scene's <see cref="ParticlePool"/>; intensity scales the count.</summary>
+/// <summary>
+/// Throws a burst of dots from the position: a non-looping <see cref="ParticleEffect"/> on a child of the owner
+/// ("Burst"), made at initialisation. Intensity scales the count. The dots fade with their effect, so they go
+/// when the owner is destroyed.
+/// </summary>
 [Serializable]
 public sealed class ParticleBurstFeedback : Feedback
 {
-    public ParticleSettings Settings = ParticleSettings.Default;
     public int Count = 8;
+    public float Speed = 2f;
+    public float Lifetime = 0.4f;
+    public float Size = 0.06f;
+    public Color Color = Color.White;
+    public int SortingLayer;
+    public int Order = 10;
+
+    private ParticleEffect? _effect;
+
+    public ParticleEffect? Effect => _effect.Live();
+
+    protected override void OnInitialize(SceneObject owner)
+    {
+        var child = new SceneObject("Burst", owner.Transform);
+        _effect = child.AddComponent<ParticleEffect>(e =>
+        {
+            e.PlayOnEnable = false;
+            e.Loop = false;
+            e.Duration = 0f;
+            e.Rate = 0f;
+            e.MaxParticles = Math.Max(1, Count * 2);
+        });
+    }
 
     protected override void OnPlay(Vector3 position, float intensity)
     {
-        var count = (int)MathF.Round(Count * intensity);
-        if (count > 0) ParticlePool.Instance.Burst(position, count, Settings);
+        var effect = _effect.Live();
+        if (effect is null) return;
+        effect.Burst = (int)MathF.Round(Count * intensity);
+        effect.Speed = Speed;
+        effect.Lifetime = Lifetime;
+        effect.Size = Size;
+        effect.StartColor = Color;
+        effect.SortingLayer = SortingLayer;
+        effect.Order = Order;
+        effect.Transform.Position = position;
+        effect.Play();
     }
 
-    protected override void OnStop() { }
+    protected override void OnStop() => _effect.Live()?.Clear();
 }
 
 /// <summary>

@@ -52,7 +52,7 @@ public class Health : Component
     public float RemovalDelay;
 
     /// <summary>The collider switched off while dead; found on the object when not set.</summary>
-    public Component? Collider;
+    public Collider? Collider;
 
     public DamageResistanceProcessor? ResistanceProcessor;
 
@@ -120,7 +120,7 @@ public class Health : Component
     protected override void OnCreated()
     {
         Actor = GetComponent<Actor>();
-        Collider ??= FindCollider();
+        Collider ??= GetComponent<Collider>();
         Bar ??= SceneObject.GetComponentInChildren<HealthBar>(includeInactive: true);
         ResistanceProcessor ??= GetComponent<DamageResistanceProcessor>();
         DamageFeedback?.Initialize(SceneObject);
@@ -349,11 +349,7 @@ public class Health : Component
         _flash.Flash(FlickerColor, seconds);
     }
 
-    /// <summary>The collider to switch while dead, when none was set.</summary>
-    protected virtual Component? FindCollider() => null;
-
-    /// <summary>Switches the collider on or off.</summary>
-    protected virtual void SetColliderEnabled(bool enabled)
+    private void SetColliderEnabled(bool enabled)
     {
         if (Collider.Exists()) Collider.Enabled = enabled;
     }

@@ -1,0 +1,329 @@
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Quarnfell.Engine;
+
+/// <summary>
+/// The cloud key-value store the player's records live in: text by key, kept on the device and exchanged with the
+/// cloud when it synchronises. Its events are raised on the main thread, from the frame loop.
+/// </summary>
+public interface ICloudStore
+{
+    /// <summary>True when the store can synchronise (a signed-in account, or the local folder).</summary>
+    bool IsAvailable { get; }
+
+    /// <summary>The text under <paramref name="key"/>; "" when there is none (or the key is refused).</summary>
+    string GetString(string key);
+
+    /// <summary>Stores the text under the key on the device; a refused key or a failed write is logged and changes nothing.</summary>
+    void SetString(string key, string value);
+
+    /// <summary>Flushes and exchanges with the cloud; <see cref="SynchronizationEnded"/> follows on a later frame.</summary>
+    void Synchronize();
+
+    /// <summary>The text the key held before its last write, or null.</summary>
+    string? GetPreviousString(string key);
+
+    /// <summary>Copies the key's current text aside under a new name that is never overwritten; the name, or null when there was nothing to keep.</summary>
+    string? Quarantine(string key);
+
+    /// <summary>Keys whose values someone else changed, found by a synchronisation, in order.</summary>
+    event Action<IReadOnlyList<string>>? SavedDataChanged;
+
+    event Action? UserChanged;
+
+    event Action? SynchronizationEnded;
+}
+
+/// <summary>What the two stores share: the key rule and the events, queued and raised from the frame loop.</summary>
+public abstract class CloudStoreBase : ICloudStore, IFrameService
+{
+    private static readonly Regex KeyPattern = new("^[a-z0-9_]+$", RegexOptions.CultureInvariant);
+
+    private readonly NextFrameQueue _events = new();
+    private readonly List<string> _changed = new();
+
+    public abstract bool IsAvailable { get; }
+
+    public event Action<IReadOnlyList<string>>? SavedDataChanged;
+    public event Action? UserChanged;
+    public event Action? SynchronizationEnded;
+
+    /// <summary>Keys are lower-case letters, digits and '_', so that no key can name a path.</summary>
+    public static bool IsValidKey(string? key) => !string.IsNullOrEmpty(key) && KeyPattern.IsMatch(key);
+
+    protected bool CheckKey(string? key, string operation)
+    {
+        if (IsValidKey(key)) return true;
+        Log.Error($"Cloud store: the key \"{key}\" is refused for {operation} (only a-z, 0-9 and '_').");
+        return false;
+    }
+
+    public abstract string GetString(string key);
+
+    public abstract void SetString(string key, string value);
+
+    public abstract string? GetPreviousString(string key);
+
+    public abstract string? Quarantine(string key);
+
+    public void Synchronize()
+    {
+        Flush();
+        _changed.Clear();
+        FindChangedKeys(_changed);
+        if (_changed.Count > 0)
+        {
+            var keys = _changed.ToArray();
+            _events.Enqueue(() => RaiseChanged(keys), "a cloud store change listener");
+        }
+        _events.Enqueue(() => Raise(SynchronizationEnded, "synchronisation end"), "a cloud store synchronisation end listener");
+    }
+
+    /// <summary>Writes what is not yet on disk (the stores here write at once).</summary>
+    protected virtual void Flush() { }
+
+    /// <summary>Adds the keys that changed behind the store's back since it last looked.</summary>
+    protected abstract void FindChangedKeys(List<string> changed);
+
+    protected void QueueUserChanged() => _events.Enqueue(() => Raise(UserChanged, "user change"), "a cloud store user change listener");
+
+    void IFrameService.RunFrame(Runtime runtime) => _events.RunDue();
+
+    private void RaiseChanged(IReadOnlyList<string> keys)
+    {
+        if (SavedDataChanged is not { } handlers) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<IReadOnlyList<string>>)d)(keys); }
+            catch (Exception e) { Log.Exception(e, null, "a cloud store change listener"); }
+        }
+    }
+
+    private static void Raise(Action? handler, string what)
+    {
+        if (handler is null) return;
+        foreach (var d in handler.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Log.Exception(e, null, $"a cloud store {what} listener"); }
+        }
+    }
+}
+
+/// <summary>The store in memory, for tests: <see cref="ChangeRemotely"/> stands for another device's write.</summary>
+public sealed class MemoryCloudStore : CloudStoreBase
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _previous = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _remote = new(StringComparer.Ordinal);
+    private readonly List<string> _quarantined = new();
+
+    public bool Available { get; set; } = true;
+
+    public override bool IsAvailable => Available;
+
+    public int WriteCount { get; private set; }
+
+    public IReadOnlyList<string> QuarantinedTexts => _quarantined;
+
+    public IReadOnlyDictionary<string, string> Values => _values;
+
+    public override string GetString(string key) => CheckKey(key, "reading") && _values.TryGetValue(key, out var v) ? v : string.Empty;
+
+    public override void SetString(string key, string value)
+    {
+        if (!CheckKey(key, "writing")) return;
+        if (_values.TryGetValue(key, out var old)) _previous[key] = old;
+        _values[key] = value ?? string.Empty;
+        WriteCount++;
+    }
+
+    public override string? GetPreviousString(string key) => CheckKey(key, "reading") && _previous.TryGetValue(key, out var v) ? v : null;
+
+    public override string? Quarantine(string key)
+    {
+        if (!CheckKey(key, "quarantine") || !_values.TryGetValue(key, out var v)) return null;
+        _quarantined.Add(v);
+        return $"{key}.bad{_quarantined.Count}";
+    }
+
+    /// <summary>Another device wrote the key: the next synchronisation takes the value and reports the key.</summary>
+    public void ChangeRemotely(string key, string value) => _remote[key] = value;
+
+    public void SimulateUserChange() => QueueUserChanged();
+
+    protected override void FindChangedKeys(List<string> changed)
+    {
+        foreach (var (key, value) in _remote)
+        {
+            if (_values.TryGetValue(key, out var old)) _previous[key] = old;
+            _values[key] = value;
+            if (!changed.Contains(key)) changed.Add(key);
+        }
+        _remote.Clear();
+    }
+}
+
+/// <summary>
+/// The store as a folder with one file per key ("&lt;key&gt;.json"). A write goes to "&lt;key&gt;.json.tmp", is flushed to
+/// disk, then replaces the old file in one step, which is kept as "&lt;key&gt;.json.bak" (the previous generation); a
+/// failed write logs an error and leaves the previous file as it was. Quarantined texts are copied to
+/// "&lt;key&gt;.bad-&lt;n&gt;.json" with the first free n. A synchronisation reports files that changed on disk since the
+/// store last read or wrote them (another process, a copied save).
+/// </summary>
+public sealed class FolderCloudStore : CloudStoreBase
+{
+    private readonly Dictionary<string, string> _cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (DateTime Written, long Length)> _stamps = new(StringComparer.Ordinal);
+
+    public FolderCloudStore(string folder)
+    {
+        Folder = Path.GetFullPath(folder);
+        try { Directory.CreateDirectory(Folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cloud store: the folder {Folder} cannot be made ({e.Message}); nothing will be saved.");
+            return;
+        }
+        // What is on disk now is the baseline: only later changes by someone else are reported.
+        foreach (var file in ListRecords()) _stamps[Path.GetFileNameWithoutExtension(file)] = Stamp(file);
+    }
+
+    public string Folder { get; }
+
+    public override bool IsAvailable => Directory.Exists(Folder);
+
+    /// <summary>Runs between writing the temporary file and replacing the record (tests stand a crash there).</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
+    public string PathOf(string key) => Path.Combine(Folder, key + ".json");
+
+    public string BackupPathOf(string key) => PathOf(key) + ".bak";
+
+    public override string GetString(string key)
+    {
+        if (!CheckKey(key, "reading")) return string.Empty;
+        if (_cache.TryGetValue(key, out var cached)) return cached;
+        var text = ReadFile(PathOf(key), key) ?? string.Empty;
+        _cache[key] = text;
+        _stamps[key] = Stamp(PathOf(key));
+        return text;
+    }
+
+    public override void SetString(string key, string value)
+    {
+        if (!CheckKey(key, "writing")) return;
+        value ??= string.Empty;
+        var path = PathOf(key);
+        var temp = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new UTF8Encoding(false).GetBytes(value);
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke(key);
+            if (File.Exists(path)) File.Replace(temp, path, BackupPathOf(key), ignoreMetadataErrors: true);
+            else File.Move(temp, path);
+            _cache[key] = value;
+            _stamps[key] = Stamp(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cloud store: \"{key}\" could not be written to {path} ({e.Message}); the previous record is kept.");
+            TryDelete(temp);
+        }
+    }
+
+    public override string? GetPreviousString(string key) =>
+        CheckKey(key, "reading") && File.Exists(BackupPathOf(key)) ? ReadFile(BackupPathOf(key), key) : null;
+
+    public override string? Quarantine(string key)
+    {
+        if (!CheckKey(key, "quarantine") || !File.Exists(PathOf(key))) return null;
+        for (var n = 1; n < 10000; n++)
+        {
+            var aside = Path.Combine(Folder, $"{key}.bad-{n}.json");
+            if (File.Exists(aside)) continue;
+            try
+            {
+                File.Copy(PathOf(key), aside, overwrite: false);
+                Log.Warning($"Cloud store: the text of \"{key}\" is kept aside as {Path.GetFileName(aside)}.");
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Cloud store: the text of \"{key}\" could not be kept aside ({e.Message}).");
+                return null;
+            }
+        }
+        return null;
+    }
+
+    protected override void FindChangedKeys(List<string> changed)
+    {
+        foreach (var file in ListRecords())
+        {
+            var key = Path.GetFileNameWithoutExtension(file);
+            var stamp = Stamp(file);
+            if (_stamps.TryGetValue(key, out var known) && known == stamp) continue;
+            var text = ReadFile(file, key);
+            if (text is null) continue;
+            var differs = !_cache.TryGetValue(key, out var cached) || cached != text;
+            _cache[key] = text;
+            _stamps[key] = stamp;
+            if (differs && !changed.Contains(key)) changed.Add(key);
+        }
+    }
+
+    /// <summary>The record files of the folder (valid keys only), in name order.</summary>
+    private List<string> ListRecords()
+    {
+        var records = new List<string>();
+        string[] files;
+        try { files = Directory.GetFiles(Folder, "*.json"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cloud store: the folder {Folder} cannot be listed ({e.Message}).");
+            return records;
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+            if (IsValidKey(Path.GetFileNameWithoutExtension(file))) records.Add(file);
+        return records;
+    }
+
+    private static string? ReadFile(string path, string key)
+    {
+        if (!File.Exists(path)) return null;
+        try { return File.ReadAllText(path, Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cloud store: \"{key}\" could not be read from {path} ({e.Message}).");
+            return null;
+        }
+    }
+
+    private static (DateTime, long) Stamp(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (DateTime.MinValue, -1);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

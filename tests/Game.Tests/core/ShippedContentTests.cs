@@ -1,0 +1,33 @@
+using Quarnfell.Engine;
+
+namespace Quarnfell.Game.Tests.core;
+
+public sealed class ShippedContentTests
+{
+    [Fact]
+    public void Every_data_asset_of_the_shipped_catalogue_loads_cleanly()
+    {
+        var log = new CapturingLogSink();
+        Log.ClearSinks();
+        Log.AddSink(log);
+        using var runtime = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
+        try
+        {
+            var catalogue = ContentCatalogue.Current;
+            Assert.NotEmpty(catalogue.Entries);
+            foreach (var entry in catalogue.Entries)
+            {
+                if (entry.Kind != AssetKind.Data) continue;
+                var load = catalogue.Load(entry.Key, typeof(object));
+                load.WaitForCompletion();
+                Assert.True(load.Succeeded, $"{entry.Key}: {load.Error}");
+            }
+            Assert.Empty(log.Messages(LogLevel.Error));
+            Assert.False(AssetRegistry.Current.First<GameConfig>()!.isDev);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+}
