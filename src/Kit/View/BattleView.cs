@@ -106,6 +106,7 @@ public class BattleView : Component, IDrawSource
             x1 = Math.Min(x1, (int)MathF.Floor(view.XMax - origin.X));
             y1 = Math.Min(y1, (int)MathF.Floor(view.YMax - origin.Y));
         }
+        const TileLayer solid = TileLayer.Border | TileLayer.Obstacle;
         for (var y = y0; y <= y1; y++)
         {
             for (var x = x0; x <= x1; x++)
@@ -113,22 +114,13 @@ public class BattleView : Component, IDrawSource
                 var cell = layout.At(x, y);
                 if (cell == TileLayer.None) continue;
                 var corner = origin + new Vector2(x, y);
-                if ((cell & (TileLayer.Border | TileLayer.Obstacle)) != 0)
+                if ((cell & solid) != 0)
                 {
-                    var obstacle = (cell & TileLayer.Obstacle) != 0;
-                    var litEdge = !layout.Has(TileLayer.Border | TileLayer.Obstacle, x, y + 1);
-                    var face = !layout.Has(TileLayer.Border | TileLayer.Obstacle, x, y - 1);
-                    DrawWallCell(list, corner, obstacle, litEdge, face);
+                    DrawWallCell(list, corner, (cell & TileLayer.Obstacle) != 0, litEdge: !layout.Has(solid, x, y + 1), showFace: !layout.Has(solid, x, y - 1));
                     continue;
                 }
-                list.Add(new DrawItem
-                {
-                    Kind = DrawKind.Rect,
-                    SortingLayer = BattleLayers.Floor,
-                    Position = corner + new Vector2(0.5f, 0.5f),
-                    Size = Vector2.One,
-                    Color = ((x + y) & 1) == 0 ? BattlePalette.FloorA : BattlePalette.FloorB,
-                });
+                var tone = ((x + y) & 1) == 0 ? BattlePalette.FloorA : BattlePalette.FloorB;
+                Put(list, DrawKind.Rect, BattleLayers.Floor, 0, corner + new Vector2(0.5f, 0.5f), Vector2.One, tone);
             }
         }
     }
@@ -137,23 +129,28 @@ public class BattleView : Component, IDrawSource
     // where nothing solid stands behind it (above), so a run of wall cells reads as one block.
     private static void DrawWallCell(DrawList list, Vector2 corner, bool obstacle, bool litEdge, bool showFace)
     {
+        const int layer = BattleLayers.Actors;
         var order = DepthOrder(corner.Y);
         var face = showFace ? 0.32f : 0f;
         if (showFace)
-            AddRect(list, order, corner + new Vector2(0.5f, face / 2f), new Vector2(1f, face), obstacle ? BattlePalette.ObstacleFace : BattlePalette.WallFace);
-        AddRect(list, order, corner + new Vector2(0.5f, face + (1f - face) / 2f), new Vector2(1f, 1f - face), obstacle ? BattlePalette.ObstacleTop : BattlePalette.WallTop);
-        if (litEdge) AddRect(list, order, corner + new Vector2(0.5f, 0.96f), new Vector2(1f, 0.08f), obstacle ? BattlePalette.ObstacleEdge : BattlePalette.WallEdge);
+            Put(list, DrawKind.Rect, layer, order, corner + new Vector2(0.5f, face / 2f), new Vector2(1f, face), obstacle ? BattlePalette.ObstacleFace : BattlePalette.WallFace);
+        Put(list, DrawKind.Rect, layer, order, corner + new Vector2(0.5f, face + (1f - face) / 2f), new Vector2(1f, 1f - face), obstacle ? BattlePalette.ObstacleTop : BattlePalette.WallTop);
+        if (litEdge)
+            Put(list, DrawKind.Rect, layer, order, corner + new Vector2(0.5f, 0.96f), new Vector2(1f, 0.08f), obstacle ? BattlePalette.ObstacleEdge : BattlePalette.WallEdge);
     }
 
-    private static void AddRect(DrawList list, int order, Vector2 centre, Vector2 size, Color colour) =>
+    /// <summary>Adds a shape (rect, rounded rect or circle) and returns it for further settings.</summary>
+    private static ref DrawItem Put(DrawList list, DrawKind kind, int layer, int order, Vector2 position, Vector2 size, Color colour, float radius = 0f)
+    {
+        list.Add(new DrawItem { Kind = kind, SortingLayer = layer, Order = order, Position = position, Size = size, Radius = radius, Color = colour });
+        return ref list[list.Count - 1];
+    }
+
+    private static void Line(DrawList list, int order, Vector2 from, Vector2 to, float width, Color colour) =>
         list.Add(new DrawItem
         {
-            Kind = DrawKind.Rect,
-            SortingLayer = BattleLayers.Actors,
-            Order = order,
-            Position = centre,
-            Size = size,
-            Color = colour,
+            Kind = DrawKind.Line, SortingLayer = BattleLayers.Actors, Order = order,
+            Position = from, End = to, Radius = width, Thickness = width, Color = colour,
         });
 
     // ---- doors ------------------------------------------------------------------------------------
@@ -167,69 +164,31 @@ public class BattleView : Component, IDrawSource
         if (door.IsOpen)
         {
             var pulse = 0.5f + 0.5f * MathF.Sin(now * 4f);
-            list.Add(new DrawItem
-            {
-                Kind = DrawKind.RoundedRect,
-                SortingLayer = BattleLayers.Glow,
-                Position = p,
-                Size = size + new Vector2(0.5f, 0.5f),
-                Radius = 0.3f,
-                Color = BattlePalette.DoorGlow.WithAlpha(0.25f + 0.2f * pulse),
-            });
-            list.Add(new DrawItem
-            {
-                Kind = DrawKind.RoundedRect,
-                SortingLayer = BattleLayers.Glow,
-                Position = p,
-                Size = size,
-                Radius = 0.2f,
-                Color = BattlePalette.DoorGlow.WithAlpha(0.55f + 0.3f * pulse),
-            });
+            Put(list, DrawKind.RoundedRect, BattleLayers.Glow, 0, p, size + new Vector2(0.5f, 0.5f), BattlePalette.DoorGlow.WithAlpha(0.25f + 0.2f * pulse), 0.3f);
+            Put(list, DrawKind.RoundedRect, BattleLayers.Glow, 0, p, size, BattlePalette.DoorGlow.WithAlpha(0.55f + 0.3f * pulse), 0.2f);
             return;
         }
-        var bottom = p.Y - size.Y / 2f;
-        var order = DepthOrder(bottom);
-        list.Add(new DrawItem
-        {
-            Kind = DrawKind.Rect,
-            SortingLayer = BattleLayers.Actors,
-            Order = order,
-            Position = p,
-            Size = size,
-            Color = BattlePalette.DoorClosed,
-            OutlineColor = BattlePalette.DoorBars,
-            Thickness = 0.06f,
-        });
+        var order = DepthOrder(p.Y - size.Y / 2f);
+        ref var frame = ref Put(list, DrawKind.Rect, BattleLayers.Actors, order, p, size, BattlePalette.DoorClosed);
+        frame.OutlineColor = BattlePalette.DoorBars;
+        frame.Thickness = 0.06f;
         // Bars run across the opening: along y in a door of the north or south wall (wider than tall), else along x.
         var across = size.X >= size.Y;
+        var half = size / 2f;
         const int bars = 3;
         for (var i = 1; i <= bars; i++)
         {
             var t = i / (float)(bars + 1);
-            Vector2 a, b;
             if (across)
             {
-                var x = p.X - size.X / 2f + size.X * t;
-                a = new Vector2(x, p.Y - size.Y / 2f);
-                b = new Vector2(x, p.Y + size.Y / 2f);
+                var x = p.X - half.X + size.X * t;
+                Line(list, order, new Vector2(x, p.Y - half.Y), new Vector2(x, p.Y + half.Y), 0.08f, BattlePalette.DoorBars);
             }
             else
             {
-                var y = p.Y - size.Y / 2f + size.Y * t;
-                a = new Vector2(p.X - size.X / 2f, y);
-                b = new Vector2(p.X + size.X / 2f, y);
+                var y = p.Y - half.Y + size.Y * t;
+                Line(list, order, new Vector2(p.X - half.X, y), new Vector2(p.X + half.X, y), 0.08f, BattlePalette.DoorBars);
             }
-            list.Add(new DrawItem
-            {
-                Kind = DrawKind.Line,
-                SortingLayer = BattleLayers.Actors,
-                Order = order,
-                Position = a,
-                End = b,
-                Radius = 0.08f,
-                Thickness = 0.08f,
-                Color = BattlePalette.DoorBars,
-            });
         }
     }
 
@@ -248,6 +207,7 @@ public class BattleView : Component, IDrawSource
 
     private void DrawUnit(DrawList list, UnitView unit, Rect view, float now)
     {
+        const int layer = BattleLayers.Actors;
         var pos3 = unit.Transform.Position;
         var p = new Vector2(pos3.X, pos3.Y);
         var h = unit.DrawnHeight;
@@ -256,6 +216,7 @@ public class BattleView : Component, IDrawSource
         if (opacity <= 0f) return;
         var look = unit.LookAt(now);
         var facing = unit.FacingSign;
+        var mirrored = facing < 0f;
         var w = h * 0.7f;
         var order = DepthOrder(p.Y);
 
@@ -278,66 +239,25 @@ public class BattleView : Component, IDrawSource
         };
         var stride = look == UnitLook.Walk ? MathF.Sin(now * 14f) * 0.05f * h : 0f;
 
-        list.Add(new DrawItem
-        {
-            Kind = DrawKind.RoundedRect,
-            SortingLayer = BattleLayers.Shadows,
-            Order = order,
-            Position = p + new Vector2(0f, 0.02f * h),
-            Size = new Vector2(w * 0.95f, h * 0.24f),
-            Radius = h * 0.12f,
-            Color = BattlePalette.Shadow.WithAlpha(BattlePalette.Shadow.A * opacity),
-        });
+        var shadow = BattlePalette.Shadow.WithAlpha(BattlePalette.Shadow.A * opacity);
+        Put(list, DrawKind.RoundedRect, BattleLayers.Shadows, order, p + new Vector2(0f, 0.02f * h), new Vector2(w * 0.95f, h * 0.24f), shadow, h * 0.12f);
+        var lift = MathF.Max(0f, bob - 0.02f * h);
         for (var side = -1; side <= 1; side += 2)
         {
-            list.Add(new DrawItem
-            {
-                Kind = DrawKind.Rect,
-                SortingLayer = BattleLayers.Actors,
-                Order = order,
-                Position = p + new Vector2(side * 0.14f * w, 0.1f * h + (side < 0 ? stride : -stride) * 0.5f + MathF.Max(0f, bob - 0.02f * h)),
-                Size = new Vector2(0.22f * w, 0.2f * h),
-                Color = legs.WithAlpha(opacity),
-            });
+            var step = (side < 0 ? stride : -stride) * 0.5f;
+            Put(list, DrawKind.Rect, layer, order, p + new Vector2(side * 0.14f * w, 0.1f * h + step + lift), new Vector2(0.22f * w, 0.2f * h), legs.WithAlpha(opacity));
         }
         var outline = unit.IsHero ? BattlePalette.HeroOutline.WithAlpha(opacity) : Color.Clear;
-        list.Add(new DrawItem
-        {
-            Kind = DrawKind.RoundedRect,
-            SortingLayer = BattleLayers.Actors,
-            Order = order,
-            Position = p + new Vector2(0f, 0.38f * h + bob),
-            Size = new Vector2(0.8f * w, 0.44f * h),
-            Radius = 0.12f * h,
-            Color = body.WithAlpha(opacity),
-            OutlineColor = outline,
-            Thickness = 0.05f * h,
-            FlipX = facing < 0f,
-        });
-        var head = p + new Vector2(facing * 0.04f * h, 0.74f * h + bob);
-        list.Add(new DrawItem
-        {
-            Kind = DrawKind.Circle,
-            SortingLayer = BattleLayers.Actors,
-            Order = order,
-            Position = head,
-            Size = new Vector2(0.42f * h),
-            Radius = 0.21f * h,
-            Color = skin.WithAlpha(opacity),
-            OutlineColor = outline,
-            Thickness = 0.05f * h,
-            FlipX = facing < 0f,
-        });
-        list.Add(new DrawItem
-        {
-            Kind = DrawKind.Circle,
-            SortingLayer = BattleLayers.Actors,
-            Order = order,
-            Position = head + new Vector2(facing * 0.1f * h, 0.02f * h),
-            Size = new Vector2(0.09f * h),
-            Radius = 0.045f * h,
-            Color = BattlePalette.Eye.WithAlpha(opacity),
-        });
+        ref var torso = ref Put(list, DrawKind.RoundedRect, layer, order, p + new Vector2(0f, 0.38f * h + bob), new Vector2(0.8f * w, 0.44f * h), body.WithAlpha(opacity), 0.12f * h);
+        torso.OutlineColor = outline;
+        torso.Thickness = 0.05f * h;
+        torso.FlipX = mirrored;
+        var headAt = p + new Vector2(facing * 0.04f * h, 0.74f * h + bob);
+        ref var head = ref Put(list, DrawKind.Circle, layer, order, headAt, new Vector2(0.42f * h), skin.WithAlpha(opacity), 0.21f * h);
+        head.OutlineColor = outline;
+        head.Thickness = 0.05f * h;
+        head.FlipX = mirrored;
+        Put(list, DrawKind.Circle, layer, order, headAt + new Vector2(facing * 0.1f * h, 0.02f * h), new Vector2(0.09f * h), BattlePalette.Eye.WithAlpha(opacity), 0.045f * h);
 
         // The weapon arm: raised forward at rest, swung down through the attack, both arms up when happy.
         var degrees = look switch
@@ -347,51 +267,22 @@ public class BattleView : Component, IDrawSource
             UnitLook.Death => -60f,
             _ => 55f,
         };
-        var shoulder = p + new Vector2(facing * 0.32f * w, 0.45f * h + bob);
-        DrawArm(list, order, shoulder, degrees, facing, h, opacity);
+        DrawArm(list, order, p + new Vector2(facing * 0.32f * w, 0.45f * h + bob), degrees, facing, h, opacity);
         if (look == UnitLook.Happy) DrawArm(list, order, p + new Vector2(-facing * 0.32f * w, 0.45f * h + bob), 80f, -facing, h * 0.7f, opacity);
 
-        if (unit.Bar is { } bar && bar.IsActiveAndEnabled && look != UnitLook.Death)
-        {
-            var r = bar.WorldRect(pos3);
-            list.Add(new DrawItem
-            {
-                Kind = DrawKind.Rect,
-                SortingLayer = BattleLayers.Overlay,
-                Order = order,
-                Position = r.Center,
-                Size = r.Size,
-                Color = bar.BackgroundColor,
-            });
-            var fillWidth = r.Width * bar.Fill;
-            if (fillWidth > 0f)
-                list.Add(new DrawItem
-                {
-                    Kind = DrawKind.Rect,
-                    SortingLayer = BattleLayers.Overlay,
-                    Order = order,
-                    Position = new Vector2(r.XMin + fillWidth / 2f, r.Center.Y),
-                    Size = new Vector2(fillWidth, r.Height),
-                    Color = bar.ForegroundColor,
-                });
-        }
+        if (unit.Bar is not { } bar || !bar.IsActiveAndEnabled || look == UnitLook.Death) return;
+        var r = bar.WorldRect(pos3);
+        Put(list, DrawKind.Rect, BattleLayers.Overlay, order, r.Center, r.Size, bar.BackgroundColor);
+        var fillWidth = r.Width * bar.Fill;
+        if (fillWidth > 0f)
+            Put(list, DrawKind.Rect, BattleLayers.Overlay, order, new Vector2(r.XMin + fillWidth / 2f, r.Center.Y), new Vector2(fillWidth, r.Height), bar.ForegroundColor);
     }
 
     private static void DrawArm(DrawList list, int order, Vector2 shoulder, float degrees, float facing, float h, float opacity)
     {
         var radians = degrees * (MathF.PI / 180f);
         var tip = shoulder + new Vector2(MathF.Cos(radians) * facing, MathF.Sin(radians)) * (0.5f * h);
-        list.Add(new DrawItem
-        {
-            Kind = DrawKind.Line,
-            SortingLayer = BattleLayers.Actors,
-            Order = order,
-            Position = shoulder,
-            End = tip,
-            Radius = 0.07f * h,
-            Thickness = 0.07f * h,
-            Color = BattlePalette.Blade.WithAlpha(opacity),
-        });
+        Line(list, order, shoulder, tip, 0.07f * h, BattlePalette.Blade.WithAlpha(opacity));
     }
 
     // ---- arrows and coins ---------------------------------------------------------------------------
@@ -405,22 +296,17 @@ public class BattleView : Component, IDrawSource
         var half = dir * (arrow.Length / 2f);
         var tip = p + half;
         var tail = p - half;
+        // Arrows fly above the ground: sorted as if they stood a little lower.
         var order = DepthOrder(p.Y - 0.3f);
         var alpha = Math.Clamp(arrow.Alpha, 0f, 1f);
         var colour = arrow.Colour.WithAlpha(arrow.Colour.A * alpha);
-        list.Add(new DrawItem { Kind = DrawKind.Line, SortingLayer = BattleLayers.Actors, Order = order, Position = tail, End = tip, Radius = 0.05f, Thickness = 0.05f, Color = colour });
+        Line(list, order, tail, tip, 0.05f, colour);
         // Head: two barbs 25 degrees off the shaft.
         const float cos = 0.906f, sin = 0.423f;
         var back = -dir * 0.16f;
-        var left = new Vector2(back.X * cos - back.Y * sin, back.X * sin + back.Y * cos);
-        var right = new Vector2(back.X * cos + back.Y * sin, -back.X * sin + back.Y * cos);
-        list.Add(new DrawItem { Kind = DrawKind.Line, SortingLayer = BattleLayers.Actors, Order = order, Position = tip, End = tip + left, Radius = 0.05f, Thickness = 0.05f, Color = colour });
-        list.Add(new DrawItem { Kind = DrawKind.Line, SortingLayer = BattleLayers.Actors, Order = order, Position = tip, End = tip + right, Radius = 0.05f, Thickness = 0.05f, Color = colour });
-        list.Add(new DrawItem
-        {
-            Kind = DrawKind.Line, SortingLayer = BattleLayers.Actors, Order = order, Position = tail, End = tail + dir * 0.14f,
-            Radius = 0.09f, Thickness = 0.09f, Color = BattlePalette.Fletching.WithAlpha(alpha),
-        });
+        Line(list, order, tip, tip + new Vector2(back.X * cos - back.Y * sin, back.X * sin + back.Y * cos), 0.05f, colour);
+        Line(list, order, tip, tip + new Vector2(back.X * cos + back.Y * sin, -back.X * sin + back.Y * cos), 0.05f, colour);
+        Line(list, order, tail, tail + dir * 0.14f, 0.09f, BattlePalette.Fletching.WithAlpha(alpha));
     }
 
     private void DrawCoin(DrawList list, CoinView coin, Rect view, float now)
@@ -431,28 +317,18 @@ public class BattleView : Component, IDrawSource
         if (!Sees(view, p, r * 2f)) return;
         var order = DepthOrder(p.Y);
         var hover = r * (0.6f + 0.25f * MathF.Sin(now * 3f + p.X));
-        list.Add(new DrawItem
-        {
-            Kind = DrawKind.RoundedRect, SortingLayer = BattleLayers.Shadows, Order = order, Position = p,
-            Size = new Vector2(r * 1.8f, r * 0.6f), Radius = r * 0.3f, Color = BattlePalette.Shadow,
-        });
+        Put(list, DrawKind.RoundedRect, BattleLayers.Shadows, order, p, new Vector2(r * 1.8f, r * 0.6f), BattlePalette.Shadow, r * 0.3f);
         var centre = p + new Vector2(0f, hover);
-        list.Add(new DrawItem
-        {
-            Kind = DrawKind.Circle, SortingLayer = BattleLayers.Actors, Order = order, Position = centre,
-            Size = new Vector2(r * 2f), Radius = r, Color = BattlePalette.Gold, OutlineColor = BattlePalette.GoldRim, Thickness = r * 0.2f,
-        });
+        ref var disc = ref Put(list, DrawKind.Circle, BattleLayers.Actors, order, centre, new Vector2(r * 2f), BattlePalette.Gold, r);
+        disc.OutlineColor = BattlePalette.GoldRim;
+        disc.Thickness = r * 0.2f;
         // The glint crosses the disc during the first third of each period.
         var period = coin.GlintPeriod > 0f ? coin.GlintPeriod : 1f;
         var phase = (now + p.X * 0.37f) % period / period;
         if (phase < 0f) phase += 1f;
         if (phase > 1f / 3f) return;
         var t = phase * 3f;
-        list.Add(new DrawItem
-        {
-            Kind = DrawKind.Circle, SortingLayer = BattleLayers.Actors, Order = order,
-            Position = centre + new Vector2((t - 0.5f) * r * 1.2f, (0.5f - t) * r * 0.6f + r * 0.25f),
-            Size = new Vector2(r * 0.5f), Radius = r * 0.25f, Color = new Color(1f, 1f, 0.92f, 0.9f),
-        });
+        var glint = centre + new Vector2((t - 0.5f) * r * 1.2f, (0.5f - t) * r * 0.6f + r * 0.25f);
+        Put(list, DrawKind.Circle, BattleLayers.Actors, order, glint, new Vector2(r * 0.5f), new Color(1f, 1f, 0.92f, 0.9f), r * 0.25f);
     }
 }
