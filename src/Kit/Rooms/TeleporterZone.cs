@@ -19,7 +19,7 @@ public class TeleporterZone : Component
 
     public TeleporterZone? Destination;
 
-    /// <summary>How far from the zone's centre, into its room, actors arrive.</summary>
+    /// <summary>How far from the zone's centre, into its room, actors arrive (at least half a tile past its collider).</summary>
     public float ArrivalInset = 1f;
 
     /// <summary>The room the zone belongs to; found on its object or above when not set.</summary>
@@ -67,8 +67,25 @@ public class TeleporterZone : Component
         }
     }
 
-    /// <summary>Where actors sent here arrive.</summary>
-    public Vector2 ArrivalPoint => Position + Inward * ArrivalInset;
+    /// <summary>
+    /// Where actors sent here arrive: <see cref="ArrivalInset"/> into the room, and never less than half a tile past
+    /// the zone's collider, so that an arriving unit does not stand in it (a door made solid behind it would trap it).
+    /// </summary>
+    public Vector2 ArrivalPoint
+    {
+        get
+        {
+            var inward = Inward;
+            var distance = ArrivalInset;
+            if (ZoneCollider is { IsDestroyed: false } c)
+            {
+                var extents = c.Bounds.Extents;
+                var depth = MathF.Abs(inward.X) * extents.X + MathF.Abs(inward.Y) * extents.Y;
+                distance = MathF.Max(distance, depth + 0.5f);
+            }
+            return Position + inward * distance;
+        }
+    }
 
     /// <summary>Whether an actor walking in now would be sent on.</summary>
     public bool IsOpen => Activable && IsActiveAndEnabled && Destination is not null;

@@ -104,6 +104,19 @@ public sealed class TeleportTests : IDisposable
         Assert.Equal(new Vector2(17f, 6f), At(hero));
     }
 
+    [Theory]
+    [InlineData(1f, 18.5f)]
+    [InlineData(3f, 17.5f)]
+    public void The_arrival_point_is_a_tile_inside_the_room_and_clear_of_a_deep_door(float depth, float arrivalX)
+    {
+        var a = RoomWorld.MakeRoom("A", Vector2.Zero, _calls);
+        var door = RoomWorld.MakeDoor(a, new Vector2(19.5f, 6f), new Vector2(depth, 2f));
+
+        Assert.Equal(-Vector2.UnitX, door.Inward);
+        Assert.Equal(new Vector2(arrivalX, 6f), door.ArrivalPoint);
+        Assert.False(door.ZoneCollider!.OverlapPoint(door.ArrivalPoint - new Vector2(-0.45f, 0f)));
+    }
+
     [Fact]
     public void A_checkpoint_places_a_unit_at_rest()
     {

@@ -78,6 +78,20 @@ public sealed class BattleViewTests : IDisposable
     }
 
     [Fact]
+    public void A_unit_stands_at_least_40_pixels_tall_when_a_20_by_12_room_fills_a_1280_by_720_view()
+    {
+        var camera = new SceneObject("Camera").AddComponent<FollowCamera>(c => c.Camera = new Camera2D { ViewportSize = new Vector2(1280, 720) });
+        camera.UpdateCamera(0f);
+        MakeUnit("Unit", new Vector2(5f, 5f), ColourA);
+        Build();
+
+        Assert.True(camera.ViewSize.X >= 20f - 1e-3f && camera.ViewSize.Y <= 12f, $"the view {camera.ViewSize} does not fit a 20 x 12 room");
+        var head = Find(i => i.Kind == DrawKind.Circle && i.Color == BattlePalette.Skin);
+        var tall = (head.Position.Y + head.Radius - 5f) * camera.DrivenCamera.PixelsPerUnit;
+        Assert.True(tall >= 40f, $"the unit is {tall} pixels tall");
+    }
+
+    [Fact]
     public void A_unit_facing_left_is_drawn_mirrored()
     {
         var (_, _, facing) = MakeUnit("Unit", new Vector2(5f, 5f), ColourA);
