@@ -49,7 +49,7 @@ public sealed class SandboxStart : Component
 }
 
 /// <summary>
-/// The kit's sandbox, for tests only: rooms A and B (20 × 12, from content/rooms) joined by an open door pair,
+/// The kit's sandbox, for tests only: rooms A and B (20 × 12, from content/rooms) joined by an open door pair, a closed door north of B,
 /// the hero walking east under a scripted stick from A's spawn, a troop beside it, enemies, a boss, an arrow and
 /// coins in B, the follow camera and the battle view.
 /// </summary>
@@ -84,6 +84,8 @@ public static class KitSandbox
             var doorB = MakeDoor(h.B, RoomSide.West);
             doorA.Destination = doorB;
             doorB.Destination = doorA;
+            // B's north door leads nowhere yet: closed, it shows its bars.
+            MakeDoor(h.B, RoomSide.North).Activable = false;
 
             var spawnAt = h.A.GetComponent<TileMap>()!.Layout.FindMarker(RoomMarkerKind.PlayerSpawn)!.Value.LocalCentre;
             var checkpoint = new SceneObject("PlayerSpawnPos", h.A.Transform).AddComponent<Checkpoint>();
