@@ -6,7 +6,8 @@ namespace Quarnfell.Kit;
 /// <summary>
 /// The movement stick. Its direction has a length of at most 1 (a full diagonal is normalised) and it is touched
 /// while that is not zero. It reads the input model's stick (WASD and the arrows in the window) unless a pointer drag
-/// is held on it (<see cref="BeginDrag"/>, <see cref="Drag"/>, <see cref="EndDrag"/>), which then wins.
+/// is held on it (<see cref="BeginDrag"/>, <see cref="Drag"/>, <see cref="EndDrag"/>), which then wins. Blocked input
+/// (<see cref="InputState.Blocked"/>) reads as a stick at rest.
 /// Read at any time in the frame: it holds no per-frame state of its own.
 /// </summary>
 public class Stick : Component
@@ -18,7 +19,7 @@ public class Stick : Component
     private Vector2 _dragStart;
     private Vector2 _dragDirection;
 
-    public Vector2 Direction => _dragging ? _dragDirection : Shape(Runtime.Current.Input.StickDirection);
+    public Vector2 Direction => _dragging ? _dragDirection : Shape(Input.StickDirection);
 
     public bool IsTouched => _dragging || Direction != Vector2.Zero;
 

@@ -163,5 +163,8 @@ public sealed class CameraAndStickTests : IDisposable
 
         stick.EndDrag();
         Assert.Equal(new Vector2(-1f, 0f), stick.Direction);
+
+        _kit.Runtime.Input.Blocked = true;
+        Assert.False(stick.IsTouched);
     }
 }
