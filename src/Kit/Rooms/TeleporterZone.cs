@@ -87,8 +87,11 @@ public class TeleporterZone : Component
         }
     }
 
-    /// <summary>Whether an actor walking in now would be sent on.</summary>
-    public bool IsOpen => Activable && IsActiveAndEnabled && Destination is not null;
+    /// <summary>How the battle view draws the zone.</summary>
+    public TeleporterLook Look = TeleporterLook.Door;
+
+    /// <summary>Whether the zone lets actors through now (the view glows it); a zone with its own rule overrides it.</summary>
+    public virtual bool IsOpen => Activable && IsActiveAndEnabled && Destination is not null;
 
     public virtual void EnableZone() => Activable = true;
 
@@ -118,6 +121,14 @@ public class TeleporterZone : Component
         FollowCamera.Main?.Cut();
         Destination.Room?.PlayerEntered();
     }
+}
+
+public enum TeleporterLook
+{
+    /// <summary>A door in a wall: barred while closed, glowing while open.</summary>
+    Door,
+    /// <summary>A ring on the floor (a floor exit): dim while closed, glowing while open.</summary>
+    FloorPortal,
 }
 
 /// <summary>Puts a unit somewhere at rest: its body (or object) moves, its velocity and motor movement are zero.</summary>

@@ -161,6 +161,11 @@ public class BattleView : Component, IDrawSource
         var p = door.Position;
         if (!Sees(view, p, 2f)) return;
         var size = door.ZoneCollider is BoxCollider box ? box.Size : Vector2.One;
+        if (door.Look == TeleporterLook.FloorPortal)
+        {
+            DrawFloorPortal(list, p, MathF.Max(size.X, size.Y) / 2f, door.IsOpen, now);
+            return;
+        }
         if (door.IsOpen)
         {
             var pulse = 0.5f + 0.5f * MathF.Sin(now * 4f);
@@ -190,6 +195,17 @@ public class BattleView : Component, IDrawSource
                 Line(list, order, new Vector2(p.X - half.X, y), new Vector2(p.X + half.X, y), 0.08f, BattlePalette.DoorBars);
             }
         }
+    }
+
+    private static void DrawFloorPortal(DrawList list, Vector2 p, float radius, bool open, float now)
+    {
+        var pulse = open ? 0.5f + 0.5f * MathF.Sin(now * 3f) : 0f;
+        var rim = open ? BattlePalette.DoorGlow.WithAlpha(0.7f + 0.3f * pulse) : BattlePalette.DoorBars.WithAlpha(0.5f);
+        var inside = open ? BattlePalette.DoorGlow.WithAlpha(0.3f + 0.25f * pulse) : BattlePalette.DoorClosed.WithAlpha(0.8f);
+        ref var ring = ref Put(list, DrawKind.Circle, BattleLayers.Glow, 0, p, new Vector2(radius * 2f), inside, radius);
+        ring.OutlineColor = rim;
+        ring.Thickness = radius * 0.18f;
+        if (open) Put(list, DrawKind.Circle, BattleLayers.Glow, 0, p, new Vector2(radius * 3f), BattlePalette.DoorGlow.WithAlpha(0.12f + 0.1f * pulse), radius * 1.5f);
     }
 
     // ---- units ------------------------------------------------------------------------------------

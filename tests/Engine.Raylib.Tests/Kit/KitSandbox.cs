@@ -33,6 +33,14 @@ public sealed class SandboxDriver : Component
     }
 }
 
+/// <summary>An open floor exit that sends no one anywhere: the sandbox only shows it.</summary>
+public sealed class SandboxFloorExit : TeleporterZone
+{
+    public override bool IsOpen => true;
+
+    protected override void OnTriggerEnter(Collider other) { }
+}
+
 /// <summary>Once everything is created: hurts a goblin and places the hero in room A, as the run controller does.</summary>
 public sealed class SandboxStart : Component
 {
@@ -86,6 +94,11 @@ public static class KitSandbox
             doorB.Destination = doorA;
             // B's north door leads nowhere yet: closed, it shows its bars.
             MakeDoor(h.B, RoomSide.North).Activable = false;
+            var exit = new SceneObject("Floor Exit", h.B.Transform);
+            exit.Transform.Position = new Vector3(RoomBAt + new Vector2(17.5f, 2.5f), 0f);
+            exit.AddComponent<BoxCollider>(b => { b.Size = new Vector2(1.4f, 1.4f); b.IsTrigger = true; });
+            var exitZone = exit.AddComponent<SandboxFloorExit>(z => z.Look = TeleporterLook.FloorPortal);
+            AddGlow(exit, exitZone);
 
             var spawnAt = h.A.GetComponent<TileMap>()!.Layout.FindMarker(RoomMarkerKind.PlayerSpawn)!.Value.LocalCentre;
             var checkpoint = new SceneObject("PlayerSpawnPos", h.A.Transform).AddComponent<Checkpoint>();
@@ -141,6 +154,12 @@ public static class KitSandbox
         door.Transform.Position = room.Transform.Position + new Vector3(socket.LocalCentre, 0f);
         door.AddComponent<BoxCollider>(b => { b.Size = new Vector2(socket.Cells.Width, socket.Cells.Height); b.IsTrigger = true; });
         var zone = door.AddComponent<TeleporterZone>();
+        AddGlow(door, zone);
+        return zone;
+    }
+
+    private static void AddGlow(SceneObject door, TeleporterZone zone)
+    {
         var glow = new SceneObject("Glow", door.Transform);
         glow.Transform.Position = door.Transform.Position;
         glow.AddComponent<EngineParticleEffect>(p =>
@@ -153,7 +172,6 @@ public static class KitSandbox
             p.Lifetime = 0.9f;
         });
         glow.AddComponent<DoorGlow>(g => g.Zone = zone);
-        return zone;
     }
 
     private static Actor MakeUnit(string name, Vector2 at, UnitSide side, bool hero, bool boss, out UnitView view)

@@ -194,6 +194,32 @@ public sealed class BattleViewTests : IDisposable
         Assert.Contains(_list.Items.ToArray(), i => i.SortingLayer == BattleLayers.Glow);
     }
 
+    /// <summary>A floor exit with its own open flag, as a game's floor portal has.</summary>
+    private sealed class FloorExit : TeleporterZone
+    {
+        public bool IsActive;
+
+        public override bool IsOpen => IsActive;
+    }
+
+    [Fact]
+    public void A_floor_portal_is_a_ring_on_the_floor_that_glows_once_its_own_rule_opens_it()
+    {
+        var exit = new SceneObject("Exit").AddComponent<FloorExit>(z => z.Look = TeleporterLook.FloorPortal);
+        exit.Transform.Position = new Vector3(5f, 5f, 0f);
+        Build();
+        var closed = _list.Items.ToArray().Where(i => i.SortingLayer == BattleLayers.Glow).ToArray();
+        Assert.Single(closed);
+        Assert.Equal(DrawKind.Circle, closed[0].Kind);
+        Assert.DoesNotContain(_list.Items.ToArray(), i => i.Color == BattlePalette.DoorBars);
+
+        exit.IsActive = true;
+        Build();
+        var open = _list.Items.ToArray().Where(i => i.SortingLayer == BattleLayers.Glow).ToArray();
+        Assert.Equal(2, open.Length);
+        Assert.True(open[0].Color.B > closed[0].Color.B);
+    }
+
     [Fact]
     public void Arrows_lie_along_their_flight_and_fade_with_their_alpha_and_coins_are_gold_discs()
     {
