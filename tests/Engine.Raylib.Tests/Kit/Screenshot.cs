@@ -1,5 +1,4 @@
 using Quarnfell.Engine;
-using RL = Raylib_cs.Raylib;
 
 namespace Quarnfell.Engine.Raylib.Tests.Kit;
 
@@ -19,15 +18,10 @@ public sealed class Screenshot
 
     public int Height { get; }
 
-    public static unsafe Screenshot Read(string path)
+    public static Screenshot Read(string path)
     {
-        var image = RL.LoadImage(path);
-        RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-        var bytes = new byte[image.Width * image.Height * 4];
-        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-        var shot = new Screenshot(bytes, image.Width, image.Height);
-        RL.UnloadImage(image);
-        return shot;
+        var bytes = WindowFixture.ReadPng(path, out var width, out var height);
+        return new Screenshot(bytes, width, height);
     }
 
     /// <summary>The pixel at a screen point; transparent black outside the picture.</summary>
