@@ -51,9 +51,11 @@ public sealed class HudTestScene : IDisposable
         for (var t = 0f; t < seconds - 1e-4f; t += step) Rt.Tick(step);
     }
 
+    /// <summary>Escape goes down for one tick; one more tick lets it go, so that the next press counts again.</summary>
     public void PressEscape()
     {
         Rt.Runtime.Input.TapKey(Key.Escape);
+        Rt.Tick();
         Rt.Tick();
     }
 
