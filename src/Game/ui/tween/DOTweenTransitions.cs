@@ -5,8 +5,79 @@ using Quarnfell.Engine.UI;
 namespace Lumbrel.Base.UI;
 
 // The kinds of tween step. Each names a target and the values of its start and end states; a start state is skipped
-// when `fromCurrent` is set, so the tween runs from wherever the target is. A step without a target makes no tween
-// and never completes (its animation's callback then never runs), so a missing target is logged when it plays.
+// when `fromCurrent` is set, so the tween then runs from wherever the target is. A step without a target makes no
+// tween and never completes (so its animation never calls back); that is logged when it plays.
+
+/// <summary>
+/// A step that takes one value of its target from <see cref="From"/> to <see cref="To"/>: the start state writes
+/// <c>from</c> (unless <see cref="FromCurrent"/>), the end state writes <c>to</c>.
+/// </summary>
+public abstract class DOTweenValueTransition<TTarget, TValue> : DOTweenTransition where TTarget : class
+{
+    [Serialized] private TTarget? target;
+    [Serialized] private bool fromCurrent;
+    [Serialized] private TValue from = default!;
+    [Serialized] private TValue to = default!;
+
+    public TTarget? Target { get => target; set => target = value; }
+    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
+    public TValue From { get => from; set => from = value; }
+    public TValue To { get => to; set => to = value; }
+
+    protected abstract void Write(TTarget target, TValue value);
+
+    protected abstract Tween TweenTo(TTarget target, TValue end);
+
+    public override void ResetState()
+    {
+        if (!fromCurrent && target is not null) Write(target, from);
+    }
+
+    public override void ToEndState()
+    {
+        if (target is not null) Write(target, to);
+    }
+
+    protected override void CreateTween(Action? onCompleted)
+    {
+        if (StepTargets.Missing(this, target)) return;
+        Tween = TweenTo(target!, to);
+        base.CreateTween(onCompleted);
+    }
+}
+
+/// <summary>A punch or shake: it starts at <see cref="From"/> (unless <see cref="FromCurrent"/>) and ends there again.</summary>
+public abstract class DOTweenVibrationTransition<TTarget, TValue> : DOTweenTransition where TTarget : class
+{
+    [Serialized] private TTarget? target;
+    [Serialized] private bool fromCurrent;
+    [Serialized] private TValue from = default!;
+
+    public TTarget? Target { get => target; set => target = value; }
+    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
+    public TValue From { get => from; set => from = value; }
+
+    protected abstract void Write(TTarget target, TValue value);
+
+    protected abstract Tween Vibrate(TTarget target);
+
+    public override void ResetState()
+    {
+        if (!fromCurrent && target is not null) Write(target, from);
+    }
+
+    public override void ToEndState()
+    {
+        if (target is not null) Write(target, from);
+    }
+
+    protected override void CreateTween(Action? onCompleted)
+    {
+        if (StepTargets.Missing(this, target)) return;
+        Tween = Vibrate(target!);
+        base.CreateTween(onCompleted);
+    }
+}
 
 /// <summary>Switches the target's object to <see cref="Active"/> 0.01 s (plus the step's delay) after it starts.</summary>
 public sealed class DOTweenActive : DOTweenTransition
@@ -32,564 +103,197 @@ public sealed class DOTweenActive : DOTweenTransition
 }
 
 /// <summary>The alpha of a UI graphic's colour; red, green and blue stay.</summary>
-public sealed class DOTweenAlpha : DOTweenTransition
+public sealed class DOTweenAlpha : DOTweenValueTransition<Graphic, float>
 {
-    [Serialized] private Graphic? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private float from;
-    [Serialized] private float to;
-
-    public Graphic? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public float From { get => from; set => from = value; }
-    public float To { get => to; set => to = value; }
-
     /// <summary>Sets the alpha of any graphic's colour, keeping red, green and blue.</summary>
     public static void SetAlpha(Graphic target, float alpha) => target.Color = target.Color.WithAlpha(alpha);
 
-    public override void ResetState()
-    {
-        if (!fromCurrent && target is not null) SetAlpha(target, from);
-    }
+    protected override void Write(Graphic target, float value) => SetAlpha(target, value);
 
-    public override void ToEndState()
-    {
-        if (target is not null) SetAlpha(target, to);
-    }
-
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.TweenAlpha(to, Duration);
-        base.CreateTween(onCompleted);
-    }
+    protected override Tween TweenTo(Graphic target, float end) => target.TweenAlpha(end, Duration);
 }
 
-public sealed class DOTweenAnchorPosition : DOTweenTransition
+public sealed class DOTweenAnchorPosition : DOTweenValueTransition<UIRect, Vector2>
 {
-    [Serialized] private UIRect? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private Vector2 from;
-    [Serialized] private Vector2 to;
+    protected override void Write(UIRect target, Vector2 value) => target.AnchoredPosition = value;
 
-    public UIRect? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public Vector2 From { get => from; set => from = value; }
-    public Vector2 To { get => to; set => to = value; }
-
-    public override void ResetState()
-    {
-        if (!fromCurrent && target is not null) target.AnchoredPosition = from;
-    }
-
-    public override void ToEndState()
-    {
-        if (target is not null) target.AnchoredPosition = to;
-    }
-
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.TweenAnchoredPosition(to, Duration);
-        base.CreateTween(onCompleted);
-    }
+    protected override Tween TweenTo(UIRect target, Vector2 end) => target.TweenAnchoredPosition(end, Duration);
 }
 
-public sealed class DOTweenColor : DOTweenTransition
+/// <summary>The colour of a UI graphic, by default from white to opaque black.</summary>
+public sealed class DOTweenColor : DOTweenValueTransition<Graphic, Color>
 {
-    [Serialized] private Graphic? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private Color from = Color.White;
-    [Serialized] private Color to = new(0f, 0f, 0f, 1f);
-
-    public Graphic? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public Color From { get => from; set => from = value; }
-    public Color To { get => to; set => to = value; }
-
-    public override void ResetState()
+    public DOTweenColor()
     {
-        if (!fromCurrent && target is not null) target.Color = from;
+        From = Color.White;
+        To = new Color(0f, 0f, 0f, 1f);
     }
 
-    public override void ToEndState()
-    {
-        if (target is not null) target.Color = to;
-    }
+    protected override void Write(Graphic target, Color value) => target.Color = value;
 
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.TweenColor(to, Duration);
-        base.CreateTween(onCompleted);
-    }
+    protected override Tween TweenTo(Graphic target, Color end) => target.TweenColor(end, Duration);
 }
 
 /// <summary>The alpha of a canvas group.</summary>
-public sealed class DOTweenFade : DOTweenTransition
+public sealed class DOTweenFade : DOTweenValueTransition<CanvasGroup, float>
 {
-    [Serialized] private CanvasGroup? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private float from;
-    [Serialized] private float to;
+    protected override void Write(CanvasGroup target, float value) => target.Alpha = value;
 
-    public CanvasGroup? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public float From { get => from; set => from = value; }
-    public float To { get => to; set => to = value; }
-
-    public override void ResetState()
-    {
-        if (!fromCurrent && target is not null) target.Alpha = from;
-    }
-
-    public override void ToEndState()
-    {
-        if (target is not null) target.Alpha = to;
-    }
-
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.TweenFade(to, Duration);
-        base.CreateTween(onCompleted);
-    }
+    protected override Tween TweenTo(CanvasGroup target, float end) => target.TweenFade(end, Duration);
 }
 
-public sealed class DOTweenFillAmount : DOTweenTransition
+public sealed class DOTweenFillAmount : DOTweenValueTransition<Image, float>
 {
-    [Serialized] private Image? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private float from;
-    [Serialized] private float to;
+    protected override void Write(Image target, float value) => target.FillAmount = value;
 
-    public Image? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public float From { get => from; set => from = value; }
-    public float To { get => to; set => to = value; }
-
-    public override void ResetState()
-    {
-        if (!fromCurrent && target is not null) target.FillAmount = from;
-    }
-
-    public override void ToEndState()
-    {
-        if (target is not null) target.FillAmount = to;
-    }
-
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.TweenFillAmount(to, Duration);
-        base.CreateTween(onCompleted);
-    }
+    protected override Tween TweenTo(Image target, float end) => target.TweenFillAmount(end, Duration);
 }
 
-public sealed class DOTweenLocalPosition : DOTweenTransition
+public sealed class DOTweenLocalPosition : DOTweenValueTransition<Transform, Vector3>
 {
-    [Serialized] private Transform? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private Vector3 from;
-    [Serialized] private Vector3 to;
+    protected override void Write(Transform target, Vector3 value) => target.LocalPosition = value;
 
-    public Transform? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public Vector3 From { get => from; set => from = value; }
-    public Vector3 To { get => to; set => to = value; }
-
-    public override void ResetState()
-    {
-        if (!fromCurrent && target is not null) target.LocalPosition = from;
-    }
-
-    public override void ToEndState()
-    {
-        if (target is not null) target.LocalPosition = to;
-    }
-
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.TweenLocalPosition(to, Duration);
-        base.CreateTween(onCompleted);
-    }
+    protected override Tween TweenTo(Transform target, Vector3 end) => target.TweenLocalPosition(end, Duration);
 }
 
 /// <summary>The local rotation to Euler angles (degrees) with a rotate mode.</summary>
-public sealed class DOTweenLocalRotate : DOTweenTransition
+public sealed class DOTweenLocalRotate : DOTweenValueTransition<Transform, Vector3>
 {
-    [Serialized] private Transform? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private Vector3 from;
-    [Serialized] private Vector3 to;
     [Serialized] private RotateMode mode = RotateMode.Fast;
 
-    public Transform? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public Vector3 From { get => from; set => from = value; }
-    public Vector3 To { get => to; set => to = value; }
     public RotateMode Mode { get => mode; set => mode = value; }
 
-    public override void ResetState()
+    protected override void Write(Transform target, Vector3 value) => target.LocalRotation = Transform.EulerToQuaternion(value);
+
+    protected override Tween TweenTo(Transform target, Vector3 end) => target.TweenLocalRotation(end, Duration, mode);
+}
+
+/// <summary>The local scale to a vector (by default to zero).</summary>
+public sealed class DOTweenScale : DOTweenValueTransition<Transform, Vector3>
+{
+    protected override void Write(Transform target, Vector3 value) => target.LocalScale = value;
+
+    protected override Tween TweenTo(Transform target, Vector3 end) => target.TweenScale(end, Duration);
+}
+
+public sealed class DOTweenSizeDelta : DOTweenValueTransition<UIRect, Vector2>
+{
+    [Serialized] private bool snapping;
+
+    public bool Snapping { get => snapping; set => snapping = value; }
+
+    protected override void Write(UIRect target, Vector2 value) => target.SizeDelta = value;
+
+    protected override Tween TweenTo(UIRect target, Vector2 end) => target.TweenSizeDelta(end, Duration, snapping);
+}
+
+/// <summary>The alpha of a world sprite's colour (anything with a colour; a sprite renderer stands behind it).</summary>
+public sealed class DOTweenSpriteAlpha : DOTweenValueTransition<IColorTarget, float>
+{
+    protected override void Write(IColorTarget target, float value) => target.Color = target.Color.WithAlpha(value);
+
+    protected override Tween TweenTo(IColorTarget target, float end) => target.TweenAlpha(end, Duration);
+}
+
+/// <summary>Types <c>To</c> over a label's text; with a scramble mode the unwritten part shows random characters.</summary>
+public sealed class DOTweenText : DOTweenValueTransition<Label, string>
+{
+    [Serialized] private bool richTextEnabled = true;
+    [Serialized] private ScrambleMode scrambleMode = ScrambleMode.None;
+    [Serialized] private string scrambleChars = string.Empty;
+
+    public DOTweenText()
     {
-        if (!fromCurrent && target is not null) target.LocalRotation = Transform.EulerToQuaternion(from);
+        From = string.Empty;
+        To = string.Empty;
     }
 
-    public override void ToEndState()
-    {
-        if (target is not null) target.LocalRotation = Transform.EulerToQuaternion(to);
-    }
+    public bool RichTextEnabled { get => richTextEnabled; set => richTextEnabled = value; }
+    public ScrambleMode ScrambleMode { get => scrambleMode; set => scrambleMode = value; }
+    public string ScrambleChars { get => scrambleChars; set => scrambleChars = value ?? string.Empty; }
 
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.TweenLocalRotation(to, Duration, mode);
-        base.CreateTween(onCompleted);
-    }
+    protected override void Write(Label target, string value) => target.Text = value ?? string.Empty;
+
+    protected override Tween TweenTo(Label target, string end) => target.TweenText(end ?? string.Empty, Duration, richTextEnabled, scrambleMode, scrambleChars);
 }
 
 /// <summary>A knock of the anchored position that springs back to where it began.</summary>
-public sealed class DOTweenPunchAnchorPosition : DOTweenTransition
+public sealed class DOTweenPunchAnchorPosition : DOTweenVibrationTransition<UIRect, Vector2>
 {
-    [Serialized] private UIRect? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private Vector2 from;
     [Serialized] private Vector2 punch;
     [Serialized] private int vibrato = 10;
     [Serialized] private float elasticity = 1f;
     [Serialized] private bool snapping;
 
-    public UIRect? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public Vector2 From { get => from; set => from = value; }
     public Vector2 Punch { get => punch; set => punch = value; }
     public int Vibrato { get => vibrato; set => vibrato = value; }
     public float Elasticity { get => elasticity; set => elasticity = value; }
     public bool Snapping { get => snapping; set => snapping = value; }
 
-    public override void ResetState()
-    {
-        if (!fromCurrent && target is not null) target.AnchoredPosition = from;
-    }
+    protected override void Write(UIRect target, Vector2 value) => target.AnchoredPosition = value;
 
-    public override void ToEndState()
-    {
-        if (target is not null) target.AnchoredPosition = from;
-    }
-
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.PunchAnchoredPosition(punch, Duration, vibrato, elasticity, snapping);
-        base.CreateTween(onCompleted);
-    }
+    protected override Tween Vibrate(UIRect target) => target.PunchAnchoredPosition(punch, Duration, vibrato, elasticity, snapping);
 }
 
-public sealed class DOTweenPunchRotation : DOTweenTransition
+/// <summary>A punch of one of a transform's local values (rotation in Euler degrees, or scale).</summary>
+public abstract class DOTweenTransformPunch : DOTweenVibrationTransition<Transform, Vector3>
 {
-    [Serialized] private Transform? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private Vector3 from;
     [Serialized] private Vector3 punch;
     [Serialized] private int vibrato = 10;
     [Serialized] private float elasticity = 1f;
 
-    public Transform? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public Vector3 From { get => from; set => from = value; }
     public Vector3 Punch { get => punch; set => punch = value; }
     public int Vibrato { get => vibrato; set => vibrato = value; }
     public float Elasticity { get => elasticity; set => elasticity = value; }
-
-    public override void ResetState()
-    {
-        if (!fromCurrent && target is not null) target.LocalRotation = Transform.EulerToQuaternion(from);
-    }
-
-    public override void ToEndState()
-    {
-        if (target is not null) target.LocalRotation = Transform.EulerToQuaternion(from);
-    }
-
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.PunchRotation(punch, Duration, vibrato, elasticity);
-        base.CreateTween(onCompleted);
-    }
 }
 
-public sealed class DOTweenPunchScale : DOTweenTransition
+public sealed class DOTweenPunchRotation : DOTweenTransformPunch
 {
-    [Serialized] private Transform? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private Vector3 from;
-    [Serialized] private Vector3 punch;
-    [Serialized] private int vibrato = 10;
-    [Serialized] private float elasticity = 1f;
+    protected override void Write(Transform target, Vector3 value) => target.LocalRotation = Transform.EulerToQuaternion(value);
 
-    public Transform? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public Vector3 From { get => from; set => from = value; }
-    public Vector3 Punch { get => punch; set => punch = value; }
-    public int Vibrato { get => vibrato; set => vibrato = value; }
-    public float Elasticity { get => elasticity; set => elasticity = value; }
-
-    public override void ResetState()
-    {
-        if (!fromCurrent && target is not null) target.LocalScale = from;
-    }
-
-    public override void ToEndState()
-    {
-        if (target is not null) target.LocalScale = from;
-    }
-
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.PunchScale(punch, Duration, vibrato, elasticity);
-        base.CreateTween(onCompleted);
-    }
+    protected override Tween Vibrate(Transform target) => target.PunchRotation(Punch, Duration, Vibrato, Elasticity);
 }
 
-public sealed class DOTweenScale : DOTweenTransition
+public sealed class DOTweenPunchScale : DOTweenTransformPunch
 {
-    [Serialized] private Transform? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private Vector3 from;
-    [Serialized] private Vector3 to;
+    protected override void Write(Transform target, Vector3 value) => target.LocalScale = value;
 
-    public Transform? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public Vector3 From { get => from; set => from = value; }
-    public Vector3 To { get => to; set => to = value; }
-
-    public override void ResetState()
-    {
-        if (!fromCurrent && target is not null) target.LocalScale = from;
-    }
-
-    public override void ToEndState()
-    {
-        if (target is not null) target.LocalScale = to;
-    }
-
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.TweenScale(to, Duration);
-        base.CreateTween(onCompleted);
-    }
+    protected override Tween Vibrate(Transform target) => target.PunchScale(Punch, Duration, Vibrato, Elasticity);
 }
 
-public sealed class DOTweenShakePosition : DOTweenTransition
+/// <summary>A shake of one of a transform's local values (position, rotation in Euler degrees, or scale).</summary>
+public abstract class DOTweenTransformShake : DOTweenVibrationTransition<Transform, Vector3>
 {
-    [Serialized] private Transform? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private Vector3 from;
     [Serialized] private Vector3 strength;
     [Serialized] private int vibrato = 10;
     [Serialized] private float randomness = 90f;
     [Serialized] private bool fadeOut;
 
-    public Transform? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public Vector3 From { get => from; set => from = value; }
     public Vector3 Strength { get => strength; set => strength = value; }
     public int Vibrato { get => vibrato; set => vibrato = value; }
     public float Randomness { get => randomness; set => randomness = value; }
     public bool FadeOut { get => fadeOut; set => fadeOut = value; }
-
-    public override void ResetState()
-    {
-        if (!fromCurrent && target is not null) target.LocalPosition = from;
-    }
-
-    public override void ToEndState()
-    {
-        if (target is not null) target.LocalPosition = from;
-    }
-
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.ShakePosition(Duration, strength, vibrato, randomness, false, fadeOut);
-        base.CreateTween(onCompleted);
-    }
 }
 
-public sealed class DOTweenShakeRotation : DOTweenTransition
+public sealed class DOTweenShakePosition : DOTweenTransformShake
 {
-    [Serialized] private Transform? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private Vector3 from;
-    [Serialized] private Vector3 strength;
-    [Serialized] private int vibrato = 10;
-    [Serialized] private float randomness = 90f;
-    [Serialized] private bool fadeOut;
+    protected override void Write(Transform target, Vector3 value) => target.LocalPosition = value;
 
-    public Transform? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public Vector3 From { get => from; set => from = value; }
-    public Vector3 Strength { get => strength; set => strength = value; }
-    public int Vibrato { get => vibrato; set => vibrato = value; }
-    public float Randomness { get => randomness; set => randomness = value; }
-    public bool FadeOut { get => fadeOut; set => fadeOut = value; }
-
-    public override void ResetState()
-    {
-        if (!fromCurrent && target is not null) target.LocalRotation = Transform.EulerToQuaternion(from);
-    }
-
-    public override void ToEndState()
-    {
-        if (target is not null) target.LocalRotation = Transform.EulerToQuaternion(from);
-    }
-
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.ShakeRotation(Duration, strength, vibrato, randomness, fadeOut);
-        base.CreateTween(onCompleted);
-    }
+    protected override Tween Vibrate(Transform target) => target.ShakePosition(Duration, Strength, Vibrato, Randomness, false, FadeOut);
 }
 
-public sealed class DOTweenShakeScale : DOTweenTransition
+public sealed class DOTweenShakeRotation : DOTweenTransformShake
 {
-    [Serialized] private Transform? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private Vector3 from;
-    [Serialized] private Vector3 strength;
-    [Serialized] private int vibrato = 10;
-    [Serialized] private float randomness = 90f;
-    [Serialized] private bool fadeOut;
+    protected override void Write(Transform target, Vector3 value) => target.LocalRotation = Transform.EulerToQuaternion(value);
 
-    public Transform? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public Vector3 From { get => from; set => from = value; }
-    public Vector3 Strength { get => strength; set => strength = value; }
-    public int Vibrato { get => vibrato; set => vibrato = value; }
-    public float Randomness { get => randomness; set => randomness = value; }
-    public bool FadeOut { get => fadeOut; set => fadeOut = value; }
-
-    public override void ResetState()
-    {
-        if (!fromCurrent && target is not null) target.LocalScale = from;
-    }
-
-    public override void ToEndState()
-    {
-        if (target is not null) target.LocalScale = from;
-    }
-
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.ShakeScale(Duration, strength, vibrato, randomness, fadeOut);
-        base.CreateTween(onCompleted);
-    }
+    protected override Tween Vibrate(Transform target) => target.ShakeRotation(Duration, Strength, Vibrato, Randomness, FadeOut);
 }
 
-public sealed class DOTweenSizeDelta : DOTweenTransition
+public sealed class DOTweenShakeScale : DOTweenTransformShake
 {
-    [Serialized] private UIRect? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private Vector2 from;
-    [Serialized] private Vector2 to;
-    [Serialized] private bool snapping;
+    protected override void Write(Transform target, Vector3 value) => target.LocalScale = value;
 
-    public UIRect? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public Vector2 From { get => from; set => from = value; }
-    public Vector2 To { get => to; set => to = value; }
-    public bool Snapping { get => snapping; set => snapping = value; }
-
-    public override void ResetState()
-    {
-        if (!fromCurrent && target is not null) target.SizeDelta = from;
-    }
-
-    public override void ToEndState()
-    {
-        if (target is not null) target.SizeDelta = to;
-    }
-
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.TweenSizeDelta(to, Duration, snapping);
-        base.CreateTween(onCompleted);
-    }
-}
-
-/// <summary>The alpha of a world sprite's colour (anything with a colour: a sprite renderer stands behind it).</summary>
-public sealed class DOTweenSpriteAlpha : DOTweenTransition
-{
-    [Serialized] private IColorTarget? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private float from;
-    [Serialized] private float to;
-
-    public IColorTarget? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public float From { get => from; set => from = value; }
-    public float To { get => to; set => to = value; }
-
-    public override void ResetState()
-    {
-        if (!fromCurrent && target is not null) target.Color = target.Color.WithAlpha(from);
-    }
-
-    public override void ToEndState()
-    {
-        if (target is not null) target.Color = target.Color.WithAlpha(to);
-    }
-
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.TweenAlpha(to, Duration);
-        base.CreateTween(onCompleted);
-    }
-}
-
-/// <summary>Types <see cref="To"/> over a label's text; with a scramble mode the unwritten part shows random characters.</summary>
-public sealed class DOTweenText : DOTweenTransition
-{
-    [Serialized] private Label? target;
-    [Serialized] private bool fromCurrent;
-    [Serialized] private string from = string.Empty;
-    [Serialized] private string to = string.Empty;
-    [Serialized] private bool richTextEnabled = true;
-    [Serialized] private ScrambleMode scrambleMode = ScrambleMode.None;
-    [Serialized] private string scrambleChars = string.Empty;
-
-    public Label? Target { get => target; set => target = value; }
-    public bool FromCurrent { get => fromCurrent; set => fromCurrent = value; }
-    public string From { get => from; set => from = value ?? string.Empty; }
-    public string To { get => to; set => to = value ?? string.Empty; }
-    public bool RichTextEnabled { get => richTextEnabled; set => richTextEnabled = value; }
-    public ScrambleMode ScrambleMode { get => scrambleMode; set => scrambleMode = value; }
-    public string ScrambleChars { get => scrambleChars; set => scrambleChars = value ?? string.Empty; }
-
-    public override void ResetState()
-    {
-        if (!fromCurrent && target is not null) target.Text = from;
-    }
-
-    public override void ToEndState()
-    {
-        if (target is not null) target.Text = to;
-    }
-
-    protected override void CreateTween(Action? onCompleted)
-    {
-        if (StepTargets.Missing(this, target)) return;
-        Tween = target!.TweenText(to, Duration, richTextEnabled, scrambleMode, scrambleChars);
-        base.CreateTween(onCompleted);
-    }
+    protected override Tween Vibrate(Transform target) => target.ShakeScale(Duration, Strength, Vibrato, Randomness, FadeOut);
 }
 
 internal static class StepTargets
