@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["tweens"] = TweenBench.Run,
     ["save"] = SaveDataBench.Run,
     ["ui"] = UIBench.Run,
+    ["hud"] = HudBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

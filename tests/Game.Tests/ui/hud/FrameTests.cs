@@ -139,6 +139,35 @@ public sealed class FrameTests : IDisposable
         Assert.Equal(new Vector2(0, 40), rect.AnchoredPosition);
     }
 
+    // Each step with an animation of its own completes at the animation's end, not after the two-frame delay.
+    [Theory]
+    [InlineData(Step.Show)]
+    [InlineData(Step.Hide)]
+    [InlineData(Step.Pause)]
+    [InlineData(Step.Resume)]
+    public void Each_animated_step_completes_when_its_animation_ends(Step step)
+    {
+        var frame = Initialized<LobbyPanel>();
+        var animation = HudTestScene.Slide(frame, step + "Animation", new Vector2(0, -100), Vector2.Zero, 0.4f);
+        switch (step)
+        {
+            case Step.Show: frame.showAnimation = animation; break;
+            case Step.Hide: frame.hideAnimation = animation; break;
+            case Step.Pause: frame.pauseAnimation = animation; break;
+            case Step.Resume: frame.resumeAnimation = animation; break;
+        }
+        var before = step switch { Step.Show => FrameState.Hidding, Step.Resume => FrameState.Pausing, _ => FrameState.Showing };
+        frame.SetState(before);
+        frame.SceneObject.SetActive(before != FrameState.Hidding);
+        var done = 0;
+
+        Run(frame, step, () => done++);
+        _s.TickSeconds(0.2f);
+        Assert.Equal(0, done);
+        _s.TickSeconds(0.4f);
+        Assert.Equal(1, done);
+    }
+
     [Fact]
     public void Showing_a_tween_frame_while_it_hides_stops_the_hide_animation_and_it_stays_on_screen()
     {

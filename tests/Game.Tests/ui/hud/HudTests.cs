@@ -75,7 +75,10 @@ public sealed class HudTests : IDisposable
     public void The_back_stack_reopens_the_hidden_frame_once_the_top_has_hidden_and_records_a_frame_once()
     {
         BuildLayer(useBack: true);
-        _layer.Show(_a);
+        // Hiding the current top of an empty layer hides nothing.
+        Assert.Same(_a, _layer.HideAndShow(_a));
+        Assert.Equal(0, _layer.PreviousFrameCount);
+        Assert.Empty(_s.Rt.LogSink.Messages(LogLevel.Warning));
         _s.Tick(2);
         _layer.HideAndShow(_b);
         _s.Tick(2);
