@@ -21,8 +21,8 @@ public class BasePopup : DOTweenFrame
 
     protected override void OnStarted()
     {
-        closeButton?.OnClick.AddListener(OnCloseButtonClicked);
-        closeTap?.OnClick.AddListener(OnCloseButtonClicked);
+        Listen(closeButton);
+        Listen(closeTap);
     }
 
     public override void ActiveFrame()
@@ -69,6 +69,14 @@ public class BasePopup : DOTweenFrame
         preCloseAction?.Invoke();
         hud?.Hide(this, null, false, true);
         closeAction?.Invoke();
+    }
+
+    // A copy of a popup that had already started carries the listener over; it is bound once all the same.
+    private void Listen(Button? button)
+    {
+        if (button is null) return;
+        button.OnClick.RemoveListener(OnCloseButtonClicked);
+        button.OnClick.AddListener(OnCloseButtonClicked);
     }
 
     private BasePopup SetLabel(Label? label, string text, bool show)

@@ -1,5 +1,6 @@
 using Lumbrel.OtherModules.HUD;
 using Quarnfell.Engine;
+using Quarnfell.Engine.UI;
 using static Lumbrel.OtherModules.HUD.Frame;
 
 namespace Quarnfell.Game.Tests.ui.hud;
@@ -436,5 +437,36 @@ public sealed class HudManagerTests : IDisposable
         Assert.Same(first, PopupHUD.Instance);
         Assert.False(secondObject.Exists());
         Assert.Contains(_s.Rt.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("is initialized multiple times!"));
+    }
+}
+
+public sealed class PopupCopyTests : IDisposable
+{
+    private readonly HudTestScene _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void A_copy_of_a_started_popup_closes_once_per_click()
+    {
+        PlainLayer layer = null!;
+        ShopPopup source = null!;
+        _s.Build(() =>
+        {
+            layer = HudTestScene.Layer<PlainLayer>("Popups", 10);
+            source = HudTestScene.Frame<ShopPopup>("Shop source");
+            source.closeButton = new SceneObject("Close", source.Transform).AddComponent<Button>();
+        });
+        _s.Tick();
+        layer.prefabFrames = [FrameTemplate.Of(source)];
+
+        var popup = layer.Show<ShopPopup>(null, false, false, false)!;
+        _s.Tick(2);
+        var closes = 0;
+        popup.OnClose(() => closes++);
+        popup.closeButton!.Press();
+
+        Assert.Equal(1, closes);
+        Assert.Empty(_s.Rt.LogSink.Messages(LogLevel.Warning));
     }
 }
