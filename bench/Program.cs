@@ -15,6 +15,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["records"] = RecordBench.Run,
     ["catalogues"] = CatalogueBench.Run,
     ["ui"] = UIBench.Run,
+    ["hud"] = HudBench.Run,
     ["skeleton"] = SkeletonBench.Run,
 };
 
