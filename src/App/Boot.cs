@@ -1,5 +1,6 @@
 using Brennix.Base;
 using Quarnfell.Engine;
+using Quarnfell.GameData;
 
 namespace Quarnfell.App;
 
@@ -13,6 +14,7 @@ public static class Boot
         Lumbrel.Base.CoroutineHelper.InstallStartupHook(runtime);
         ConfigAssetLoader.LoadConfigAssets(runtime.App.ContentRoot);
         if (options.Dev) GameConfig.Instance.isDev = true;
+        foreach (var line in GameCatalogues.Load(ContentCatalogue.Current).CountLines()) Log.Info(line);
 
         runtime.Scenes.Register(FirstScene, _ =>
         {
