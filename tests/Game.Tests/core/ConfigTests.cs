@@ -11,7 +11,12 @@ public sealed class ConfigTests : IDisposable
     public ConfigTests()
     {
         Directory.CreateDirectory(Path.Combine(_content, "data"));
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "content", ContentCatalogue.CatalogueFileName), Path.Combine(_content, ContentCatalogue.CatalogueFileName));
+        File.WriteAllText(Path.Combine(_content, ContentCatalogue.CatalogueFileName), $$"""
+            {"assets":[
+              {"key":"GameConfig","kind":"data","path":"{{ConfigAssetLoader.GameConfigPath}}","type":"GameConfig"},
+              {"key":"GameConstant","kind":"data","path":"{{ConfigAssetLoader.GameConstantPath}}","type":"Quarnfell.GameConstant"}
+            ]}
+            """);
     }
 
     public void Dispose()

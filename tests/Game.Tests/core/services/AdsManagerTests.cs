@@ -97,6 +97,27 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Contains("Rewarded ad full screen content closed.", _rt.LogSink.Messages());
     }
 
+    [Fact]
+    public void On_the_desktop_service_a_rewarded_advert_watched_to_the_end_grants_once_and_the_next_one_loads()
+    {
+        var local = new LocalAdvertService { ShowSeconds = 1f };
+        PlatformServices.Install<IAdvertService>(_rt.Runtime, local);
+        var ads = AdsManager.Instance;
+        _rt.Run(4);
+        Assert.True(ads.IsRewardAdReady());
+        var rewards = 0;
+        var ends = new List<RewardAdResult>();
+
+        ads.ShowRewardAd(_ => rewards++, ends.Add);
+        Assert.True(local.IsShowing);
+        Assert.False(ads.IsRewardAdReady());
+        _rt.Run(90);
+
+        Assert.Equal(1, rewards);
+        Assert.Equal(new[] { RewardAdResult.Rewarded }, ends);
+        Assert.True(ads.IsRewardAdReady());
+    }
+
     [Theory]
     [InlineData(ScriptedAdvertOutcome.ClosedWithoutReward, RewardAdResult.ClosedWithoutReward)]
     [InlineData(ScriptedAdvertOutcome.FailsToShow, RewardAdResult.FailedToShow)]
