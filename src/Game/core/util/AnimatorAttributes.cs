@@ -8,14 +8,17 @@ public abstract class AnimatorAttributesBase : Attribute
     public string dataField = string.Empty;
 }
 
-/// <summary>A field naming an animator state of the layer held in <see cref="layerField"/>.</summary>
-public sealed class AnimatorState : AnimatorAttributesBase
+/// <summary>
+/// <c>[AnimatorState(…)]</c>: a field naming an animator state of the layer held in <see cref="layerField"/>. Declared
+/// with the attribute suffix so that the name stays usable beside the engine's animator state type.
+/// </summary>
+public sealed class AnimatorStateAttribute : AnimatorAttributesBase
 {
     public string layerField;
     public string[] stateList;
 
     /// <param name="stateList">State names separated by ","; spaces are removed.</param>
-    public AnimatorState(string layerField, string stateList, string dataField)
+    public AnimatorStateAttribute(string layerField, string stateList, string dataField)
     {
         this.layerField = layerField ?? string.Empty;
         this.stateList = (stateList ?? string.Empty).Replace(" ", string.Empty).Split(',');
@@ -23,8 +26,8 @@ public sealed class AnimatorState : AnimatorAttributesBase
     }
 }
 
-/// <summary>A field naming an animator layer.</summary>
-public sealed class AnimatorLayer : AnimatorAttributesBase
+/// <summary><c>[AnimatorLayer(…)]</c>: a field naming an animator layer.</summary>
+public sealed class AnimatorLayerAttribute : AnimatorAttributesBase
 {
-    public AnimatorLayer(string dataField) => this.dataField = dataField ?? string.Empty;
+    public AnimatorLayerAttribute(string dataField) => this.dataField = dataField ?? string.Empty;
 }
