@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using OtherModules.CommandSystem;
 using Quarnfell.App;
 using Quarnfell.Engine;
@@ -159,5 +160,26 @@ public sealed class ConsoleTests : IDisposable
         m.AddCommand(new Command<int, float, string>("tower", "tower", "tower <id> <x> <name>", (a, b, c) => got = (a, b, c)));
         Assert.True(m.DoCommand("tower -3 0.25 north"));
         Assert.Equal((-3, 0.25f, "north"), got);
+    }
+
+    [Fact]
+    public void The_log_lays_each_help_column_at_its_percent_of_the_width()
+    {
+        var m = Console();
+        m.DoCommand("help clear");
+        var label = m.commandUI!.txtConsole!;
+        Assert.True(label.RichText);
+        Assert.Equal(Quarnfell.Engine.UI.TextWrap.Wrap, label.Wrap);
+
+        var layout = new TextLayout();
+        var line = m.CommandSystem.GetCommands("clear")[0].ToString(m.formatColor, 6, 24, 62);
+        layout.Build(Platform.TextMetrics, label.ActiveFont, "1 - " + line, 18f, Color.White, true, false, new Vector2(1000, 400), true, TextAlign.UpperLeft);
+        var xs = new List<float>();
+        foreach (var g in layout.Glyphs) xs.Add(g.X);
+        // "1 - " then "clear" at 6 %, "clear all console" at 24 %, the usage "clear" at 62 %.
+        Assert.Equal(60f, xs[4], 3);
+        Assert.Equal(240f, xs[9], 3);
+        Assert.Equal(620f, xs[26], 3);
+        Assert.Single(layout.Lines.ToArray());
     }
 }
