@@ -132,8 +132,8 @@ public class TouchEffectLayout : Component, ITouchListener
         {
             if (IconSprites is { Length: > 0 } sprites) icon.Sprite = sprites[Math.Clamp(sttIcon, 0, sprites.Length - 1)];
             Brighten(icon);
-            icon.Transform.Position = new Vector3(p.X, p.Y, 0f);
             icon.SceneObject.SetActive(true);
+            Place(icon, p);
             icon.Color = icon.Color.WithAlpha(1f);
             icon.Transform.LocalScale = new Vector3(0f, 0f, icon.Transform.LocalScale.Z);
             Tweens.Kill(icon);
@@ -150,6 +150,13 @@ public class TouchEffectLayout : Component, ITouchListener
         for (var i = 0; i < NumberDeco; i++) EffectDeco(p);
     }
 
+    // Laid out once first: a UI element that never was would lay its place out over the move.
+    private static void Place(Graphic graphic, Vector2 p)
+    {
+        graphic.RectTransform.EnsureLayout();
+        graphic.Transform.Position = new Vector3(p.X, p.Y, 0f);
+    }
+
     public void EffectDeco(Vector2 p)
     {
         if (DecoTemp is null) return;
@@ -158,7 +165,7 @@ public class TouchEffectLayout : Component, ITouchListener
         var t = deco.Transform;
         Tweens.Kill(deco);
         deco.SceneObject.SetActive(true);
-        t.Position = new Vector3(p.X, p.Y, 0f);
+        Place(deco, p);
         var euler = t.LocalEulerAngles;
         t.LocalEulerAngles = new Vector3(GameRandom.Range(0, 90), euler.Y, euler.Z);
         deco.Color = deco.Color.WithAlpha(0f);
