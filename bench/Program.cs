@@ -3,14 +3,20 @@ using Quarnfell.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameLoopBench.Run,
+    ["battleview"] = BattleViewBench.Run,
     ["draw"] = DrawFrameBench.Run,
     ["events"] = EventBusBench.Run,
     ["kit"] = KitBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["timer"] = TimerBench.Run,
     ["tweens"] = TweenBench.Run,
+    ["kit-brains"] = KitBrainBench.Run,
     ["save"] = SaveDataBench.Run,
+    ["records"] = RecordBench.Run,
+    ["catalogues"] = CatalogueBench.Run,
     ["ui"] = UIBench.Run,
+    ["hud"] = HudBench.Run,
+    ["skeleton"] = SkeletonBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

@@ -2,6 +2,7 @@ using Brennix.Base;
 using Brennix.Services;
 using OtherModules.CommandSystem;
 using Quarnfell.Engine;
+using Quarnfell.GameData;
 
 namespace Quarnfell.App;
 
@@ -15,6 +16,7 @@ public static class Boot
         Lumbrel.Base.CoroutineHelper.InstallStartupHook(runtime);
         ConfigAssetLoader.LoadConfigAssets(runtime.App.ContentRoot);
         if (options.Dev) GameConfig.Instance.isDev = true;
+        foreach (var line in GameCatalogues.Load(ContentCatalogue.Current).CountLines()) Log.Info(line);
 
         runtime.Scenes.Register(FirstScene, _ =>
         {

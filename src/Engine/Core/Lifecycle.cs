@@ -76,7 +76,20 @@ internal sealed class Lifecycle
     /// <summary>The object's active-in-hierarchy state flipped; apply it to it and every descendant whose own flag is on.</summary>
     public void HierarchyActivationChanged(SceneObject root, bool active)
     {
-        var components = new List<Component>();
+        // Lists are reused (a hook may activate other objects, so one per nesting level): pooled objects switch on and off allocation-free.
+        var components = _activationLists.Count > 0 ? _activationLists.Pop() : new List<Component>();
+        try { ChangeActivation(root, active, components); }
+        finally
+        {
+            components.Clear();
+            _activationLists.Push(components);
+        }
+    }
+
+    private readonly Stack<List<Component>> _activationLists = new();
+
+    private void ChangeActivation(SceneObject root, bool active, List<Component> components)
+    {
         CollectActivation(root, components);
         if (active)
         {

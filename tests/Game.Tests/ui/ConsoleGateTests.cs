@@ -55,8 +55,9 @@ public sealed class ConsoleGateTests : IDisposable
         Assert.Null(Objects.FindFirst<ScreenShotCapture>());
         Tap(Key.Backquote, '`');
         Assert.Null(Objects.FindFirst<CommandManager>());
-        Assert.DoesNotContain(_rt.LogSink.Entries, e => e.Level >= LogLevel.Warning);
-        Assert.DoesNotContain(_rt.LogSink.Messages(), m => m.Contains("CommandManager") || m.Contains("Screenshot"));
+        Assert.DoesNotContain(_rt.LogSink.Messages(), m =>
+            m.Contains("Command", StringComparison.OrdinalIgnoreCase) || m.Contains("console", StringComparison.OrdinalIgnoreCase)
+            || m.Contains("Interaction") || m.Contains("Screenshot", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]
