@@ -159,10 +159,10 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void The_screenshot_folder_is_made_beside_the_data_folder()
+    public void The_screenshot_folder_is_made_under_the_persistent_data_folder()
     {
-        _rt.Runtime.App.ContentRoot = Path.Combine(_content, "content");
+        _rt.Runtime.App.PersistentDataPath = Path.Combine(_content, "save");
         new SceneObject("Shots").AddComponent<ScreenShotCapture>();
-        Assert.True(Directory.Exists(Path.Combine(_content, "Screenshots")));
+        Assert.True(Directory.Exists(Path.Combine(_content, "save", "Screenshots")));
     }
 }
