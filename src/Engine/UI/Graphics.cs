@@ -19,7 +19,7 @@ public abstract class Graphic : Component, IColorTarget
     /// <summary>Whether ray casts can hit this graphic.</summary>
     public bool RaycastTarget = true;
 
-    /// <summary>The material it is drawn with; none draws with the default one.</summary>
+    /// <summary>Shader properties authored for the graphic (blend factors and the like); data only, the renderer draws without them.</summary>
     public Material? Material;
 
     public Color Color

@@ -4,15 +4,6 @@ using Quarnfell.Engine.UI;
 
 namespace Brennix.Utilities;
 
-/// <summary>The side from which an element slides in or out.</summary>
-public enum UITweenEntranceStart
-{
-    Top = 0,
-    Bottom = 1,
-    Left = 2,
-    Right = 3,
-}
-
 /// <summary>A tab of a <see cref="TabGroup"/>: highlights its label and background, raises select, enter, exit and deselect.</summary>
 public class TabButton : Component, IPointerEnterHandler, IPointerClickHandler, IPointerExitHandler
 {
@@ -219,22 +210,15 @@ public class UITweenEntrance : Component
         if (autoRun) RunTween();
     }
 
+    /// <summary>Puts the element at the off-screen point of its side, computed from the home position.</summary>
     public void SetFirstPosition()
     {
         var rect = ObjectRect.Live() ?? UIRects.Ensure(SceneObject);
-        var view = FrameDraw.Current.Camera.ViewportSize;
-        var halfW = (float)((int)view.X / 2);
-        var halfH = (float)((int)view.Y / 2);
-        var w = rect.GetSizeWithCurrentAnchors(0);
-        var h = rect.GetSizeWithCurrentAnchors(1);
-        EntrancePos = EntranceDirection switch
+        if (Enum.IsDefined(EntranceDirection))
         {
-            UITweenEntranceStart.Top => new Vector2(OriginalPos.X, OriginalPos.Y + halfH + h * 0.5f + 200f),
-            UITweenEntranceStart.Bottom => new Vector2(OriginalPos.X, OriginalPos.Y - (halfH + h * 0.5f + 200f)),
-            UITweenEntranceStart.Left => new Vector2(OriginalPos.X - (halfW + w * 0.5f + 200f), OriginalPos.Y),
-            UITweenEntranceStart.Right => new Vector2(OriginalPos.X + halfW + w * 0.5f + 200f, OriginalPos.Y),
-            _ => EntrancePos,
-        };
+            rect.AnchoredPosition = OriginalPos;
+            EntrancePos = UIUtilities.GetSlideOffScreenPoint(rect, EntranceDirection);
+        }
         rect.AnchoredPosition = EntrancePos;
     }
 
