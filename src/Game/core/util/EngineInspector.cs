@@ -22,16 +22,22 @@ public sealed class ExtendScriptableAttribute : Attribute { }
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class LayerFieldAttribute : Attribute { }
 
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class MinMaxSliderAttribute : Attribute
+/// <summary>A minimum, a maximum and a snap step (whole numbers are stored as floats).</summary>
+public abstract class SnappedRangeAttribute : Attribute
 {
     public readonly float minValue;
     public readonly float maxValue;
     public readonly float snapValue;
 
-    public MinMaxSliderAttribute(float min, float max, float snap = 0f) => (minValue, maxValue, snapValue) = (min, max, snap);
+    protected SnappedRangeAttribute(float min, float max, float snap) => (minValue, maxValue, snapValue) = (min, max, snap);
+}
 
-    public MinMaxSliderAttribute(int min, int max, int snap = 0) : this((float)min, max, snap) { }
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class MinMaxSliderAttribute : SnappedRangeAttribute
+{
+    public MinMaxSliderAttribute(float min, float max, float snap = 0f) : base(min, max, snap) { }
+
+    public MinMaxSliderAttribute(int min, int max, int snap = 0) : base(min, max, snap) { }
 }
 
 [AttributeUsage(AttributeTargets.Field)]
@@ -45,15 +51,11 @@ public sealed class PopupAttribute : Attribute
 }
 
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class RangeFieldAttribute : Attribute
+public sealed class RangeFieldAttribute : SnappedRangeAttribute
 {
-    public readonly float minValue;
-    public readonly float maxValue;
-    public readonly float snapValue;
+    public RangeFieldAttribute(float min, float max, float snap = 0f) : base(min, max, snap) { }
 
-    public RangeFieldAttribute(float min, float max, float snap = 0f) => (minValue, maxValue, snapValue) = (min, max, snap);
-
-    public RangeFieldAttribute(int min, int max, int snap = 0) : this((float)min, max, snap) { }
+    public RangeFieldAttribute(int min, int max, int snap = 0) : base(min, max, snap) { }
 }
 
 [AttributeUsage(AttributeTargets.Field)]

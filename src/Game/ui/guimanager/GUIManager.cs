@@ -26,21 +26,9 @@ public abstract class GUIManagerBase : Component
 
     public static GUIManagerBase? Instance => _instance.Live();
 
-    protected override void OnCreated()
-    {
-        if (_instance.Exists() && _instance != this)
-        {
-            Log.Error($"[Singleton] A second {GetType().FullName} on '{Name}' is destroyed.");
-            Objects.Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
-    }
+    protected override void OnCreated() => SingleInstance.Claim(ref _instance, this);
 
-    protected override void OnDestroyed()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroyed() => SingleInstance.Release(ref _instance, this);
 
     protected override void OnEnabled()
     {

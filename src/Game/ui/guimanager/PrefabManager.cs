@@ -2,6 +2,26 @@ using Quarnfell.Engine;
 
 namespace Brennix.Utilities;
 
+/// <summary>The one live instance of an abstract manager base: the first created keeps it; a later one destroys its object.</summary>
+internal static class SingleInstance
+{
+    public static void Claim<T>(ref T? slot, T self) where T : Component
+    {
+        if (slot.Exists() && slot != self)
+        {
+            Log.Error($"[Singleton] A second {self.GetType().FullName} on '{self.Name}' is destroyed.");
+            Objects.Destroy(self.SceneObject);
+            return;
+        }
+        slot = self;
+    }
+
+    public static void Release<T>(ref T? slot, T self) where T : Component
+    {
+        if (slot == self) slot = null;
+    }
+}
+
 /// <summary>Supplies a screen's template by id when no screen of that id is registered.</summary>
 public abstract class PrefabManagerBase : Component
 {
@@ -9,21 +29,9 @@ public abstract class PrefabManagerBase : Component
 
     public static PrefabManagerBase? BaseInstance => _instance.Live();
 
-    protected override void OnCreated()
-    {
-        if (_instance.Exists() && _instance != this)
-        {
-            Log.Error($"[Singleton] A second {GetType().FullName} on '{Name}' is destroyed.");
-            Objects.Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
-    }
+    protected override void OnCreated() => SingleInstance.Claim(ref _instance, this);
 
-    protected override void OnDestroyed()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroyed() => SingleInstance.Release(ref _instance, this);
 
     protected abstract SceneObject? _GetPrefab(int id);
 
