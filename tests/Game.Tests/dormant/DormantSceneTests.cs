@@ -1,0 +1,77 @@
+using Brennix.Utilities;
+using Quarnfell.Engine;
+using Quarnfell.Game.Tests.core;
+
+namespace Quarnfell.Game.Tests.dormant;
+
+/// <summary>The dormant test scene driven headless, through its buttons and the Escape key.</summary>
+public class DormantSceneTests : IDisposable
+{
+    private readonly CoreTestRuntime _rt = new();
+    private DormantTestScene _scene = null!;
+
+    public DormantSceneTests()
+    {
+        GUIManagerBase.ResetAll();
+        _rt.LoadScene(DormantTestScene.Name, () => _scene = DormantTestScene.Build());
+        _rt.Run(3);
+    }
+
+    public void Dispose()
+    {
+        GUIManagerBase.ResetAll();
+        _rt.Dispose();
+    }
+
+    private void Escape()
+    {
+        _rt.Runtime.Input.TapKey(Key.Escape);
+        _rt.Tick();
+        _rt.Tick();
+    }
+
+    [Fact]
+    public void The_buttons_show_each_result_and_keep_its_actions()
+    {
+        _scene.ShowWin.Press();
+        Assert.True(_scene.Win.SceneObject.ActiveSelf);
+        _scene.Win.OnContinue();
+        _scene.ShowTie.Press();
+        _scene.Tie.OnExit();
+        _scene.ShowLose.Press();
+        Assert.True(_scene.Lose.SceneObject.ActiveSelf && _scene.Tie.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { "Confirm", "Cancel" }, _scene.Log);
+    }
+
+    [Fact]
+    public void Escape_closes_the_screen_stack_popup_then_the_screen()
+    {
+        Assert.True(_scene.Lobby.IsGUIActive());
+        _scene.OpenShop.Press();
+        Assert.True(_scene.Shop.IsGUIActive());
+        Assert.False(_scene.Header.SceneObject.ActiveSelf);
+        GUIManager.ShowPopupGUI(GUIID.WalletMain, null);
+
+        Escape();
+        Assert.False(_scene.Wallet.IsGUIActive());
+        Assert.True(_scene.Shop.IsGUIActive());
+
+        Escape();
+        Assert.False(_scene.Shop.IsGUIActive());
+        Assert.True(_scene.Lobby.IsGUIActive());
+        Assert.True(_scene.Header.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_collector_tabs_entrance_and_spinner_run_in_the_scene()
+    {
+        Assert.Equal(5, _scene.Collector.DisplayerCount);
+        Assert.Equal("(empty)", _scene.Collector.GetDisplayer(4)!.label!.Text);
+        _rt.Run(40);
+        Assert.Equal(_scene.Entrance.OriginalPos, Quarnfell.Engine.UI.UIRects.Ensure(_scene.Entrance.SceneObject).AnchoredPosition);
+        Assert.NotEqual(0f, _scene.Rotator.Transform.LocalEulerAngles.Z);
+        _scene.OpenShop.Press();
+        _rt.Tick();
+        Assert.True(_scene.Tabs.tabButtons[0].txtBtn!.Bold);
+    }
+}
