@@ -95,7 +95,7 @@ public sealed class StoreFixture : IDisposable
         K.CHARACTER_GAME_DATA => GameDataManager.State.CharacterGameData!.ToSaveString(),
         K.CHARACTER_TOWER_DATA => GameDataManager.State.CharacterTowerData!.ToSaveString(),
         K.USER_CHAPTER_DATA => GameDataManager.ChapterUserData!.ToSaveString(),
-        K.GAME_CHAPTER_DATA => GameDataManager.ChapterPlayData!.ToSaveString(),
+        K.GAME_CHAPTER_DATA => WithoutStatues(GameDataManager.ChapterPlayData!),
         K.GAME_TOWER_DATA => GameDataManager.TowerPlayData!.ToSaveString(),
         K.SKILL_STATUE_DATA => string.Join(",", GameDataManager.ChapterPlayData!.SkillStatueData.Select(b => $"{b.ID}:{b.Level}")),
         K.FREE_CHEST_DATA => GameDataManager.FreeChestData!.ToSaveString(),
@@ -103,6 +103,14 @@ public sealed class StoreFixture : IDisposable
         K.PIGGY_BANK_DATA => GameDataManager.PiggyBankData!.ToSaveString(),
         _ => throw new ArgumentException(key),
     };
+
+    /// <summary>The run record's text with its statue list emptied (the list is rebuilt from "skill_statue" at load).</summary>
+    private static string WithoutStatues(ChapterPlayData run)
+    {
+        var copy = BaseSaveData<ChapterPlayData>.DataFromString(run.ToSaveString())!;
+        copy.SkillStatueData.Clear();
+        return copy.ToSaveString();
+    }
 
     public void Dispose()
     {
@@ -158,7 +166,7 @@ public class GameDataStoreTests
 
         GameDataManager.LoadStartData();
 
-        foreach (var key in K.AllKeys.Where(k => k != K.SKILL_STATUE_DATA && k != K.GAME_CHAPTER_DATA))
+        foreach (var key in K.AllKeys.Where(k => k != K.SKILL_STATUE_DATA))
             Assert.Equal(texts[key], StoreFixture.HeldText(key));
         Assert.Equal("2:3,4:1", StoreFixture.HeldText(K.SKILL_STATUE_DATA));
         var buff = GameDataManager.ChapterPlayData!.SkillStatueData[0];
@@ -172,5 +180,110 @@ public class GameDataStoreTests
         Assert.Null(GameDataManager.FirstDataRoutine);
         Assert.Empty(f.Notices);
         Assert.Equal(0, f.Log.Count(LogLevel.Error));
+    }
+}
+
+/// <summary>Texts that do not parse, per key, at start: with and without a good previous generation.</summary>
+public class CorruptRecordTests
+{
+    /// <summary>A value of the wrong type in a field each record has.</summary>
+    private static readonly Dictionary<string, string> WrongType = new()
+    {
+        [K.USER_ECONOMY_DATA] = "{\"UserGold\":\"lots\"}",
+        [K.USER_SHOP_DATA] = "{\"DailyRewardIndex\":\"third\"}",
+        [K.CHARACTER_USER_DATA] = "{\"heroUnlockList\":7}",
+        [K.CHARACTER_GAME_DATA] = "{\"gameCharacterDatas\":7}",
+        [K.CHARACTER_TOWER_DATA] = "{\"gameCharacterDatas\":\"none\"}",
+        [K.USER_CHAPTER_DATA] = "{\"UnlockedChapterID\":\"two\"}",
+        [K.GAME_CHAPTER_DATA] = "{\"CurrentChapterID\":[1]}",
+        [K.GAME_TOWER_DATA] = "{\"CurrentFloorIndex\":{}}",
+        [K.SKILL_STATUE_DATA] = "{\"list\":7}",
+        [K.FREE_CHEST_DATA] = "{\"FreeChestItems\":7}",
+        [K.LUCKY_WHEEL_DATA] = "[1,2]",
+        [K.PIGGY_BANK_DATA] = "{\"CollectedGems\":\"nine\"}",
+    };
+
+    public static IEnumerable<object[]> Cases()
+    {
+        foreach (var key in K.AllKeys)
+            foreach (var fault in new[] { "truncated", "malformed", "wrong type", "unreadable" })
+                foreach (var previous in new[] { true, false })
+                    yield return new object[] { key, fault, previous };
+    }
+
+    private static string Bad(string fault, string key, string good) => fault switch
+    {
+        "truncated" => good[..(good.Length / 2)],
+        "malformed" => "{\"oops\" 12 }",
+        "wrong type" => WrongType[key],
+        _ => string.Empty,
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_bad_text_is_kept_aside_and_never_taken_for_a_missing_record(string key, string fault, bool previous)
+    {
+        using var f = new StoreFixture();
+        var good = f.WriteExistingPlayer();
+        // A second store holding the existing player's texts, with or without a previous generation of the bad key.
+        var store = new MemoryCloudStore();
+        foreach (var (k, text) in good) store.SetString(k, text);
+        if (!previous) store = CopyWithoutPrevious(store, key);
+        var bad = Bad(fault, key, good[key]);
+        if (fault == "unreadable") store.MarkUnreadable(key, "disk error");
+        else store.SetString(key, bad);
+        if (!previous) store = CopyWithoutPrevious(store, key, keepUnreadable: fault == "unreadable");
+        PlatformServices.Install<ICloudStore>(f.Rt.Runtime, store);
+        f.Relaunch();
+        var heldBefore = store.Values.ToDictionary(p => p.Key, p => p.Value);
+
+        GameDataManager.LoadStartData();
+
+        // The error names the key; the text is kept aside; nothing is written over it.
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains($"\"{key}\" cannot be read"));
+        Assert.Equal(new[] { fault == "unreadable" ? string.Empty : bad }, store.QuarantinedTexts);
+        Assert.Equal(heldBefore, store.Values.ToDictionary(p => p.Key, p => p.Value));
+
+        if (previous)
+        {
+            // The previous generation is the existing player's text.
+            Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("previous generation is used"));
+            Assert.Equal(ExpectedHeld(key, good), StoreFixture.HeldText(key));
+            Assert.Empty(f.Notices);
+        }
+        else
+        {
+            Assert.Equal(SavedDataNotice.FallbackText, Assert.Single(f.Notices));
+            Assert.Equal(new[] { key }, GameDataManager.State.ResetKeys);
+        }
+
+        // Every other record is the existing player's.
+        foreach (var other in K.AllKeys.Where(k => k != key && k != K.SKILL_STATUE_DATA && !DependsOn(k, key)))
+            Assert.Equal(good[other], StoreFixture.HeldText(other));
+        // An existing player is never sent into the tutorial.
+        Assert.True(GameDataManager.ChapterUserData!.GamePlayTutorialFinished);
+        Assert.True(GameDataManager.ChapterUserData.LobbyTutorialFinished);
+        if (key != K.GAME_CHAPTER_DATA) Assert.Equal(1, GameDataManager.ChapterPlayData!.CurrentChapterID);
+    }
+
+    /// <summary>The chapter squad is rebuilt from the roster when its own text is lost, and a lost roster reruns the first run.</summary>
+    private static bool DependsOn(string key, string lost) => key == K.CHARACTER_GAME_DATA && lost == K.CHARACTER_USER_DATA;
+
+    private static string ExpectedHeld(string key, Dictionary<string, string> good) => key switch
+    {
+        K.SKILL_STATUE_DATA => "2:3,4:1",
+        _ => good[key],
+    };
+
+    /// <summary>A copy of the store's current values with no previous generation for <paramref name="key"/>.</summary>
+    private static MemoryCloudStore CopyWithoutPrevious(MemoryCloudStore from, string key, bool keepUnreadable = false)
+    {
+        var copy = new MemoryCloudStore();
+        foreach (var (k, text) in from.Values)
+        {
+            if (k == key && keepUnreadable) copy.MarkUnreadable(k, "disk error");
+            else copy.SetString(k, text);
+        }
+        return copy;
     }
 }
