@@ -287,3 +287,267 @@ public class CorruptRecordTests
         return copy;
     }
 }
+
+public class GameDataSaveAndReloadTests
+{
+    private static HeroCharacter Hero(string strID)
+    {
+        var hero = new SceneObject(strID).AddComponent<HeroCharacter>();
+        hero.BaseStat = new CharacterStats { StringID = strID };
+        return hero;
+    }
+
+    private static T Controller<T>(HeroCharacter hero) where T : GamePlayQF, new()
+    {
+        var controller = new SceneObject("run").AddComponent<T>();
+        controller._heroCharacter = hero;
+        controller.IsPlaying = true;
+        return controller;
+    }
+
+    [Fact]
+    public void A_saved_chapter_run_keeps_its_squad_when_the_roster_changes_and_a_tower_save_writes_only_the_tower_squad()
+    {
+        using var f = new StoreFixture();
+        f.WriteExistingPlayer();
+        var squadText = f.Store.GetString(K.CHARACTER_GAME_DATA);
+        Assert.True(GameDataManager.IsContinueChapter());
+
+        GameDataManager.CharacterUserData.UseCaptain("Captain2");
+        GameDataManager.SaveCharacterUser();
+        Assert.Equal(squadText, f.Store.GetString(K.CHARACTER_GAME_DATA));
+        Assert.Contains("Captain2", f.Store.GetString(K.CHARACTER_USER_DATA));
+        Assert.DoesNotContain(GameDataManager.CharacterTowerData.CharacterDatas, u => u.strID == "Captain2");
+
+        // With no run saved, the roster's squad becomes the saved one.
+        GameDataManager.DiscardPlayData();
+        GameDataManager.SaveCharacterUser();
+        Assert.Equal(new[] { "Hero1", "Captain1", "Captain2" }, GameDataManager.CharacterGameData.CharacterDatas.Select(u => u.strID));
+        Assert.Equal(GameDataManager.CharacterGameData.ToSaveString(), f.Store.GetString(K.CHARACTER_GAME_DATA));
+
+        // A tower run (even with a chapter run id set) writes the tower squad only.
+        GameDataManager.ChapterPlayData!.SetCurrentChapter(1, 0);
+        var before = f.Memory.Values.ToDictionary(p => p.Key, p => p.Value);
+        var hero = Hero("Hero2");
+        Controller<GamePlayTower>(hero);
+        try { GameDataManager.SaveCharacterGamePlayData(); }
+        finally { GamePlayQF.Instance = null; }
+        var changed = f.Memory.Values.Where(p => before[p.Key] != p.Value).Select(p => p.Key);
+        Assert.Equal(new[] { K.CHARACTER_TOWER_DATA }, changed);
+        Assert.Equal(new[] { "Hero2" }, GameDataManager.CharacterTowerData.CharacterDatas.Select(u => u.strID));
+    }
+
+    [Fact]
+    public void A_chapter_save_point_takes_the_troops_into_the_roster_and_the_statue_save_needs_a_run()
+    {
+        using var f = new StoreFixture();
+        f.WriteExistingPlayer();
+        var statues = f.Store.GetString(K.SKILL_STATUE_DATA);
+        GameDataManager.SaveSkillStatueData();
+        Assert.Equal(statues, f.Store.GetString(K.SKILL_STATUE_DATA));
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("SaveSkillStatueData"));
+
+        var hero = Hero("Hero1");
+        var troop = new SceneObject("troop").AddComponent<TroopCharacter>();
+        troop.BaseStat = new CharacterStats { StringID = "Troop2" };
+        hero.troopList.Add(troop);
+        hero.StatueBuffLst[4] = new SkillStatueBuff { ID = 4, Level = 2 };
+        hero.StatueBuffLst[1] = new SkillStatueBuff { ID = 1, Level = 1 };
+        Controller<GamePlayQF>(hero);
+        try
+        {
+            GameDataManager.SaveCharacterGamePlayData();
+            GameDataManager.SaveSkillStatueData();
+        }
+        finally { GamePlayQF.Instance = null; }
+        Assert.Equal(GameDataManager.CharacterUserData.ToSaveString(), f.Store.GetString(K.CHARACTER_USER_DATA));
+        Assert.Equal(new[] { "Troop2" }, GameDataManager.CharacterUserData.GetUseTroopList());
+        Assert.Equal(new[] { "Hero1", "Troop2" }, BaseSaveData<CharacterGameData>.DataFromString(f.Store.GetString(K.CHARACTER_GAME_DATA))!.CharacterDatas.Select(u => u.strID));
+        Assert.Equal("{\"list\":[{\"ID\":4,\"Level\":2},{\"ID\":1,\"Level\":1}]}", f.Store.GetString(K.SKILL_STATUE_DATA));
+    }
+
+    [Fact]
+    public void Discarding_the_runs_saves_four_keys_in_order_and_selects_the_first_chapter_in_memory_only()
+    {
+        using var f = new StoreFixture();
+        f.WriteExistingPlayer();
+        GameDataManager.ChangeUserChapter(GameDataManager.ChapterDataInfo!.GetChapterById(2));
+        GameDataManager.SaveUserChapterData();
+        GameDataManager.UserEconomyData.UserTempGold = 30;
+        GameDataManager.UserEconomyData.UserTempSoul = 4;
+        GameDataManager.ChapterPlayData!.SkillStatueData.Add(new SkillStatueBuff { ID = 1 });
+        f.Log.Clear();
+
+        GameDataManager.DiscardPlayData();
+
+        Assert.Equal(new[] { K.GAME_TOWER_DATA, K.GAME_CHAPTER_DATA, K.USER_CHAPTER_DATA, K.USER_ECONOMY_DATA },
+            f.Log.Messages().Where(m => m.StartsWith("SaveData ")).Select(m => m["SaveData ".Length..m.IndexOf(':')]));
+        Assert.Equal((0, 0, 0), (GameDataManager.ChapterPlayData.CurrentChapterID, GameDataManager.TowerPlayData!.CurrentChapterID, GameDataManager.ChapterPlayData.SkillStatueData.Count));
+        Assert.Equal((0, 0), (GameDataManager.UserEconomyData.UserTempGold, GameDataManager.UserEconomyData.UserTempSoul));
+        Assert.Equal(1, GameDataManager.ChapterUserData!.SelectedChapter!.ID);
+        Assert.Equal(2, BaseSaveData<ChapterUserData>.DataFromString(f.Store.GetString(K.USER_CHAPTER_DATA))!.SelectedChapter!.ID);
+
+        // An empty chapter catalogue keeps the selection.
+        GameDataManager.ChangeUserChapter(GameDataManager.ChapterDataInfo.GetChapterById(2));
+        GameDataManager.State.ChapterDataInfo = new ChapterDataSO();
+        GameDataManager.DiscardPlayData();
+        Assert.Equal(2, GameDataManager.ChapterUserData.SelectedChapter!.ID);
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("chapter catalogue is empty"));
+    }
+
+    [Fact]
+    public void Saving_the_economy_needs_a_record_and_an_unavailable_store_still_keeps_the_text_locally()
+    {
+        using var f = new StoreFixture();
+        GameDataManager.SaveUserEconomyData();
+        Assert.Equal(0, f.Memory.WriteCount);
+
+        var ends = 0;
+        f.Store.SynchronizationEnded += () => ends++;
+        f.Memory.Available = false;
+        GameDataManager.State.UserEconomyData = new UserEconomyData { UserGold = 5 };
+        GameDataManager.SaveUserEconomyData();
+        f.Rt.Runtime.Tick(1f / 60f);
+        Assert.Equal(0, ends);
+        Assert.Contains("\"UserGold\":5", f.Store.GetString(K.USER_ECONOMY_DATA));
+
+        f.Memory.Available = true;
+        GameDataManager.SaveUserEconomyData();
+        f.Rt.Runtime.Tick(1f / 60f);
+        Assert.Equal(1, ends);
+    }
+
+    [Fact]
+    public void Cloud_changes_reload_exactly_the_seven_keys_and_an_unreadable_change_keeps_the_held_record()
+    {
+        using var f = new StoreFixture();
+        var texts = f.WriteExistingPlayer();
+        new SceneObject("cloud").AddComponent<CloudDataManager>();
+        f.Rt.Runtime.Tick(1f / 60f);
+        var held = K.AllKeys.ToDictionary(k => k, HeldObject);
+
+        foreach (var key in K.AllKeys) f.Memory.ChangeRemotely(key, texts[key]);
+        f.Store.Synchronize();
+        f.Rt.Runtime.Tick(1f / 60f);
+
+        var reloaded = new[] { K.SKILL_STATUE_DATA, K.CHARACTER_USER_DATA, K.USER_SHOP_DATA, K.USER_CHAPTER_DATA, K.GAME_CHAPTER_DATA, K.CHARACTER_GAME_DATA, K.USER_ECONOMY_DATA };
+        foreach (var key in K.AllKeys)
+        {
+            if (reloaded.Contains(key)) Assert.NotSame(held[key], HeldObject(key));
+            else Assert.Same(held[key], HeldObject(key));
+        }
+        // The reloaded chapter run got its statue buffs back from "skill_statue", with their catalogue pictures.
+        var buffs = GameDataManager.ChapterPlayData!.SkillStatueData;
+        Assert.Equal(new[] { 2, 4 }, buffs.Select(b => b.ID));
+        Assert.Same(GameDataManager.SkillStatueInfo!.GetSkillStatueById(2)!.Avatar, buffs[0].Avatar);
+
+        // A change that does not parse: error, copy kept aside, the held record stays, no notice.
+        var economy = GameDataManager.State.UserEconomyData;
+        f.Memory.ChangeRemotely(K.USER_ECONOMY_DATA, "{\"UserGold\":");
+        f.Store.Synchronize();
+        f.Rt.Runtime.Tick(1f / 60f);
+        Assert.Same(economy, GameDataManager.State.UserEconomyData);
+        Assert.Equal(1234, economy!.UserGold);
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"economy_data\" changed in the cloud but cannot be read"));
+        Assert.Equal(new[] { "{\"UserGold\":" }, f.Memory.QuarantinedTexts);
+        Assert.Empty(f.Notices);
+    }
+
+    private static object? HeldObject(string key)
+    {
+        var s = GameDataManager.State;
+        return key switch
+        {
+            K.USER_ECONOMY_DATA => s.UserEconomyData,
+            K.USER_SHOP_DATA => s.UserShopData,
+            K.CHARACTER_USER_DATA => s.CharacterUserData,
+            K.CHARACTER_GAME_DATA => s.CharacterGameData,
+            K.CHARACTER_TOWER_DATA => s.CharacterTowerData,
+            K.USER_CHAPTER_DATA => s.ChapterUserData,
+            K.GAME_CHAPTER_DATA => s.ChapterPlayData,
+            K.GAME_TOWER_DATA => s.TowerPlayData,
+            K.SKILL_STATUE_DATA => s.ChapterPlayData!.SkillStatueData.FirstOrDefault(),
+            K.FREE_CHEST_DATA => s.FreeChestData,
+            K.LUCKY_WHEEL_DATA => s.LuckyWheelData,
+            _ => s.PiggyBankData,
+        };
+    }
+
+    [Fact]
+    public void A_damaged_record_is_used_as_read_with_a_warning_and_a_copy_kept_aside()
+    {
+        using var f = new StoreFixture();
+        f.Memory.SetString(K.USER_CHAPTER_DATA, "{\"UnlockedChapterID\":3,\"TowerClear\":{\"m_keys\":[1,2],\"m_values\":[5]}}");
+        GameDataManager.LoadStartData();
+        Assert.Equal(3, GameDataManager.ChapterUserData!.UnlockedChapterID);
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"user_chapter_data\" was damaged"));
+        Assert.Single(f.Memory.QuarantinedTexts);
+        Assert.Empty(f.Notices);
+    }
+
+    [Fact]
+    public void Two_records_reset_in_one_launch_give_one_notice_and_a_new_launch_may_give_another()
+    {
+        using var f = new StoreFixture();
+        f.WriteExistingPlayer();
+        var store = new MemoryCloudStore();
+        foreach (var (k, text) in f.Memory.Values) store.SetString(k, text);
+        PlatformServices.Install<ICloudStore>(f.Rt.Runtime, store);
+        store.MarkUnreadable(K.USER_SHOP_DATA);
+        store.MarkUnreadable(K.PIGGY_BANK_DATA);
+        // Neither previous generation parses.
+        store.SetPrevious(K.USER_SHOP_DATA, "{");
+        store.SetPrevious(K.PIGGY_BANK_DATA, "{");
+        f.Relaunch();
+
+        GameDataManager.LoadStartData();
+        GameDataManager.LoadUserShopData();
+        Assert.Single(f.Notices);
+        Assert.Equal(new[] { K.USER_SHOP_DATA, K.PIGGY_BANK_DATA, K.USER_SHOP_DATA }, GameDataManager.State.ResetKeys);
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("previous generation cannot be read either"));
+
+        f.Relaunch();
+        GameDataManager.LoadStartData();
+        Assert.Single(f.Notices);
+    }
+
+    [Fact]
+    public void Without_a_listener_the_notice_is_a_warning_line()
+    {
+        using var rt = new DataTestRuntime();
+        var store = PlatformServices.Install<ICloudStore>(rt.Runtime, new MemoryCloudStore());
+        ((MemoryCloudStore)store).SetString(K.LUCKY_WHEEL_DATA, "{");
+        GameDataManager.LoadLuckyWheelData();
+        Assert.Contains(rt.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message == SavedDataNotice.FallbackText + " (lucky_wheel_data).");
+        Assert.Equal("{", store.GetString(K.LUCKY_WHEEL_DATA));
+    }
+
+    [Fact]
+    public void Free_chests_added_to_the_catalogue_after_the_record_was_written_are_ready_at_load()
+    {
+        using var f = new StoreFixture();
+        f.Memory.SetString(K.FREE_CHEST_DATA, "{\"FreeChestItems\":{\"list\":[{\"ID\":\"Old\",\"NextRefreshTime\":\"01/05/2026 10:00:00\"}]}}");
+        GameDataManager.LoadFreeChestData();
+        var items = GameDataManager.FreeChestData!.FreeChestItems;
+        Assert.Equal(new[] { ("Old", "01/05/2026 10:00:00"), ("Chest3", "01/01/2026 11:59:59") }, items.Select(i => (i.ID, i.NextRefreshTime)));
+        Assert.Equal(GameDataManager.FreeChestData.ToSaveString(), f.Store.GetString(K.FREE_CHEST_DATA));
+    }
+
+    [Theory]
+    [InlineData(new[] { "Hero3", "Hero4" }, "Hero3", "no hero of the catalogue is free")]
+    [InlineData(new[] { "Captain1" }, "", "holds no hero")]
+    public void The_first_run_without_a_free_hero_unlocks_the_first_and_without_any_hero_leaves_the_roster_empty(string[] catalogue, string hero, string error)
+    {
+        using var rt = new DataTestRuntime();
+        var store = (MemoryCloudStore)PlatformServices.Install<ICloudStore>(rt.Runtime, new MemoryCloudStore());
+        rt.HoldCharacters(catalogue);
+        GameDataManager.LoadCharacterUser();
+        for (var i = 0; i < 5; i++) rt.Runtime.Tick(1f / 60f);
+
+        Assert.False(GameDataManager.IsFirstDataPending);
+        Assert.Equal(hero, GameDataManager.CharacterUserData.usingHero);
+        Assert.Contains(rt.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(error));
+        if (hero.Length > 0) Assert.Equal(new[] { hero }, GameDataManager.CharacterUserData.heroUnlockList.Select(u => u.strID));
+        Assert.Equal(hero.Length > 0, store.Values.ContainsKey(K.CHARACTER_USER_DATA));
+    }
+}
