@@ -551,3 +551,56 @@ public class GameDataSaveAndReloadTests
         Assert.Equal(hero.Length > 0, store.Values.ContainsKey(K.CHARACTER_USER_DATA));
     }
 }
+
+/// <summary>The store over a folder store in a temporary folder, launch after launch.</summary>
+public sealed class FolderStoreLaunchTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "quarnfell-store-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_new_players_records_read_back_clean_and_a_truncated_record_is_kept_aside_with_one_notice()
+    {
+        using var f = new StoreFixture(new FolderCloudStore(_folder));
+        var store = (FolderCloudStore)f.Store;
+        GameDataManager.LoadStartData();
+        f.FinishFirstRun();
+        GameDataManager.UserEconomyData.UserGold = 77;
+        GameDataManager.SaveUserEconomyData();
+        GameDataManager.SaveUserShopData();
+        GameDataManager.SaveUserChapterData();
+        GameDataManager.SaveGameChapterData();
+        GameDataManager.SaveTowerData();
+        foreach (var key in new[] { K.USER_ECONOMY_DATA, K.CHARACTER_USER_DATA, K.CHARACTER_GAME_DATA, K.FREE_CHEST_DATA, K.LUCKY_WHEEL_DATA, K.PIGGY_BANK_DATA })
+            Assert.True(File.Exists(store.PathOf(key)), key);
+
+        // A second launch with a fresh state (and a fresh store over the folder) reads them back with no warning.
+        var texts = K.AllKeys.Where(k => File.Exists(store.PathOf(k))).ToDictionary(k => k, k => File.ReadAllText(store.PathOf(k)));
+        PlatformServices.Install<ICloudStore>(f.Rt.Runtime, new FolderCloudStore(_folder));
+        f.Relaunch();
+        GameDataManager.LoadStartData();
+        Assert.DoesNotContain(f.Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Null(GameDataManager.FirstDataRoutine);
+        foreach (var (key, text) in texts) Assert.Equal(text, StoreFixture.HeldText(key));
+
+        // The economy file cut short by hand: error, quarantine file, one notice, the other records kept.
+        var economyText = texts[K.USER_ECONOMY_DATA];
+        File.WriteAllText(store.PathOf(K.USER_ECONOMY_DATA), economyText[..10]);
+        File.Delete(store.BackupPathOf(K.USER_ECONOMY_DATA));
+        PlatformServices.Install<ICloudStore>(f.Rt.Runtime, new FolderCloudStore(_folder));
+        f.Relaunch();
+        GameDataManager.LoadStartData();
+
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Saved data \"economy_data\" cannot be read"));
+        var aside = Assert.Single(Directory.GetFiles(_folder, "economy_data.bad-*.json"));
+        Assert.Equal(economyText[..10], File.ReadAllText(aside));
+        Assert.Equal(economyText[..10], File.ReadAllText(store.PathOf(K.USER_ECONOMY_DATA)));
+        Assert.Single(f.Notices);
+        Assert.Equal(0, GameDataManager.UserEconomyData.UserGold);
+        foreach (var (key, text) in texts.Where(p => p.Key != K.USER_ECONOMY_DATA)) Assert.Equal(text, StoreFixture.HeldText(key));
+    }
+}
