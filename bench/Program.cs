@@ -3,6 +3,7 @@ using Quarnfell.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameLoopBench.Run,
+    ["battleview"] = BattleViewBench.Run,
     ["draw"] = DrawFrameBench.Run,
     ["events"] = EventBusBench.Run,
     ["kit"] = KitBench.Run,
@@ -15,6 +16,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["catalogues"] = CatalogueBench.Run,
     ["store"] = GameDataStoreBench.Run,
     ["ui"] = UIBench.Run,
+    ["hud"] = HudBench.Run,
     ["skeleton"] = SkeletonBench.Run,
 };
 
