@@ -13,11 +13,13 @@ public static class Boot
         Lumbrel.Base.CoroutineHelper.InstallStartupHook(runtime);
         ConfigAssetLoader.LoadConfigAssets(runtime.App.ContentRoot);
         if (options.Dev) GameConfig.Instance.isDev = true;
+        PopupTemplates.RegisterBuiltIns(runtime);
 
         runtime.Scenes.Register(FirstScene, _ =>
         {
             new SceneObject("Main Camera");
             new SceneObject("GameManager").AddComponent<GameManager>();
+            PopupTemplates.BuildServices();
         });
         runtime.Scenes.Load(FirstScene);
     }
