@@ -98,10 +98,18 @@ public static class PopupTemplates
         }
     }
 
-    /// <summary>A notice near the bottom of the screen: an optional header over the text. Starts hidden.</summary>
+    /// <summary>
+    /// A notice near the bottom of the screen: an optional header over the text. It sorts above its canvas, so a
+    /// confirmation shown later does not cover it. Starts hidden.
+    /// </summary>
     public static ToastPopup BuildToast(Transform parent)
     {
-        var rect = UIBuilder.Element("ToastPopup", parent, new Vector2(0.5f, 0.5f), new Vector2(0, -220), new Vector2(620, 120));
+        var rect = UIBuilder.Element("ToastPopup", parent, new Vector2(0.5f, 0.5f), new Vector2(0, -270), new Vector2(620, 120));
+        rect.SceneObject.AddComponent<Canvas>(c =>
+        {
+            c.OverrideSorting = true;
+            c.SortingOrder = PopupSortingOrder + 10;
+        });
         var box = UIBuilder.Box(rect, UIStyle.Panel, UIStyle.PanelRadius, shadow: true);
         box.OutlineColor = UIStyle.Accent;
         box.OutlineThickness = 2f;
