@@ -2,7 +2,6 @@ using Brennix.UI.Common;
 using Quarnfell.Engine;
 using Quarnfell.Engine.Raylib;
 using Quarnfell.Engine.UI;
-using RL = Raylib_cs.Raylib;
 
 namespace Quarnfell.Game.Window.Tests;
 
@@ -34,7 +33,7 @@ public sealed class PopupPictureFixture : IDisposable
         for (var i = 0; i < 4; i++) Host.Frame();
         ShotPath = Path.Combine(Path.GetTempPath(), $"quarnfell-popups-{Guid.NewGuid():N}.png");
         Saved = Host.SaveScreenshot(ShotPath);
-        if (Saved) Pixels = ReadPng(ShotPath, out Width, out Height);
+        if (Saved) Pixels = WindowHost.ReadScreenshot(ShotPath, out Width, out Height);
     }
 
     public CapturingLogSink LogSink { get; } = new();
@@ -66,18 +65,6 @@ public sealed class PopupPictureFixture : IDisposable
             if (c.R > 200 && c.G > 200 && c.B > 200) count++;
         }
         return count;
-    }
-
-    private static unsafe byte[] ReadPng(string path, out int width, out int height)
-    {
-        var image = RL.LoadImage(path);
-        RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-        width = image.Width;
-        height = image.Height;
-        var bytes = new byte[width * height * 4];
-        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-        RL.UnloadImage(image);
-        return bytes;
     }
 
     public void Dispose()

@@ -39,22 +39,9 @@ public abstract class LocalizationComponent : Component
     public void UpdateLangage() => OnChangeLanguage(Localization.GetCurrentLanguage());
 }
 
-/// <summary>A label bound to a translation key: the plain label on its object, else the rich-text one.</summary>
-public class LocalizationText : LocalizationComponent
+/// <summary>Localized content applied when enabled (before subscribing) and at each language change while alive.</summary>
+public abstract class LocalizedContent : LocalizationComponent
 {
-    public Label? text;
-    public RichLabel? textMeshPro;
-    public bool RegexEscape = true;
-    public Action<string>? OnChangeLanguageCallBack;
-
-    protected override void OnCreated() => FindLabels();
-
-    private void FindLabels()
-    {
-        text ??= RichLabel.PlainOn(SceneObject);
-        textMeshPro ??= GetComponent<RichLabel>();
-    }
-
     protected override void OnEnabled()
     {
         Apply();
@@ -67,16 +54,51 @@ public class LocalizationText : LocalizationComponent
         Apply();
     }
 
-    // An empty translation keeps whatever the label showed before.
-    private void Apply()
+    /// <summary>Shows the content of the current language now.</summary>
+    public abstract void Apply();
+}
+
+/// <summary>
+/// A label of its object showing a text of the key: the plain label when there is one, else the rich-text one.
+/// An empty text keeps whatever the label showed before.
+/// </summary>
+public abstract class LocalizedLabel : LocalizedContent
+{
+    public Label? text;
+    public RichLabel? textMeshPro;
+    public bool RegexEscape = true;
+
+    protected override void OnCreated() => FindLabels();
+
+    private void FindLabels()
+    {
+        text ??= RichLabel.PlainOn(SceneObject);
+        textMeshPro ??= GetComponent<RichLabel>();
+    }
+
+    protected abstract string Content();
+
+    protected virtual void Applied(string content) { }
+
+    public override void Apply()
     {
         FindLabels();
-        var content = Localization.GetContentOfKey(key, RegexEscape);
+        var content = Content();
         if (content.Length == 0) return;
         if (text.Exists()) text.Text = content;
         else if (textMeshPro.Exists()) textMeshPro.Text = content;
-        OnChangeLanguageCallBack?.Invoke(content);
+        Applied(content);
     }
+}
+
+/// <summary>A label bound to a translation key.</summary>
+public class LocalizationText : LocalizedLabel
+{
+    public Action<string>? OnChangeLanguageCallBack;
+
+    protected override string Content() => Localization.GetContentOfKey(key, RegexEscape);
+
+    protected override void Applied(string content) => OnChangeLanguageCallBack?.Invoke(content);
 }
 
 /// <summary>The pictures of one language, indexed by picture number.</summary>
@@ -87,7 +109,7 @@ public class TranslateImage
 }
 
 /// <summary>An image showing picture <see cref="imageIndex"/> of the current language from the shared picture table.</summary>
-public class LocalizationImage : LocalizationComponent
+public class LocalizationImage : LocalizedContent
 {
     public static TranslateImage[] images = Array.Empty<TranslateImage>();
 
@@ -105,19 +127,7 @@ public class LocalizationImage : LocalizationComponent
         Apply();
     }
 
-    protected override void OnEnabled()
-    {
-        Apply();
-        base.OnEnabled();
-    }
-
-    public override void OnChangeLanguage(string code)
-    {
-        if (IsDestroyed) return;
-        Apply();
-    }
-
-    private void Apply()
+    public override void Apply()
     {
         image ??= GetComponent<Image>();
         if (!image.Exists()) return;
@@ -130,7 +140,7 @@ public class LocalizationImage : LocalizationComponent
 }
 
 /// <summary>An image showing its own picture of the current language (one per language, in column order).</summary>
-public class LocalizationImageSpriteBuiltIn : LocalizationComponent
+public class LocalizationImageSpriteBuiltIn : LocalizedContent
 {
     public Sprite?[] images = Array.Empty<Sprite?>();
     public bool RegexEscape = true;
@@ -139,19 +149,7 @@ public class LocalizationImageSpriteBuiltIn : LocalizationComponent
 
     protected override void OnCreated() => image ??= GetComponent<Image>();
 
-    protected override void OnEnabled()
-    {
-        Apply();
-        base.OnEnabled();
-    }
-
-    public override void OnChangeLanguage(string code)
-    {
-        if (IsDestroyed) return;
-        Apply();
-    }
-
-    public void Apply()
+    public override void Apply()
     {
         image ??= GetComponent<Image>();
         if (!image.Exists()) return;
@@ -206,40 +204,9 @@ public class LocalizationGO : Component
 namespace Brennix.Portals.UI
 {
     /// <summary>A label translated through the replaceable translation handler.</summary>
-    public class PortalLocalizationText : LocalizationComponent
+    public class PortalLocalizationText : LocalizedLabel
     {
-        public Label? text;
-        public RichLabel? textMeshPro;
-        public bool RegexEscape = true;
-
-        protected override void OnCreated() => FindLabels();
-
-        private void FindLabels()
-        {
-            text ??= RichLabel.PlainOn(SceneObject);
-            textMeshPro ??= GetComponent<RichLabel>();
-        }
-
-        protected override void OnEnabled()
-        {
-            Apply();
-            base.OnEnabled();
-        }
-
-        public override void OnChangeLanguage(string code)
-        {
-            if (IsDestroyed) return;
-            Apply();
-        }
-
-        private void Apply()
-        {
-            FindLabels();
-            var content = LanguageHandler.Translate(key, null);
-            if (content.Length == 0) return;
-            if (text.Exists()) text.Text = content;
-            else if (textMeshPro.Exists()) textMeshPro.Text = content;
-        }
+        protected override string Content() => LanguageHandler.Translate(key, null);
     }
 }
 
