@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["save"] = SaveDataBench.Run,
     ["ui"] = UIBench.Run,
     ["skeleton"] = SkeletonBench.Run,
+    ["popups"] = PopupBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

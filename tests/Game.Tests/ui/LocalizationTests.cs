@@ -146,7 +146,9 @@ public sealed class LocalizationTests : IDisposable
     public void Adding_a_table_replaces_texts_in_the_columns_it_covers()
     {
         LoadTable(Table);
-        Localization.AddLanguageFile(TextAsset.FromText("more", "hello,Mới\nnew,Mới thêm,New\n"));
+        Assert.Equal("Một\nHai", Localization.To("lines"));
+        Localization.AddLanguageFile(TextAsset.FromText("more", "hello,Mới\nnew,Mới thêm,New\nlines,Ba\\nBốn\n"));
+        Assert.Equal("Ba\nBốn", Localization.To("lines"));
         Assert.Equal("Mới", Localization.To("hello"));
         Assert.Equal("Hello", Localization.GetContentOfKey("en", "hello"));
         Assert.Equal("New", Localization.GetContentOfKey("en", "new"));

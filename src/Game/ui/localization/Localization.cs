@@ -29,6 +29,7 @@ public class Localization : Singleton<Localization>
 
     // The language of each text column of the loaded table, null for a column that was refused.
     private readonly List<string?> _columns = new();
+    private readonly Dictionary<(string Language, string Key), string?> _expanded = new();
 
     // ---- loading ------------------------------------------------------------------------------
 
@@ -48,9 +49,7 @@ public class Localization : Singleton<Localization>
     public void Load()
     {
         var before = GetCurrentLanguage();
-        languages.Clear();
-        localizationMap.Clear();
-        _columns.Clear();
+        ClearTable();
         var overridePath = Path.Combine(Runtime.Current.App.PersistentDataPath, OverrideFileName);
         var loaded = false;
         if (File.Exists(overridePath)) loaded = ReloadTranslate(overridePath);
@@ -78,6 +77,7 @@ public class Localization : Singleton<Localization>
         languages.Clear();
         localizationMap.Clear();
         _columns.Clear();
+        _expanded.Clear();
     }
 
     public void ReadFromFile(TextAsset file, bool header, bool update = false) => ReadTable(file.Bytes, header, update, file.Name);
@@ -111,6 +111,7 @@ public class Localization : Singleton<Localization>
 
     private void ReadTable(byte[] bytes, bool header, bool update, string source)
     {
+        _expanded.Clear();
         using var reader = new CsvFileReader(new MemoryStream(bytes, writable: false));
         var row = new CsvRow();
         var isHeader = header;
@@ -223,8 +224,18 @@ public class Localization : Singleton<Localization>
         if (string.IsNullOrEmpty(key)) return key;
         if (!Instance.localizationMap.TryGetValue(languageCode, out var texts) || !texts.TryGetValue(key, out var text)) return key;
         if (!format || text.IndexOf('\\') < 0) return text;
-        try { return Regex.Unescape(text); }
-        catch (ArgumentException) { return key; }
+        return Instance.Expanded(languageCode, key, text) ?? key;
+    }
+
+    // Texts with escapes are expanded once per table; a text whose escapes are refused is remembered as null.
+    private string? Expanded(string languageCode, string key, string text)
+    {
+        if (_expanded.TryGetValue((languageCode, key), out var known)) return known;
+        string? expanded;
+        try { expanded = Regex.Unescape(text); }
+        catch (ArgumentException) { expanded = null; }
+        _expanded[(languageCode, key)] = expanded;
+        return expanded;
     }
 
     public static string GetContentOfKey(string key, Dictionary<string, string>? replacements)
