@@ -20,6 +20,7 @@ public static class Boot
             new SceneObject("Main Camera");
             new SceneObject("GameManager").AddComponent<GameManager>();
             PopupTemplates.BuildServices();
+            Brennix.Utilities.SoundManager.Init();
         });
         runtime.Scenes.Load(FirstScene);
     }

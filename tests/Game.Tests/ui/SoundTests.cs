@@ -84,6 +84,22 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
+    public void The_facade_made_inside_a_scene_build_is_one_object_with_the_settings_applied_when_the_build_ends()
+    {
+        Prefs.SetInt("BGM_Mute_Key", 0);
+        SoundManager? during = null;
+        _core.LoadScene("Intro", () =>
+        {
+            SoundManager.Init();
+            during = SoundManager.Instance;
+        });
+        Assert.Same(during, SoundManager.Instance);
+        Assert.True(during.Exists());
+        Assert.Single(Objects.FindAll<SoundManager>());
+        Assert.Equal(0f, Kit.GetTrackVolume(SoundTrack.Music));
+    }
+
+    [Fact]
     public void Volume_changes_write_the_mute_flag_raise_the_event_and_unmuting_restores_the_saved_volume()
     {
         var heard = new List<bool>();

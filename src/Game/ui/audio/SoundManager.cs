@@ -49,12 +49,15 @@ public class SoundManager : Component
                 obj = Objects.Instantiate(template);
             }
             Objects.KeepAcrossLoads(obj);
-            if (!_instance.Exists())
+            var made = obj.GetComponent<SoundManager>();
+            if (made is null)
             {
                 if (template is not null) Log.Warning($"The built-in template \"{ResourcePath}\" holds no sound manager; one is added.");
-                obj.AddComponent<SoundManager>();
+                made = obj.AddComponent<SoundManager>();
             }
-            return _instance!;
+            // Recorded at once: inside a scene build the component wakes only when the build ends.
+            _instance = made;
+            return made;
         }
     }
 
