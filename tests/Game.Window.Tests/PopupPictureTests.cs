@@ -32,8 +32,7 @@ public sealed class PopupPictureFixture : IDisposable
         PopupManager.ShowToastPopup(new ToastPopupContext(ToastText, true, 30f));
         for (var i = 0; i < 4; i++) Host.Frame();
         ShotPath = Path.Combine(Path.GetTempPath(), $"quarnfell-popups-{Guid.NewGuid():N}.png");
-        Saved = Host.SaveScreenshot(ShotPath);
-        if (Saved) Pixels = WindowHost.ReadScreenshot(ShotPath, out Width, out Height);
+        Shot = WindowShot.Save(Host, ShotPath);
     }
 
     public CapturingLogSink LogSink { get; } = new();
@@ -42,39 +41,18 @@ public sealed class PopupPictureFixture : IDisposable
     public TwoButtonPopup? Confirmation { get; }
     public string DataDir { get; } = string.Empty;
     public string ShotPath { get; } = string.Empty;
-    public bool Saved { get; }
-    public byte[] Pixels { get; } = Array.Empty<byte>();
-    public readonly int Width;
-    public readonly int Height;
-
-    /// <summary>The pixel at a screen point (origin lower-left, y up).</summary>
-    public Color32 At(int x, int y)
-    {
-        var i = ((Height - 1 - y) * Width + x) * 4;
-        return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
-    }
+    public WindowShot? Shot { get; }
 
     /// <summary>Pixels in the box (lower-left origin) bright enough to be the style's light text.</summary>
-    public int LightPixels(int x0, int y0, int x1, int y1)
-    {
-        var count = 0;
-        for (var y = y0; y < y1; y++)
-        for (var x = x0; x < x1; x++)
-        {
-            var c = At(x, y);
-            if (c.R > 200 && c.G > 200 && c.B > 200) count++;
-        }
-        return count;
-    }
+    public int LightPixels(int x0, int y0, int x1, int y1) =>
+        Shot!.CountWhere(x0, y0, x1, y1, static c => c.R > 200 && c.G > 200 && c.B > 200);
 
     public void Dispose()
     {
         Host?.Dispose();
         Runtime?.Dispose();
         Log.RemoveSink(LogSink);
-        var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_POPUP_SHOT");
-        if (!string.IsNullOrEmpty(keep) && File.Exists(ShotPath)) File.Copy(ShotPath, keep, overwrite: true);
-        if (File.Exists(ShotPath)) File.Delete(ShotPath);
+        WindowShot.Discard(ShotPath);
         if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
     }
 }
@@ -94,9 +72,10 @@ public sealed class PopupPictureTests : IClassFixture<PopupPictureFixture>
     [WindowFact]
     public void The_confirmation_and_the_toast_are_drawn_with_their_vietnamese_texts()
     {
-        Assert.True(_w.Saved, "the screenshot was not saved");
-        Assert.Equal(1920, _w.Width);
-        Assert.Equal(1080, _w.Height);
+        var shot = _w.Shot;
+        Assert.True(shot is not null, "the screenshot was not saved");
+        Assert.Equal(1920, shot.Width);
+        Assert.Equal(1080, shot.Height);
 
         var popup = _w.Confirmation!;
         Assert.Equal("Thoát trận", popup.headerLabel!.Text);
@@ -107,10 +86,10 @@ public sealed class PopupPictureTests : IClassFixture<PopupPictureFixture>
 
         // The reference canvas is 1280 × 720 drawn at 1.5 times: the panel spans 450..1470 × 255..825, the toast
         // 495..1425 × 45..225, the buttons sit at x 750 and 1170, y 345.
-        Assert.True(Near(_w.At(470, 540), UIStyle.Panel), $"panel {_w.At(470, 540)}");
-        Assert.True(Near(_w.At(515, 135), UIStyle.Panel), $"toast {_w.At(515, 135)}");
-        Assert.True(Near(_w.At(1000, 345), UIStyle.Accent), $"confirm {_w.At(1000, 345)}");
-        Assert.True(Near(_w.At(580, 345), UIStyle.Secondary), $"cancel {_w.At(580, 345)}");
+        Assert.True(Near(shot.At(470, 540), UIStyle.Panel), $"panel {shot.At(470, 540)}");
+        Assert.True(Near(shot.At(515, 135), UIStyle.Panel), $"toast {shot.At(515, 135)}");
+        Assert.True(Near(shot.At(1000, 345), UIStyle.Accent), $"confirm {shot.At(1000, 345)}");
+        Assert.True(Near(shot.At(580, 345), UIStyle.Secondary), $"cancel {shot.At(580, 345)}");
 
         Assert.True(_w.LightPixels(500, 700, 1420, 810) > 300, "no header text");
         Assert.True(_w.LightPixels(500, 420, 1420, 640) > 800, "no content text");
