@@ -68,25 +68,14 @@ namespace Brennix.UI.Common
         public UIEvent onHide = new();
         private Action? onContinue;
         private Action? onExit;
-        private string? contentKey;
-
-        protected override void OnDestroyed()
-        {
-            if (contentKey is not null) Localization.RemoveOnLanguageChange(OnLanguageChanged);
-        }
 
         /// <summary>
-        /// Binds the content line to <paramref name="contentTranslate"/> when it is not empty (it follows language
+        /// Binds the content line to <paramref name="contentTranslate"/> when it is not empty (it then follows language
         /// changes), stores the actions, activates the popup and raises <see cref="onShow"/>.
         /// </summary>
         public void Show(Action? onContinue, Action? onExit, string? contentTranslate)
         {
-            if (contentLabel.Exists() && !string.IsNullOrEmpty(contentTranslate))
-            {
-                if (contentKey is null) Localization.AddOnLanguageChange(OnLanguageChanged);
-                contentKey = contentTranslate;
-                contentLabel.Text = Localization.To(contentKey);
-            }
+            if (contentLabel.Exists() && !string.IsNullOrEmpty(contentTranslate)) contentLabel.AddLocalizationComponent(contentTranslate);
             this.onContinue = onContinue;
             this.onExit = onExit;
             SceneObject.SetActive(true);
@@ -98,11 +87,6 @@ namespace Brennix.UI.Common
         public void OnContinue() => onContinue?.Invoke();
 
         public void OnExit() => onExit?.Invoke();
-
-        private void OnLanguageChanged(string _)
-        {
-            if (contentKey is not null && contentLabel.Exists()) contentLabel.Text = Localization.To(contentKey);
-        }
     }
 }
 

@@ -1,3 +1,4 @@
+using Brennix.UI.Common;
 using Brennix.Utilities;
 using Quarnfell.Engine;
 using Quarnfell.Game.Tests.core;
@@ -31,16 +32,25 @@ public class DormantSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_buttons_show_each_result_and_keep_its_actions()
+    public void The_test_canvas_buttons_show_both_popups_the_toast_and_the_three_results()
     {
+        _scene.ShowOneButton.Press();
+        var one = PopupManager.Instance.TwoPopupList.Count;
+        _scene.ShowTwoButton.Press();
+        Assert.Equal(one + 1, PopupManager.Instance.TwoPopupList.Count);
+        Assert.True(one >= 1);
+        _scene.ShowToast.Press();
+        Assert.True(_scene.Popups.toastPopup!.SceneObject.ActiveSelf);
+
         _scene.ShowWin.Press();
-        Assert.True(_scene.Win.SceneObject.ActiveSelf);
         _scene.Win.OnContinue();
         _scene.ShowTie.Press();
         _scene.Tie.OnExit();
         _scene.ShowLose.Press();
-        Assert.True(_scene.Lose.SceneObject.ActiveSelf && _scene.Tie.SceneObject.ActiveSelf);
-        Assert.Equal(new[] { "Confirm", "Cancel" }, _scene.Log);
+        Assert.True(_scene.Win.SceneObject.ActiveSelf && _scene.Lose.SceneObject.ActiveSelf && _scene.Tie.SceneObject.ActiveSelf);
+        var lines = _rt.LogSink.Messages(LogLevel.Info).ToList();
+        Assert.Contains("Confirm", lines);
+        Assert.Contains("Cancel", lines);
     }
 
     [Fact]

@@ -25,8 +25,8 @@ public class NameRowCollector : DisplayerCollector<string?, NameRow>
 
 /// <summary>
 /// The test-only scene of the dormant framework pieces: a screen-stack GUI manager with three screens and a popup
-/// under a shared header, the match result popups, a collector, a tab strip, a spring button, an entrance and a
-/// spinner. Escape goes to the GUI manager: the scene has no frame layers.
+/// under a shared header, a collector, a tab strip, a spring button, an entrance, a spinner, and the test canvas
+/// with a button per popup kind (the popup manager's and the three results). Escape goes to the GUI manager: the scene has no frame layers.
 /// </summary>
 public sealed class DormantTestScene
 {
@@ -38,13 +38,14 @@ public sealed class DormantTestScene
     public Button OpenShop = null!, OpenStable = null!, OpenWallet = null!;
     public GamePopupManager Results = null!;
     public GameResultPopup Win = null!, Lose = null!, Tie = null!;
-    public Button ShowWin = null!, ShowLose = null!, ShowTie = null!;
+    public Button ShowWin = null!, ShowLose = null!, ShowTie = null!, ShowOneButton = null!, ShowTwoButton = null!, ShowToast = null!;
+    public TestCanvas TestCanvas = null!;
+    public PopupManager Popups = null!;
     public NameRowCollector Collector = null!;
     public TabGroup Tabs = null!;
     public SpringButton Spring = null!;
     public UITweenEntrance Entrance = null!;
     public ObjectRotator Rotator = null!;
-    public readonly List<string> Log = new();
 
     public static DormantTestScene Build()
     {
@@ -146,12 +147,18 @@ public sealed class DormantTestScene
         Entrance = column.SceneObject.AddComponent<UITweenEntrance>();
         Entrance.EntranceDirection = UITweenEntranceStart.Right;
 
-        ShowWin = UIBuilder.Button(column.Transform, "Win", new Vector2(-130, 200), new Vector2(120, 56),
-            () => GamePopupManager.ShowResult(GameResult.Win, () => Log.Add("Confirm"), () => Log.Add("Cancel"), ""));
-        ShowLose = UIBuilder.Button(column.Transform, "Lose", new Vector2(0, 200), new Vector2(120, 56),
-            () => GamePopupManager.ShowResult(GameResult.Lose, () => Log.Add("Confirm"), () => Log.Add("Cancel"), ""));
-        ShowTie = UIBuilder.Button(column.Transform, "Tie", new Vector2(130, 200), new Vector2(120, 56),
-            () => GamePopupManager.ShowResult(GameResult.Tie, () => Log.Add("Confirm"), () => Log.Add("Cancel"), ""));
+        var actions = new SceneObject("TestCanvas", column.Transform);
+        actions.SetActive(false);
+        actions.AddComponent<UIRect>();
+        TestCanvas = actions.AddComponent<TestCanvas>();
+        Button Action(string caption, float x, float y) => UIBuilder.Button(column.Transform, caption, new Vector2(x, y), new Vector2(120, 56));
+        TestCanvas.btnWin = ShowWin = Action("Win", -130, 200);
+        TestCanvas.btnLose = ShowLose = Action("Lose", 0, 200);
+        TestCanvas.btnTie = ShowTie = Action("Tie", 130, 200);
+        TestCanvas.btnOneButton = ShowOneButton = Action("One", -130, 132);
+        TestCanvas.btnTwoButton = ShowTwoButton = Action("Two", 0, 132);
+        TestCanvas.btnToast = ShowToast = Action("Toast", 130, 132);
+        actions.SetActive(true);
 
         var rows = UIBuilder.Element("Collector", column.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(360, 300));
         var layout = rows.SceneObject.AddComponent<VerticalLayoutGroup>();
@@ -200,5 +207,11 @@ public sealed class DormantTestScene
         Results.winResultPopup = Win = ResultPopup(canvas.Transform, "Victory", Color.FromBytes(46, 84, 60));
         Results.loseResultPopup = Lose = ResultPopup(canvas.Transform, "Defeat", Color.FromBytes(96, 42, 48));
         Results.tieResultPopup = Tie = ResultPopup(canvas.Transform, "Draw", Color.FromBytes(70, 70, 90));
+
+        var popups = UIBuilder.Canvas("PopupCanvas", sortingOrder: 60);
+        Popups = popups.SceneObject.AddComponent<PopupManager>();
+        Popups.loadingLayer = PopupTemplates.BuildLoadingLayer(popups.Transform);
+        Popups.twoButtonPopup = PopupTemplates.BuildTwoButtonPopup(popups.Transform);
+        Popups.toastPopup = PopupTemplates.BuildToast(popups.Transform);
     }
 }

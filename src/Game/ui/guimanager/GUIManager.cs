@@ -1,7 +1,9 @@
 using System.Collections;
 using Brennix.Sablecourt.UI;
+using Brennix.UI.Common;
 using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
+using Brennix.Audio;
 
 namespace Brennix.Utilities;
 
@@ -334,6 +336,14 @@ public class GUIManager : GUIManagerBase
     public Transform? GUIParentDefault;
 
     public static new GUIManager? Instance => GUIManagerBase.Instance as GUIManager;
+
+    /// <summary>After the base steps, the popup manager's loading layer goes and the lobby music starts.</summary>
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        PopupManager.HideLoading();
+        SoundBank.PlayLobbyBGM();
+    }
 
     protected override int _GetDefaultGUI() => (int)defaultGUI;
 
