@@ -150,3 +150,42 @@ public class CollectorAndNumberTests : IDisposable
         Assert.Equal("Sheets/a", TemplateResourceManager.GetKey("Sheets", "a"));
     }
 }
+
+public class CloneAndAnimatorTests : IDisposable
+{
+    private readonly CoreTestRuntime _rt = new();
+
+    public void Dispose() => _rt.Dispose();
+
+    [Fact]
+    public void Clone_copies_the_components_but_the_rect_and_the_ignored()
+    {
+        var source = new SceneObject("Source");
+        source.AddComponent<UIRect>();
+        source.AddComponent<Label>().Text = "copied";
+        source.AddComponent<Image>();
+        var made = Brennix.Utilities.ComponentExtensions.Clone(source, "Made", typeof(Image));
+        Assert.Equal("Made", made.Name);
+        Assert.Null(made.Transform.Parent);
+        Assert.Equal("copied", made.GetComponent<Label>()!.Text);
+        Assert.Null(made.GetComponent<Image>());
+    }
+
+    [Fact]
+    public void An_animation_length_is_found_by_name_or_logged_as_missing()
+    {
+        var idle = new AnimationClip("Idle", 1.25f);
+        var run = new AnimationClip("Run", 0.5f);
+        var controller = new AnimatorController { Clips = { idle, run } };
+        controller.Layers.Add(new AnimatorLayer
+        {
+            DefaultState = "Idle",
+            States = { new AnimatorState { Name = "Idle", Clip = idle }, new AnimatorState { Name = "Run", Clip = run } },
+        });
+        var animator = new SceneObject("Body").AddComponent<Animator>();
+        animator.RuntimeAnimatorController = controller;
+        Assert.Equal(0.5f, Brennix.Utilities.CustomAnimator.GetAnimationLength(animator, "Run"));
+        Assert.Equal(0f, Brennix.Utilities.CustomAnimator.GetAnimationLength(animator, "Fly"));
+        Assert.Contains(_rt.LogSink.Messages(LogLevel.Error), m => m.StartsWith("Dont exist Fly in animator of ", StringComparison.Ordinal));
+    }
+}
