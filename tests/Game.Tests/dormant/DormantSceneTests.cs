@@ -35,10 +35,14 @@ public class DormantSceneTests : IDisposable
     public void The_test_canvas_buttons_show_both_popups_the_toast_and_the_three_results()
     {
         _scene.ShowOneButton.Press();
-        var one = PopupManager.Instance.TwoPopupList.Count;
+        var one = (TwoButtonPopup)PopupManager.Instance.TwoPopupList[^1];
+        Assert.True(one.SceneObject.ActiveSelf);
+        one.OnConfirm();
         _scene.ShowTwoButton.Press();
-        Assert.Equal(one + 1, PopupManager.Instance.TwoPopupList.Count);
-        Assert.True(one >= 1);
+        var two = (TwoButtonPopup)PopupManager.Instance.TwoPopupList[^1];
+        Assert.NotSame(one, two);
+        two.OnCancel();
+        Assert.Equal(new[] { "One button", "Cancel" }, _rt.LogSink.Messages(LogLevel.Info).Where(m => m is "One button" or "Cancel"));
         _scene.ShowToast.Press();
         Assert.True(_scene.Popups.toastPopup!.SceneObject.ActiveSelf);
 
@@ -48,9 +52,8 @@ public class DormantSceneTests : IDisposable
         _scene.Tie.OnExit();
         _scene.ShowLose.Press();
         Assert.True(_scene.Win.SceneObject.ActiveSelf && _scene.Lose.SceneObject.ActiveSelf && _scene.Tie.SceneObject.ActiveSelf);
-        var lines = _rt.LogSink.Messages(LogLevel.Info).ToList();
-        Assert.Contains("Confirm", lines);
-        Assert.Contains("Cancel", lines);
+        var lines = _rt.LogSink.Messages(LogLevel.Info).Where(m => m is "Confirm" or "Cancel").ToList();
+        Assert.Equal(new[] { "Cancel", "Confirm", "Cancel" }, lines);
     }
 
     [Fact]
