@@ -57,7 +57,7 @@ public sealed class GameDataState
 /// The held state lives with the current runtime, so each runtime (each test) starts with nothing held; without a
 /// runtime a process-wide state is used. Loading and saving the records is the store's work and builds on this.
 /// </summary>
-public class GameDataManager : Singleton<GameDataManager>
+public partial class GameDataManager : Singleton<GameDataManager>
 {
     private static GameDataState _detachedState = new();
 
