@@ -3,13 +3,14 @@ using Brennix.Services;
 using OtherModules.CommandSystem;
 using Quarnfell.Engine;
 using Quarnfell.GameData;
+using Quarnfell.Scenes;
 
 namespace Quarnfell.App;
 
 /// <summary>Registers the game's scenes and start-up hooks and loads the first scene.</summary>
 public static class Boot
 {
-    public const string FirstScene = "Boot";
+    public const string FirstScene = IntroScene.Name;
 
     public static void Configure(Runtime runtime, CommandLine options)
     {
@@ -18,20 +19,7 @@ public static class Boot
         if (options.Dev) GameConfig.Instance.isDev = true;
         foreach (var line in GameCatalogues.Load(ContentCatalogue.Current).CountLines()) Log.Info(line);
 
-        runtime.Scenes.Register(FirstScene, _ =>
-        {
-            new SceneObject("Main Camera");
-            new SceneObject("GameManager").AddComponent<GameManager>();
-            if (CommandManager.IsEnabled) PlaceDevelopmentTools();
-        });
+        IntroScene.Register(runtime);
         runtime.Scenes.Load(FirstScene);
-    }
-
-    /// <summary>The developer console (view hidden), the touch recorder and the screenshot folder: development mode only.</summary>
-    private static void PlaceDevelopmentTools()
-    {
-        CommandManager.Create();
-        new SceneObject("InteractionEventRecord").AddComponent<InteractionEventRecord>();
-        new SceneObject("ScreenShotCapture").AddComponent<ScreenShotCapture>();
     }
 }
