@@ -13,4 +13,9 @@ public class LuckyWheelData : BaseSaveData<LuckyWheelData>
     {
         if (Runtime.HasCurrent) NextRefreshTime = RecordTime.ToInvariantText(RecordTime.Now.AddHours(-1));
     }
+
+    private string? _warnedTime;
+
+    /// <summary>The free spin may be taken: no time set, or now at or after it.</summary>
+    public bool IsFreeSpinReady() => RecordTime.IsDue(NextRefreshTime, ref _warnedTime, "the lucky wheel");
 }

@@ -48,6 +48,27 @@ public class LuckyWheelDataSO
     public Sprite? GemRewardSprite;
     public Sprite? GoldRewardSprite;
     public Sprite? CaptainCardSprite;
+
+    /// <summary>A weighted draw over <paramref name="probabilities"/>: the index of the piece to grant, −1 without pieces.</summary>
+    public int DrawPieceIndex(int[]? probabilities) => PieceForDraw(probabilities, GameRandom.Range(1, 101));
+
+    /// <summary>
+    /// The piece a draw of <paramref name="draw"/> (1 to 100) lands on. Weights summing short of the draw find no piece;
+    /// the spin may already have been paid for, so the last piece is granted, with an error (the catalogue check
+    /// reports such weights at load).
+    /// </summary>
+    public int PieceForDraw(int[]? probabilities, int draw)
+    {
+        if (Pieces.Length == 0)
+        {
+            Log.Error("The lucky wheel has no pieces.");
+            return -1;
+        }
+        var index = Lumbrel.Base.Helper.RandomHelper.PickIndex(probabilities, draw);
+        if (index >= 0 && index < Pieces.Length) return index;
+        Log.Error($"The lucky wheel's weights find no piece for a draw of {draw}; the last piece is granted.");
+        return Pieces.Length - 1;
+    }
 }
 
 /// <summary>The piggy bank: gems added after every run up to a cap, emptied after a period.</summary>
