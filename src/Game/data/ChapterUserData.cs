@@ -54,4 +54,42 @@ public class ChapterUserData : BaseSaveData<ChapterUserData>
     public SerializableDictionary<int, ChapterClearData>? ChapterClear;
     /// <summary>Tower id to its clear count; made on first use.</summary>
     public SerializableDictionary<int, int>? TowerClear;
+
+    public bool IsChapterUnlocked(int id) => id <= UnlockedChapterID;
+
+    /// <summary>
+    /// Every difficulty of an older chapter is open; of the newest unlocked chapter, Easy and the difficulties its clear
+    /// record lists; of a later chapter, none.
+    /// </summary>
+    public bool IsChapterDifficultyUnlocked(int id, ChapterDifficulty d)
+    {
+        if (id > UnlockedChapterID) return false;
+        if (id < UnlockedChapterID) return true;
+        if (d == ChapterDifficulty.Easy) return true;
+        return FindChapterClear(id) is { } clear && clear.IsDifficultyUnlocked(d);
+    }
+
+    /// <summary>Counts one more clear of the chapter's difficulty. Not saved here.</summary>
+    public void RegisterChapterClear(int id, ChapterDifficulty d) => ChapterClearOf(id).RegisterDifficultyClear(d);
+
+    /// <summary>The clears of the chapter's difficulty; 0 when the chapter has no record.</summary>
+    public int GetChapterClearCount(int id, ChapterDifficulty d) => FindChapterClear(id)?.GetDifficultyClearCount(d) ?? 0;
+
+    public bool IsTowerUnlocked(int id) => id <= UnlockedTowerID;
+
+    /// <summary>The chapter's clear record as held; none when it has not been made.</summary>
+    public ChapterClearData? FindChapterClear(int id) =>
+        ChapterClear is { } clears && clears.TryGetValue(id, out var clear) ? clear : null;
+
+    /// <summary>The chapter's clear record, made when missing.</summary>
+    private ChapterClearData ChapterClearOf(int id)
+    {
+        var clears = ChapterClear ??= new();
+        if (!clears.TryGetValue(id, out var clear) || clear is null)
+        {
+            clear = new ChapterClearData();
+            clears[id] = clear;
+        }
+        return clear;
+    }
 }
