@@ -54,4 +54,13 @@ public class FreeChestData : BaseSaveData<FreeChestData>
 
     /// <summary>Nothing to set up: the constructor lists the catalogue's free chests.</summary>
     public void InitData() { }
+
+    /// <summary>After opening: the chest rests the catalogue's refresh time from now, and the record is saved. An id not listed does nothing.</summary>
+    public void RefreshFreeChest(string? id)
+    {
+        if (GetFreeChestItem(id) is not { } item) return;
+        var seconds = GameDataManager.ShopInfo?.RefreshFreeChestTime ?? 0;
+        item.NextRefreshTime = RecordTime.ToInvariantText(RecordTime.Now.AddSeconds(seconds));
+        GameDataManager.SaveFreeChestData();
+    }
 }
