@@ -1,4 +1,6 @@
 using Brennix.Base;
+using Brennix.Services;
+using OtherModules.CommandSystem;
 using Quarnfell.Engine;
 using Quarnfell.GameData;
 
@@ -20,7 +22,16 @@ public static class Boot
         {
             new SceneObject("Main Camera");
             new SceneObject("GameManager").AddComponent<GameManager>();
+            if (CommandManager.IsEnabled) PlaceDevelopmentTools();
         });
         runtime.Scenes.Load(FirstScene);
+    }
+
+    /// <summary>The developer console (view hidden), the touch recorder and the screenshot folder: development mode only.</summary>
+    private static void PlaceDevelopmentTools()
+    {
+        CommandManager.Create();
+        new SceneObject("InteractionEventRecord").AddComponent<InteractionEventRecord>();
+        new SceneObject("ScreenShotCapture").AddComponent<ScreenShotCapture>();
     }
 }
