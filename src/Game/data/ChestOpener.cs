@@ -44,7 +44,7 @@ public static class ChestOpener
 
         RewardPlayer(lines);
         // The chest's id is its asset's name.
-        RewardGrants.TrackEvent("SHOP_CHEST_OPEN_" + chest.ID);
+        FirebaseTrackingManager.TrackEvent(TrackingEventID.SHOP_CHEST_OPEN + chest.ID);
         return lines;
     }
 

@@ -40,7 +40,7 @@ public static class OfferPackOpener
 
         RewardPlayer(lines);
         // The pack's id is its asset's name.
-        RewardGrants.TrackEvent("OFFER_PACK_OPEN_" + pack.ID);
+        FirebaseTrackingManager.TrackEvent(TrackingEventID.OFFER_PACK_OPEN + pack.ID);
         return lines;
     }
 

@@ -2,7 +2,7 @@ using Quarnfell.Engine;
 
 namespace Quarnfell.GameData;
 
-/// <summary>What the reward generators share: granting one described reward, the held shop record, analytics.</summary>
+/// <summary>What the reward generators share: granting one described reward, the held shop record.</summary>
 internal static class RewardGrants
 {
     /// <summary>The held shop record, loaded from the store when none is held.</summary>
@@ -18,8 +18,6 @@ internal static class RewardGrants
         GameDataManager.CharacterUserData.AddCaptainCard(captainId, cards);
         GameDataManager.SaveCharacterUser();
     }
-
-    public static void TrackEvent(string eventId) => PlatformServices.Analytics.LogEvent(eventId);
 
     /// <summary>
     /// Grants one described reward (a daily reward, a wheel piece) and saves what it changed: chests the shop record,
