@@ -55,7 +55,7 @@ public static class ChestOpener
         {
             switch (line.Type)
             {
-                case ChestRewardType.CaptainShard: RewardGrants.AddCaptainCard(line.CaptainID, line.CardAmount); break;
+                case ChestRewardType.CaptainShard: GameDataManager.AddCaptainCard(line.CaptainID, line.CardAmount); break;
                 case ChestRewardType.Gold: GameDataManager.UserEconomyData.IncreaseUserGold(line.GoldAmount); break;
             }
         }

@@ -52,7 +52,7 @@ public static class OfferPackOpener
         {
             switch (line.Type)
             {
-                case OfferPackRewardType.CaptainShard: RewardGrants.AddCaptainCard(line.RewardID, line.Amount); break;
+                case OfferPackRewardType.CaptainShard: GameDataManager.AddCaptainCard(line.RewardID, line.Amount); break;
                 case OfferPackRewardType.Gold: economy.IncreaseUserGold(line.Amount); break;
                 case OfferPackRewardType.Gem: economy.IncreaseUserGem(line.Amount); break;
                 case OfferPackRewardType.Chest: RewardGrants.Shop().AddChest(line.RewardID, line.Amount); break;

@@ -12,13 +12,6 @@ internal static class RewardGrants
         return GameDataManager.UserShopData ??= new UserShopData();
     }
 
-    /// <summary>Adds cards to the captain's roster entry and saves the roster.</summary>
-    public static void AddCaptainCard(string captainId, int cards)
-    {
-        GameDataManager.CharacterUserData.AddCaptainCard(captainId, cards);
-        GameDataManager.SaveCharacterUser();
-    }
-
     /// <summary>
     /// Grants one described reward (a daily reward, a wheel piece) and saves what it changed: chests the shop record,
     /// gold and gems the economy, cards the roster. An unknown type grants nothing.
@@ -51,7 +44,7 @@ internal static class RewardGrants
             case RewardType.CaptainCard:
                 foreach (var card in CaptainCardGenerator.GenerateCaptainReward(amount, cardTypeAmount, latestCaptainRate))
                 {
-                    AddCaptainCard(card.CaptainID, card.Amount);
+                    GameDataManager.AddCaptainCard(card.CaptainID, card.Amount);
                     lines.Add(new OfferPackOpenRewardItem(OfferPackRewardType.CaptainShard, card.CaptainID, card.Amount));
                 }
                 GameDataManager.SaveCharacterUser();
