@@ -6,12 +6,12 @@ namespace Quarnfell.Game.Tests.data;
 
 /// <summary>
 /// A data runtime holding a small shop, captains of chapters 1 and 2 (chapter 2 unlocked), an empty roster, economy
-/// and shop record; it records the keys saved, the analytics events and the events posted on the economy keys.
+/// and shop record; it records the keys saved, the analytics ids and the events posted on the economy keys.
 /// </summary>
 public sealed class RewardFixture : IDisposable
 {
     public readonly DataTestRuntime Rt = new();
-    public readonly RecordingAnalytics Analytics = new();
+    public readonly RecordingAnalyticsService Analytics = new();
     public readonly List<string> Posted = new();
     public readonly ShopAssetMap Shop = new() { RefreshFreeChestTime = 3600 };
 
@@ -52,18 +52,9 @@ public sealed class RewardFixture : IDisposable
 
     public int TotalCards() => State.CharacterUserData!.CaptainUnlockList.Sum(c => c.numCard);
 
+    public List<string> AnalyticsIds() => Analytics.Events.Select(e => e.Name).ToList();
+
     public bool Logged(string text, LogLevel level = LogLevel.Error) => Rt.LogSink.Contains(text, level);
 
     public void Dispose() => Rt.Dispose();
-}
-
-public sealed class RecordingAnalytics : IAnalyticsService
-{
-    public readonly List<string> Events = new();
-
-    public void LogEvent(string name) => Events.Add(name);
-
-    public void LogEvent(string name, string parameterName, string parameterValue) => Events.Add(name);
-
-    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => Events.Add(name);
 }

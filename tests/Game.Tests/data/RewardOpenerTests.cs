@@ -33,7 +33,7 @@ public class RewardOpenerTests
         expected.AddRange(cards.Select(_ => "character_unlock_data"));
         expected.AddRange(new[] { "character_unlock_data", "economy_data" });
         Assert.Equal(expected, f.SavedKeys());
-        Assert.Equal(new[] { "SHOP_CHEST_OPEN_Chest1" }, f.Analytics.Events);
+        Assert.Equal(new[] { "SHOP_CHEST_OPEN_Chest1" }, f.AnalyticsIds());
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public class RewardOpenerTests
         Assert.Equal(before, f.ShopRecord.ToSaveString());
         Assert.Empty(f.SavedKeys());
         Assert.Equal(0, f.TotalCards());
-        Assert.Empty(f.Analytics.Events);
+        Assert.Empty(f.AnalyticsIds());
     }
 
     [Theory]
@@ -112,7 +112,7 @@ public class RewardOpenerTests
         var saved = f.SavedKeys();
         Assert.Equal(new[] { "character_unlock_data", "economy_data", "shop_data" }, saved.TakeLast(3));
         Assert.Equal(cards.Count + 3, saved.Count);
-        Assert.Equal(new[] { "OFFER_PACK_OPEN_offerpack1" }, f.Analytics.Events);
+        Assert.Equal(new[] { "OFFER_PACK_OPEN_offerpack1" }, f.AnalyticsIds());
     }
 
     [Theory]
