@@ -85,7 +85,7 @@ public class LuckyWheelDataSO
     /// </summary>
     public int PieceForDraw(int[]? probabilities, int draw)
     {
-        if (Pieces.Length == 0)
+        if (Pieces is not { Length: > 0 })
         {
             Log.Error("The lucky wheel has no pieces.");
             return -1;

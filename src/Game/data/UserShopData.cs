@@ -1,3 +1,5 @@
+using Quarnfell.Engine;
+
 namespace Quarnfell.GameData;
 
 /// <summary>An owned shop item by id, such as a chest, and how many are held.</summary>
@@ -71,27 +73,39 @@ public class UserShopData : BaseSaveData<UserShopData>
     /// <summary>Adds <paramref name="amount"/> (negative takes away) to the id's entry, appending one when there is none.</summary>
     public void AddChest(string id, int amount)
     {
+        if (string.IsNullOrEmpty(id))
+        {
+            Log.Error("AddChest: a chest without an id is not recorded.");
+            return;
+        }
         var item = GetChestItemByID(id);
         if (item is null) ChestLst.Add(new UserShopDataItem(id, amount));
         else item.amount += amount;
     }
 
     /// <summary>True while the item's first purchase is still ahead.</summary>
-    public bool GetFirstTimeBuy(string id) => !FirstTimeBuyLst.TryGetValue(id, out var first) || first;
+    public bool GetFirstTimeBuy(string id) => string.IsNullOrEmpty(id) || !FirstTimeBuyLst.TryGetValue(id, out var first) || first;
 
     /// <summary>Records that the item's first purchase happened.</summary>
-    public void SetFirstTimeBuy(string id) => FirstTimeBuyLst[id] = false;
+    public void SetFirstTimeBuy(string id)
+    {
+        if (!string.IsNullOrEmpty(id)) FirstTimeBuyLst[id] = false;
+    }
 
     /// <summary>The invariant time text from which the item's advert reward may be taken again; "" when none.</summary>
-    public string GetAdsCountDownTimeById(string id) => AdsCountdownLst.TryGetValue(id, out var text) ? text ?? string.Empty : string.Empty;
+    public string GetAdsCountDownTimeById(string id) =>
+        !string.IsNullOrEmpty(id) && AdsCountdownLst.TryGetValue(id, out var text) ? text ?? string.Empty : string.Empty;
 
-    public void SetAdsCountDownTimeById(string id, string text) => AdsCountdownLst[id] = text ?? string.Empty;
+    public void SetAdsCountDownTimeById(string id, string text)
+    {
+        if (!string.IsNullOrEmpty(id)) AdsCountdownLst[id] = text ?? string.Empty;
+    }
 
     /// <summary>
     /// Replaces the offers by <paramref name="packs"/>, in order. A timed renewal (<paramref name="resetCounter"/>)
     /// clears the advert count and moves the renewal time by the catalogue's cool-down; an advert renewal counts one.
     /// </summary>
-    public void OnCaptainPackRefresh(bool resetCounter, IEnumerable<UserCaptainPackDataItem> packs)
+    public void OnCaptainPackRefresh(bool resetCounter, IEnumerable<UserCaptainPackDataItem?>? packs)
     {
         if (resetCounter)
         {
@@ -104,6 +118,7 @@ public class UserShopData : BaseSaveData<UserShopData>
             PackRefreshByAdCount += 1;
         }
         CaptainPackLst.Clear();
+        if (packs is null) return;
         foreach (var pack in packs)
             if (pack is not null) CaptainPackLst.Add(pack);
     }

@@ -45,6 +45,26 @@ public class CaptainCardSplitTests
         }
     }
 
+    [Theory]
+    [InlineData(2, true, true)]
+    [InlineData(2, true, false)]
+    [InlineData(2, false, true)]
+    [InlineData(3, true, true)]
+    public void Any_rate_pays_every_card_while_a_captain_is_available(int unlocked, bool withNewest, bool withOlder)
+    {
+        using var rt = new DataTestRuntime();
+        rt.HoldCharacters((withOlder ? Older : Array.Empty<string>()).Concat(withNewest ? Newest : Array.Empty<string>()).ToArray());
+        rt.State.ChapterUserData = new ChapterUserData { UnlockedChapterID = unlocked };
+        foreach (var cards in new[] { 1, 5, 20, 100 })
+        foreach (var types in new[] { 1, 2, 3, 10 })
+        for (var rate = 0; rate <= 100; rate += 5)
+        {
+            var lines = CaptainCardGenerator.GenerateCaptainReward(cards, types, rate);
+            Assert.True(cards == lines.Sum(l => l.Amount), $"{cards} cards, {types} types, rate {rate}: paid {lines.Sum(l => l.Amount)}");
+            Assert.True(lines.Count <= types && lines.Select(l => l.CaptainID).Distinct().Count() == lines.Count);
+        }
+    }
+
     private static string[] NewestIds(int unlocked) => unlocked == 2 ? new[] { "Captain5", "Captain6" } : Array.Empty<string>();
 
     [Fact]

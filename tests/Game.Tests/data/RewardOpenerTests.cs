@@ -73,7 +73,7 @@ public class RewardOpenerTests
     {
         using var f = new RewardFixture();
         f.AddItem(new GoldPackDataSO { ID = "GoldPack1", GoldValue = 500 });
-        f.ShopRecord.AddChest(id, 1);
+        f.ShopRecord.ChestLst.Add(new UserShopDataItem(id, 1));
 
         Assert.Null(ChestOpener.OpenChest(id, removeKey: true));
 
