@@ -46,6 +46,15 @@ public interface ICloudStore
     /// <summary>Stores the text under the key on the device; a refused key or a failed write is logged and changes nothing.</summary>
     void SetString(string key, string value);
 
+    /// <summary>
+    /// Stores several texts so that they land together: after a crash either all of them or none are there. The
+    /// default writes them one by one (a store in memory cannot be half-written).
+    /// </summary>
+    void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        foreach (var (key, value) in values) SetString(key, value);
+    }
+
     /// <summary>Flushes and exchanges with the cloud; <see cref="SynchronizationEnded"/> follows on a later frame.</summary>
     void Synchronize();
 
@@ -238,6 +247,7 @@ public sealed class FolderCloudStore : CloudStoreBase
             Log.Error($"Cloud store: the folder {Folder} cannot be made ({e.Message}); nothing will be saved.");
             return;
         }
+        FinishInterruptedBatch();
         // What is on disk now is the baseline: only later changes by someone else are reported.
         foreach (var file in ListRecords()) _stamps[Path.GetFileNameWithoutExtension(file)] = Stamp(file);
     }
@@ -271,27 +281,98 @@ public sealed class FolderCloudStore : CloudStoreBase
     {
         if (!CheckKey(key, "writing")) return;
         value ??= string.Empty;
-        var path = PathOf(key);
-        var temp = path + ".tmp";
+        var temp = PathOf(key) + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = new UTF8Encoding(false).GetBytes(value);
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke(key);
-            if (File.Exists(path)) File.Replace(temp, path, BackupPathOf(key), ignoreMetadataErrors: true);
-            else File.Move(temp, path);
-            _cache[key] = CloudRead.Of(value);
-            _stamps[key] = Stamp(path);
+            WriteTemp(temp, value);
+            Replace(key, value);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Cloud store: \"{key}\" could not be written to {path} ({e.Message}); the previous record is kept.");
+            Log.Error($"Cloud store: \"{key}\" could not be written to {PathOf(key)} ({e.Message}); the previous record is kept.");
             TryDelete(temp);
         }
+    }
+
+    /// <summary>The journal of a batch whose texts are all on disk as temporary files and are being put in place.</summary>
+    public string JournalPath => Path.Combine(Folder, "batch.journal");
+
+    /// <summary>
+    /// Writes every text to its temporary file, then the journal naming the keys (the moment the batch counts as
+    /// written), then puts each file in place and deletes the journal. A crash before the journal leaves every record
+    /// as it was; a crash after it is finished by the next store made over the folder.
+    /// </summary>
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        var batch = new List<KeyValuePair<string, string>>(values.Count);
+        foreach (var pair in values)
+            if (CheckKey(pair.Key, "writing")) batch.Add(new KeyValuePair<string, string>(pair.Key, pair.Value ?? string.Empty));
+        if (batch.Count == 0) return;
+        try
+        {
+            foreach (var (key, value) in batch) WriteTemp(PathOf(key) + ".tmp", value);
+            var keys = new StringBuilder();
+            foreach (var (key, _) in batch) keys.Append(key).Append('\n');
+            WriteTemp(JournalPath + ".tmp", keys.ToString());
+            File.Move(JournalPath + ".tmp", JournalPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cloud store: a batch of {batch.Count} records could not be written ({e.Message}); every record is kept as it was.");
+            foreach (var (key, _) in batch) TryDelete(PathOf(key) + ".tmp");
+            TryDelete(JournalPath + ".tmp");
+            return;
+        }
+        try
+        {
+            foreach (var (key, value) in batch) Replace(key, value);
+            File.Delete(JournalPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cloud store: a batch could not be put fully in place ({e.Message}); it is finished when the store opens next.");
+        }
+    }
+
+    private void FinishInterruptedBatch()
+    {
+        if (!File.Exists(JournalPath)) return;
+        try
+        {
+            foreach (var line in File.ReadAllLines(JournalPath))
+            {
+                var key = line.Trim();
+                if (!IsValidKey(key) || !File.Exists(PathOf(key) + ".tmp")) continue;
+                Replace(key, null);
+            }
+            File.Delete(JournalPath);
+            Log.Warning("Cloud store: a batch of records interrupted last time was finished.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cloud store: an interrupted batch could not be finished ({e.Message}).");
+        }
+    }
+
+    private static void WriteTemp(string temp, string value)
+    {
+        using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+        var bytes = new UTF8Encoding(false).GetBytes(value);
+        stream.Write(bytes, 0, bytes.Length);
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Puts the key's temporary file in place, keeping the old file as the previous generation.</summary>
+    private void Replace(string key, string? value)
+    {
+        var path = PathOf(key);
+        var temp = path + ".tmp";
+        BeforeReplace?.Invoke(key);
+        if (File.Exists(path)) File.Replace(temp, path, BackupPathOf(key), ignoreMetadataErrors: true);
+        else File.Move(temp, path);
+        if (value is null) _cache.Remove(key);
+        else _cache[key] = CloudRead.Of(value);
+        _stamps[key] = Stamp(path);
     }
 
     public override string? GetPreviousString(string key) =>

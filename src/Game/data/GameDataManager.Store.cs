@@ -313,6 +313,15 @@ public partial class GameDataManager
         Log.Info("SaveData " + key + ": " + text);
     }
 
+    /// <summary>Several texts written so that they land together (<see cref="ICloudStore.SetStrings"/>), then one synchronise; logged in order.</summary>
+    public static void SaveCloudData(IReadOnlyList<KeyValuePair<string, string>> texts)
+    {
+        var store = PlatformServices.CloudStore;
+        store.SetStrings(texts);
+        if (store.IsAvailable) store.Synchronize();
+        foreach (var (key, text) in texts) Log.Info("SaveData " + key + ": " + text);
+    }
+
     private static void Save<T>(string key, BaseSaveData<T>? record) where T : BaseSaveData<T>, new()
     {
         if (record is null)
@@ -405,8 +414,8 @@ public partial class GameDataManager
 
     /// <summary>
     /// Ends both runs: the statue list, both run records, the run's gold and soul; saves "tower_data",
-    /// "chapter_data", "user_chapter_data" and "economy_data" in that order; then selects the first chapter in
-    /// memory only (kept as it is when the chapter catalogue is empty).
+    /// "chapter_data", "user_chapter_data" and "economy_data" in that order, as one batch that lands together; then
+    /// selects the first chapter in memory only (kept as it is when the chapter catalogue is empty).
     /// </summary>
     public static void DiscardPlayData()
     {
@@ -416,10 +425,15 @@ public partial class GameDataManager
         var economy = UserEconomyData;
         economy.UserTempGold = 0;
         economy.UserTempSoul = 0;
-        SaveTowerData();
-        SaveGameChapterData();
-        SaveUserChapterData();
-        SaveUserEconomyData();
+        var texts = new List<KeyValuePair<string, string>>(4)
+        {
+            new(GameDataConstant.GAME_TOWER_DATA, State.TowerPlayData.ToSaveString()),
+            new(GameDataConstant.GAME_CHAPTER_DATA, State.ChapterPlayData.ToSaveString()),
+        };
+        if (State.ChapterUserData is { } progress) texts.Add(new(GameDataConstant.USER_CHAPTER_DATA, progress.ToSaveString()));
+        else Log.Warning($"SaveData {GameDataConstant.USER_CHAPTER_DATA}: no record is held; nothing is written.");
+        texts.Add(new(GameDataConstant.USER_ECONOMY_DATA, economy.ToSaveString()));
+        SaveCloudData(texts);
         ChapterData? first = null;
         if (ChapterDataInfo?.ChapterLst is { } chapters)
             foreach (var chapter in chapters)

@@ -89,9 +89,10 @@ public static class StoredRecordReader
             return false;
         }
         catch (RecordFormatException e) { reason = e.Message; }
-        catch (Exception e) when (e is InvalidCastException or ArgumentException or FormatException or OverflowException or InvalidOperationException)
+        catch (Exception e)
         {
-            reason = e.Message;
+            // A record's own read hook failing on odd input is the same fault as a text that does not parse.
+            reason = $"{e.GetType().Name}: {e.Message}";
         }
         record = null;
         return false;

@@ -222,4 +222,41 @@ public sealed class CloudStoreTests : IDisposable
         store.SetString("tower_data", "{}");
         Assert.Equal(CloudRead.Of("{}"), store.Read("tower_data"));
     }
+
+    private static readonly string[] BatchKeys = { "tower_data", "chapter_data", "user_chapter_data", "economy_data" };
+
+    private static KeyValuePair<string, string>[] Batch(string value) => BatchKeys.Select(k => new KeyValuePair<string, string>(k, value)).ToArray();
+
+    [Fact]
+    public void A_batch_cut_off_while_it_is_put_in_place_is_finished_by_the_next_store_over_the_folder()
+    {
+        var store = Folder();
+        store.SetStrings(Batch("old"));
+        Assert.All(BatchKeys, k => Assert.Equal("old", store.GetString(k)));
+        Assert.False(File.Exists(store.JournalPath));
+
+        var placed = 0;
+        store.BeforeReplace = _ => { if (++placed == 3) throw new IOException("power lost"); };
+        store.SetStrings(Batch("new"));
+        Assert.True(File.Exists(store.JournalPath));
+        Assert.Equal(new[] { "new", "new", "old", "old" }, BatchKeys.Select(k => File.ReadAllText(store.PathOf(k))));
+
+        var next = new FolderCloudStore(_folder);
+        Assert.All(BatchKeys, k => Assert.Equal("new", next.GetString(k)));
+        Assert.All(BatchKeys, k => Assert.Equal("old", next.GetPreviousString(k)));
+        Assert.False(File.Exists(next.JournalPath));
+        Assert.True(_rt.LogSink.Contains("interrupted last time was finished", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_batch_that_cannot_be_written_in_full_changes_no_record()
+    {
+        var store = Folder();
+        store.SetStrings(Batch("old"));
+        Directory.CreateDirectory(store.PathOf("user_chapter_data") + ".tmp");
+        store.SetStrings(Batch("new"));
+        Assert.All(BatchKeys, k => Assert.Equal("old", new FolderCloudStore(_folder).GetString(k)));
+        Assert.True(_rt.LogSink.Contains("every record is kept as it was", LogLevel.Error));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+    }
 }
