@@ -168,10 +168,11 @@ public sealed class MemoryCloudStore : CloudStoreBase
         return _values.TryGetValue(key, out var v) ? CloudRead.Of(v) : CloudRead.Absent;
     }
 
-    /// <summary>The key's value stands for a file that cannot be read (until the key is written again).</summary>
+    /// <summary>A write that left the key unreadable (until it is written again): the value before it becomes the previous generation.</summary>
     public void MarkUnreadable(string key, string error = "read error")
     {
-        _values.TryAdd(key, string.Empty);
+        if (_values.TryGetValue(key, out var old)) _previous[key] = old;
+        _values[key] = string.Empty;
         _unreadable[key] = error;
     }
 

@@ -38,7 +38,7 @@ public partial class CharacterUserData
                 continue;
             }
             var load = data.LoadAssetAsync();
-            if (!load.IsDone) yield return load;
+            yield return load; // at least one frame a hero, loaded or not
             if (load.Result is HeroStats { GoldUnlock: <= 0 } && !HeroIsUnlock(id)) HeroUnlockList.Add(new CharacterUnlock(id, 1));
         }
 
