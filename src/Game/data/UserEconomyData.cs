@@ -29,12 +29,7 @@ public class UserEconomyData : BaseSaveData<UserEconomyData>
 
     private const string Insufficient = "Insufficient amount";
 
-    public bool SetUserGold(int amount)
-    {
-        UserGold = NotNegative(amount, "gold");
-        EventDispatcher.PostEvent(Constant.ON_USER_GOLD_CHANGED);
-        return true;
-    }
+    public bool SetUserGold(int amount) => Set(ref UserGold, amount, "gold", Constant.ON_USER_GOLD_CHANGED);
 
     public bool IncreaseUserGold(int amount) => IncreaseUserGold(amount, out _);
 
@@ -44,12 +39,7 @@ public class UserEconomyData : BaseSaveData<UserEconomyData>
 
     public bool DecereaseUserGold(int amount) => Spend(ref UserGold, amount, "gold", Constant.ON_USER_GOLD_CHANGED);
 
-    public bool SetUserGem(int amount)
-    {
-        UserGem = NotNegative(amount, "gems");
-        EventDispatcher.PostEvent(Constant.ON_USER_GEM_CHANGED);
-        return true;
-    }
+    public bool SetUserGem(int amount) => Set(ref UserGem, amount, "gems", Constant.ON_USER_GEM_CHANGED);
 
     public bool IncreaseUserGem(int amount) => IncreaseUserGem(amount, out _);
 
@@ -123,26 +113,14 @@ public class UserEconomyData : BaseSaveData<UserEconomyData>
     public bool IncreaseUserTempGold(int amount) => IncreaseUserTempGold(amount, out _);
 
     /// <summary>Adds to the run's gold; always true.</summary>
-    public bool IncreaseUserTempGold(int amount, out bool clamped)
-    {
-        Log.Info("gain: " + amount + " gold");
-        UserTempGold = ClampedSum(UserTempGold, amount, out clamped);
-        if (clamped) Log.Warning($"run gold: adding {amount} stops at {UserTempGold}");
-        return true;
-    }
+    public bool IncreaseUserTempGold(int amount, out bool clamped) => Gain(ref UserTempGold, amount, "gold", out clamped);
 
     public bool DecreaseUserTempGold(int amount) => Spend(ref UserTempGold, amount, "run gold", null, refuseZero: false);
 
     public bool IncreaseUserTempSoul(int amount) => IncreaseUserTempSoul(amount, out _);
 
     /// <summary>Adds to the run's soul; always true.</summary>
-    public bool IncreaseUserTempSoul(int amount, out bool clamped)
-    {
-        Log.Info("gain: " + amount + " soul");
-        UserTempSoul = ClampedSum(UserTempSoul, amount, out clamped);
-        if (clamped) Log.Warning($"soul: adding {amount} stops at {UserTempSoul}");
-        return true;
-    }
+    public bool IncreaseUserTempSoul(int amount, out bool clamped) => Gain(ref UserTempSoul, amount, "soul", out clamped);
 
     public bool DecreaseUserTempSoul(int amount) => Spend(ref UserTempSoul, amount, "soul", null, refuseZero: false);
 
@@ -174,6 +152,16 @@ public class UserEconomyData : BaseSaveData<UserEconomyData>
         return true;
     }
 
+    /// <summary>A run gain: logged, added within the bounds, never refused.</summary>
+    private static bool Gain(ref int balance, int amount, string what, out bool clamped)
+    {
+        Log.Info("gain: " + amount + " " + what);
+        var before = balance;
+        balance = ClampedSum(before, amount, out clamped);
+        if (clamped) Log.Warning($"run {what}: adding {amount} to {before} stops at {balance}");
+        return true;
+    }
+
     /// <summary>Takes <paramref name="amount"/> when the balance holds it; posts <paramref name="eventKey"/> when given.</summary>
     private static bool Spend(ref int balance, int amount, string what, string? eventKey, bool refuseZero = true)
     {
@@ -193,10 +181,12 @@ public class UserEconomyData : BaseSaveData<UserEconomyData>
         return true;
     }
 
-    private static int NotNegative(int amount, string what)
+    /// <summary>Sets the balance (a negative amount as 0, with a warning) and posts; always true.</summary>
+    private static bool Set(ref int balance, int amount, string what, string eventKey)
     {
-        if (amount >= 0) return amount;
-        Log.Warning($"{what}: {amount} is set as 0");
-        return 0;
+        if (amount < 0) Log.Warning($"{what}: {amount} is set as 0");
+        balance = Math.Max(amount, 0);
+        EventDispatcher.PostEvent(eventKey);
+        return true;
     }
 }
