@@ -18,6 +18,7 @@ public static class Boot
         ConfigAssetLoader.LoadConfigAssets(runtime.App.ContentRoot);
         if (options.Dev) GameConfig.Instance.isDev = true;
         foreach (var line in GameCatalogues.Load(ContentCatalogue.Current).CountLines()) Log.Info(line);
+        PopupTemplates.RegisterBuiltIns(runtime);
 
         IntroScene.Register(runtime);
         runtime.Scenes.Load(FirstScene);

@@ -1,28 +1,20 @@
-using Quarnfell.Engine;
+using Brennix.Audio;
+using Brennix.Utilities;
 using Quarnfell.GameData;
 
 namespace Brennix.Sablecourt;
 
-// The intro's calls into the data store, the sound facade and the console.
+// The intro's calls into the data store and the sound facade.
 public partial class IntroLoadScene
 {
-    private static void LoadStartData()
-    {
-        if (GameDataManager.CharacterAssetMap is null) GameDataManager.State.UseCatalogues(GameCatalogues.Current);
-    }
+    private static void LoadStartData() => GameDataManager.LoadStartData();
 
-    private static bool IsFirstDataPending() => false;
+    private static bool IsFirstDataPending() => GameDataManager.IsFirstDataPending;
 
-    private static void DiscardPlayData()
-    {
-        GameDataManager.ChapterPlayData = null;
-        GameDataManager.TowerPlayData = null;
-    }
+    private static void DiscardPlayData() => GameDataManager.DiscardPlayData();
 
-    private static void InitSound() { }
+    private static void InitSound() => SoundManager.Init();
 
-    private void PlayIntroSound() { }
-
-    /// <summary>Registers the developer console's cheats (development mode only).</summary>
-    public void LoadCheatCommand() { }
+    // No sound player on the object means no intro sound; the caller sets the flag either way.
+    private void PlayIntroSound() => GetComponent<SoundPlayer>()?.Play();
 }

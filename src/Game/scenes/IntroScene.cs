@@ -1,11 +1,14 @@
 using System.Numerics;
+using Brennix.Audio;
 using Brennix.Base;
 using Brennix.Sablecourt;
 using Brennix.Services;
+using Brennix.Utilities;
 using OtherModules.CommandSystem;
 using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
 using Quarnfell.GameData;
+using Quarnfell.Kit;
 
 namespace Quarnfell.Scenes;
 
@@ -49,7 +52,13 @@ public static class IntroScene
         new SceneObject("ScreenShotCapture").AddComponent<ScreenShotCapture>();
     }
 
-    private static void PlaceServices() { }
+    // The store's cloud side, the popup manager with the sound banks (kept across loads) and the sound facade.
+    private static void PlaceServices()
+    {
+        new SceneObject("CloudDataManager").AddComponent<CloudDataManager>();
+        PopupTemplates.BuildServices();
+        SoundManager.Init();
+    }
 
     private static IntroLoadScene BuildScreen()
     {
@@ -103,7 +112,15 @@ public static class IntroScene
         return intro;
     }
 
-    private static void PlaceIntroSound(SceneObject owner) { }
+    // The intro sound plays on the interface track once, when the intro controller starts it.
+    private static void PlaceIntroSound(SceneObject owner)
+    {
+        var player = owner.AddComponent<SoundPlayer>();
+        player.TrackType = SoundTrack.UI;
+        var catalogue = ContentCatalogue.Current;
+        if (catalogue.Contains(IntroSoundKey)) player.audioClip = catalogue.Load<AudioClip>(IntroSoundKey).WaitForCompletion();
+        else Log.Warning($"Intro: the catalogue has no sound '{IntroSoundKey}'.");
+    }
 
     // A skeleton that does not load is logged by the catalogue; the intro then starts loading at once.
     private static SkeletonDataAsset? LoadSkeleton(string key)
