@@ -22,7 +22,7 @@ public partial class GameDataManager
 
     private static AssetRef<CharacterStats>? StatsRefOf(string? strID) => CharacterAssetMap?.GetCharacterAssetByID(strID);
 
-    private static CharacterStats? LoadedStats(string? strID) => StatsRefOf(strID)?.Asset;
+    private static CharacterStats? LoadedStats(string strID) => GetCharacterData(strID);
 
     /// <summary>
     /// Asks for the stats without a routine: an invalid reference (also an unknown id) logs and calls back with null
