@@ -1,3 +1,4 @@
+using Brennix.Audio;
 using Brennix.Utilities;
 using Quarnfell.Engine;
 using Quarnfell.GamePlay;
@@ -106,7 +107,7 @@ public partial class GameDataManager
         if (!CharacterUserData.UseCaptain(id)) return false;
         SaveCharacterUser();
         EventModeDispatcher.Dispatch(Constant.EVENT_CHANGE_CAPTAIN, id, DispatchMode.Default);
-        CaptainDeploySound.Play();
+        SoundBank.PlayUseCaptain();
         FirebaseTrackingManager.TrackEvent(CAPTAIN_TYPE_DEPLOY + id);
         return true;
     }
@@ -168,16 +169,4 @@ public partial class GameDataManager
     /// <summary>The name of the character's stats asset: its catalogue key without folder or extension.</summary>
     private static string StatsAssetName(string id) =>
         CharacterAssetMap?.GetCharacterAssetByID(id)?.key is { Length: > 0 } key ? Path.GetFileNameWithoutExtension(key) : id;
-}
-
-/// <summary>
-/// The captain-deploy clip, played when a captain is deployed. The sound bank is not part of this build yet; until it
-/// is, its start-up (or a test) points <see cref="Player"/> at <c>SoundBank.PlayUseCaptain</c>, and with none set the
-/// deploy is silent.
-/// </summary>
-public static class CaptainDeploySound
-{
-    public static Action? Player;
-
-    public static void Play() => Player?.Invoke();
 }

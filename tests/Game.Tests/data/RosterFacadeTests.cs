@@ -1,7 +1,10 @@
+using Brennix.Audio;
 using Brennix.Utilities;
+using Quarnfell.Game.Tests.ui;
 using Quarnfell.Engine;
 using Quarnfell.GameData;
 using Quarnfell.GamePlay;
+using Quarnfell.Kit;
 
 namespace Quarnfell.Game.Tests.data;
 
@@ -9,7 +12,7 @@ namespace Quarnfell.Game.Tests.data;
 /// A held roster, economy and progress record, and a small character catalogue whose stats are loaded: Hero1 (60 to
 /// unlock, 60 a level), Hero2 (free), Hero3 (stats not loaded), Captain1 (default costs), Captain2 (open from chapter
 /// 1), Captain9 (chapter 5, locked), Troop1 (buys for 60, sells for 30), Troop2 (free), Troop3 (captain stats).
-/// Records the keys saved, the roster events, the analytics ids and the deploy sounds.
+/// Records the keys saved, the roster events, the analytics ids and the clips played.
 /// </summary>
 public sealed class RosterFixture : IDisposable
 {
@@ -18,7 +21,10 @@ public sealed class RosterFixture : IDisposable
     public readonly List<string> Events = new();
     public readonly UserEconomyData Economy = new();
     public readonly CharacterUserData Roster = new();
-    public int Sounds;
+    private readonly RecordingAudio _audio = new();
+
+    /// <summary>How often the captain-deploy clip played.</summary>
+    public int Sounds => _audio.Played.Count(k => k == "deploy");
 
     private static readonly string[] RosterKeys =
     {
@@ -68,7 +74,8 @@ public sealed class RosterFixture : IDisposable
         state.UserEconomyData = Economy;
         state.CharacterUserData = Roster;
         foreach (var key in RosterKeys) EventModeDispatcher.AddListener(key, data => Events.Add(key + ":" + data));
-        CaptainDeploySound.Player = () => Sounds++;
+        SoundTrackManager.Instance.Backend = _audio;
+        new SceneObject("Bank").AddComponent<SoundBank>(b => b.UseCaptain = new AudioClip("deploy", 1f));
         Rt.LogSink.Clear();
     }
 
@@ -88,7 +95,6 @@ public sealed class RosterFixture : IDisposable
 
     public void Dispose()
     {
-        CaptainDeploySound.Player = null;
         Rt.Dispose();
     }
 }
