@@ -19,6 +19,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["hud"] = HudBench.Run,
     ["skeleton"] = SkeletonBench.Run,
     ["popups"] = PopupBench.Run,
+    ["intro"] = IntroBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
