@@ -38,7 +38,6 @@ public static class IntroScene
     {
         new SceneObject("Main Camera");
         new SceneObject("GameManager").AddComponent<GameManager>();
-        new SceneObject("GameDataManager").AddComponent<GameDataManager>();
         PlaceServices();
         if (CommandManager.IsEnabled) PlaceDevelopmentTools();
         return BuildScreen();
@@ -52,10 +51,12 @@ public static class IntroScene
         new SceneObject("ScreenShotCapture").AddComponent<ScreenShotCapture>();
     }
 
-    // The store's cloud side, the popup manager with the sound banks (kept across loads) and the sound facade.
+    // The data store (its load routines run on it) and its cloud side, the popup manager with the sound banks and the
+    // sound facade: all kept across scene loads.
     private static void PlaceServices()
     {
-        new SceneObject("CloudDataManager").AddComponent<CloudDataManager>();
+        Objects.KeepAcrossLoads(new SceneObject("GameDataManager").AddComponent<GameDataManager>().SceneObject);
+        Objects.KeepAcrossLoads(new SceneObject("CloudDataManager").AddComponent<CloudDataManager>().SceneObject);
         PopupTemplates.BuildServices();
         SoundManager.Init();
     }

@@ -265,6 +265,8 @@ public sealed class IntroCheatTests
             ["add-piggy"] = "add-piggy",
             ["tower"] = "tower <tower_id>",
         };
+        console.DoCommand("help"); // the listing is built when asked for
+        Assert.All(expected.Keys, id => Assert.Contains(id, console.helpResult));
         foreach (var (id, usage) in expected)
         {
             var command = Assert.Single(console.CommandSystem.GetCommands(id));
