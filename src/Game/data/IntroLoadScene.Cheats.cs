@@ -87,7 +87,7 @@ public partial class IntroLoadScene
             Log.Error(TowerNotFoundMessage);
             return;
         }
-        var panel = Objects.FindFirst<PanelHUD>()?.GetFrame<LobbyPanel>();
+        var panel = (PanelHUD.HasInstance ? PanelHUD.Instance : Objects.FindFirst<PanelHUD>())?.GetFrame<LobbyPanel>();
         if (panel is null)
         {
             Log.Error("tower: there is no lobby panel to start the tower from; type it in the lobby.");

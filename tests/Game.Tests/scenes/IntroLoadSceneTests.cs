@@ -4,7 +4,10 @@ using OtherModules.CommandSystem;
 using Quarnfell.Engine;
 using Quarnfell.Game.Tests.core;
 using Quarnfell.GameData;
+using Quarnfell.Map;
 using Quarnfell.Scenes;
+using Quarnfell.UI.Lobby;
+using Lumbrel.OtherModules.HUD;
 using K = Quarnfell.GameData.GameDataConstant;
 
 namespace Quarnfell.Game.Tests.scenes;
@@ -319,5 +322,45 @@ public sealed class IntroCheatTests
         console.DoCommand("tower 1");
         Assert.Same(before, GameDataManager.ChapterUserData.SelectedTower);
         Assert.True(f.Log.Contains("tower: there is no lobby panel to start the tower from; type it in the lobby.", LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_tower_cheat_in_the_lobby_selects_the_tower_and_starts_its_run_behind_the_mask()
+    {
+        using var f = new IntroFixture(dev: true);
+        var console = StartDev(f);
+        new SceneObject("HUDManager").AddComponent<HUDManager>();
+        var layerObject = new SceneObject("PanelHUD");
+        layerObject.SetActive(false); // the layer reads its scene frames when it wakes
+        var panelLayer = layerObject.AddComponent<PanelHUD>();
+        var lobby = new SceneObject("LobbyPanel", panelLayer.Transform).AddComponent<LobbyPanel>();
+        panelLayer.onSceneFrames = [lobby];
+        layerObject.SetActive(true);
+        f.Rt.Tick();
+        var tower = GameDataManager.TowerData!.TowerLst[0];
+
+        console.DoCommand("tower " + tower.ID);
+        Assert.Equal(tower.ID, GameDataManager.ChapterUserData!.SelectedTower!.ID);
+        Assert.DoesNotContain(f.Log.Messages(LogLevel.Error), m => m.Contains("GameplayTower"));
+        f.Rt.Run(30); // the mask's 0.3 s, then the tower scene is asked for (not built yet)
+        Assert.True(f.Log.Contains("Scene 'GameplayTower' cannot be loaded: no scene of that name is built into the game.", LogLevel.Error));
+    }
+}
+
+public sealed class SceneTransitionerTests
+{
+    [Fact]
+    public void The_mask_calls_its_start_at_once_and_its_completion_after_the_fade_and_takes_absent_callbacks()
+    {
+        using var rt = new CoreTestRuntime();
+        var calls = new List<string>();
+        SceneTransitioner.ShowMask(() => calls.Add("start"), () => calls.Add("complete"));
+        Assert.Equal(new[] { "start" }, calls);
+        rt.Run(10);
+        Assert.Equal(new[] { "start" }, calls);
+        rt.Run(12);
+        Assert.Equal(new[] { "start", "complete" }, calls);
+        SceneTransitioner.HideMask(null, null);
+        rt.Run(30);
     }
 }
