@@ -1,6 +1,3 @@
-using Brennix.Base;
-using Brennix.Services;
-using OtherModules.CommandSystem;
 using Quarnfell.Engine;
 using Quarnfell.GameData;
 using Quarnfell.Scenes;

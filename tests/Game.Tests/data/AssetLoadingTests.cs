@@ -110,6 +110,10 @@ public sealed class AssetLoadingTests : IDisposable
         var captain = Assert.IsType<CaptainCharacter>(got);
         Assert.False(captain.SceneObject.ActiveInHierarchy);
         Assert.Same(captain, GameDataManager.GetCharacterObject("Captain1"));
+        _rt.LoadScene("Next", () => new SceneObject("Next root"));
+        _rt.Tick();
+        Assert.True(captain.Exists());
+        Assert.Same(captain, GameDataManager.GetCharacterObject("Captain1"));
 
         // Loaded: the routine calls back in its first frame and ends on the next.
         var again = 0;
