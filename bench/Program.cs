@@ -3,6 +3,7 @@ using Quarnfell.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameLoopBench.Run,
+    ["battleview"] = BattleViewBench.Run,
     ["draw"] = DrawFrameBench.Run,
     ["events"] = EventBusBench.Run,
     ["kit"] = KitBench.Run,
@@ -11,7 +12,10 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["tweens"] = TweenBench.Run,
     ["kit-brains"] = KitBrainBench.Run,
     ["save"] = SaveDataBench.Run,
+    ["records"] = RecordBench.Run,
+    ["catalogues"] = CatalogueBench.Run,
     ["ui"] = UIBench.Run,
+    ["hud"] = HudBench.Run,
     ["skeleton"] = SkeletonBench.Run,
 };
 

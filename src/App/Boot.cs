@@ -1,5 +1,8 @@
 using Brennix.Base;
+using Brennix.Services;
+using OtherModules.CommandSystem;
 using Quarnfell.Engine;
+using Quarnfell.GameData;
 
 namespace Quarnfell.App;
 
@@ -13,12 +16,22 @@ public static class Boot
         Lumbrel.Base.CoroutineHelper.InstallStartupHook(runtime);
         ConfigAssetLoader.LoadConfigAssets(runtime.App.ContentRoot);
         if (options.Dev) GameConfig.Instance.isDev = true;
+        foreach (var line in GameCatalogues.Load(ContentCatalogue.Current).CountLines()) Log.Info(line);
 
         runtime.Scenes.Register(FirstScene, _ =>
         {
             new SceneObject("Main Camera");
             new SceneObject("GameManager").AddComponent<GameManager>();
+            if (CommandManager.IsEnabled) PlaceDevelopmentTools();
         });
         runtime.Scenes.Load(FirstScene);
+    }
+
+    /// <summary>The developer console (view hidden), the touch recorder and the screenshot folder: development mode only.</summary>
+    private static void PlaceDevelopmentTools()
+    {
+        CommandManager.Create();
+        new SceneObject("InteractionEventRecord").AddComponent<InteractionEventRecord>();
+        new SceneObject("ScreenShotCapture").AddComponent<ScreenShotCapture>();
     }
 }

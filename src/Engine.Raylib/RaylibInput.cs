@@ -50,8 +50,11 @@ public static class RaylibInput
             else input.AddTypedText(char.ConvertFromUtf32(c));
         }
 
-        input.SetStick(input.TextFieldHasFocus ? Vector2.Zero : StickFrom(input));
+        input.SetStick(StickFor(input));
     }
+
+    /// <summary>The stick this frame: at rest while a text field has focus (its keys are typing), else from WASD or the arrows.</summary>
+    public static Vector2 StickFor(InputState input) => input.TextFieldHasFocus ? Vector2.Zero : StickFrom(input);
 
     /// <summary>WASD or the arrows as a direction of length at most 1 (y up).</summary>
     public static Vector2 StickFrom(InputState input)

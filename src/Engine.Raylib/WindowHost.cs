@@ -132,7 +132,12 @@ public sealed class WindowHost : IDisposable
         camera.ViewportSize = FrameSize;
         RL.BeginTextureMode(_frame);
         RL.ClearBackground(RaylibRenderer.ToRaylib(camera.Background));
+        // Colours blend as usual, but the frame's own alpha stays opaque: a translucent item must not make the
+        // frame see-through when it is shown over the window's black or saved as a picture.
+        Raylib_cs.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
         _renderer!.Render(draw.World, camera, draw.Screen);
+        RL.EndBlendMode();
         RL.EndTextureMode();
 
         RL.BeginDrawing();
@@ -142,6 +147,11 @@ public sealed class WindowHost : IDisposable
         RL.DrawTexturePro(_frame.Texture, source, new Rectangle(letterbox.Offset.X, letterbox.Offset.Y, shown.X, shown.Y), Vector2.Zero, 0f, RColor.White);
         RL.EndDrawing();
     }
+
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
 
     /// <summary>Saves the last drawn frame (1920 × 1080, without the bars) as a PNG.</summary>
     public bool SaveScreenshot(string path)

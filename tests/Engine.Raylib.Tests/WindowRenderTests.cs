@@ -25,6 +25,8 @@ public sealed class WindowRenderTests : IClassFixture<WindowFixture>
             for (var x = 0; x < _w.Width; x += 7)
                 colours.Add(_w.At(x, y));
         Assert.True(colours.Count > 50, $"only {colours.Count} colours: the picture looks blank");
+        // Translucent items (antialiased glyph edges among them) blend into the frame without making it see-through.
+        Assert.All(colours, c => Assert.Equal(255, c.A));
         // The background outside everything drawn.
         var bg = TestScene.Background.ToColor32();
         Assert.True(Near(_w.At(5, 5), bg.R, bg.G, bg.B, 2));

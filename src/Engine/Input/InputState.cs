@@ -38,6 +38,7 @@ public sealed class InputState
     private readonly bool[] _wasHeld = new bool[(int)Key.Count];
     private readonly bool[] _pressed = new bool[(int)Key.Count];
     private readonly bool[] _released = new bool[(int)Key.Count];
+    private readonly bool[] _consumed = new bool[(int)Key.Count];
     private readonly StringBuilder _typedPending = new();
     private readonly List<Touch> _touches = new();
     private bool _pointerHeld;
@@ -126,6 +127,29 @@ public sealed class InputState
 
     public Touch GetTouch(int index) => _touches[index];
 
+    /// <summary>
+    /// Raised at the end of the input step of each tick, before any component runs: a listener that owns a key this
+    /// frame (the developer console's toggle and Escape) takes it here with <see cref="ConsumeKeyDown"/>.
+    /// </summary>
+    public event Action<InputState>? FrameBegun;
+
+    /// <summary>Takes this frame's press of <paramref name="key"/>: <see cref="GetKeyDown"/> reads false for the rest of the frame.</summary>
+    public void ConsumeKeyDown(Key key)
+    {
+        if (key is <= Key.None or >= Key.Count || !_pressed[(int)key]) return;
+        _pressed[(int)key] = false;
+        _consumed[(int)key] = true;
+    }
+
+    /// <summary>Whether this frame's press of <paramref name="key"/> was taken by a listener of <see cref="FrameBegun"/>.</summary>
+    public bool WasConsumed(Key key) => key is > Key.None and < Key.Count && _consumed[(int)key];
+
+    /// <summary>Drops <paramref name="c"/> from this frame's typed text (a toggle key's character).</summary>
+    public void RemoveTypedChar(char c)
+    {
+        if (TypedText.Contains(c)) TypedText = TypedText.Replace(c.ToString(), string.Empty);
+    }
+
     /// <summary>True when any key went down this frame.</summary>
     public bool AnyKeyDown { get; private set; }
 
@@ -141,6 +165,7 @@ public sealed class InputState
         {
             _pressed[i] = _held[i] && !_wasHeld[i];
             _released[i] = !_held[i] && _wasHeld[i];
+            _consumed[i] = false;
             AnyKeyDown |= _pressed[i];
         }
         PointerDown = _pointerHeld && !_pointerWasHeld;
@@ -160,6 +185,11 @@ public sealed class InputState
                 : TouchPhase.Stationary;
             _touches.Add(new Touch(0, _pointerPosition, PointerDown ? Vector2.Zero : PointerDelta, phase));
         }
+
+        var begun = FrameBegun;
+        if (begun is null) return;
+        try { begun(this); }
+        catch (Exception e) { Log.Exception(e, null, "input frame listener"); }
     }
 
     internal void EndFrame()
@@ -176,20 +206,23 @@ public sealed class InputState
 }
 
 /// <summary>The current runtime's input.</summary>
+/// <remarks>While a text field has focus the keys and the stick belong to it: the game reads no key and a resting stick.</remarks>
 public static class Input
 {
     public static InputState State => Runtime.Current.Input;
 
-    public static bool GetKey(Key key) => !State.Blocked && State.GetKey(key);
-    public static bool GetKeyDown(Key key) => !State.Blocked && State.GetKeyDown(key);
-    public static bool GetKeyUp(Key key) => !State.Blocked && State.GetKeyUp(key);
+    private static bool KeysQuiet => State.Blocked || State.TextFieldHasFocus;
+
+    public static bool GetKey(Key key) => !KeysQuiet && State.GetKey(key);
+    public static bool GetKeyDown(Key key) => !KeysQuiet && State.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => !KeysQuiet && State.GetKeyUp(key);
     public static bool BackPressed => !State.Blocked && State.BackPressed;
     public static bool PointerDown => !State.Blocked && State.PointerDown;
     public static bool PointerHeld => !State.Blocked && State.PointerHeld;
     public static bool PointerUp => !State.Blocked && State.PointerUp;
     public static Vector2 PointerPosition => State.PointerPosition;
     public static float MouseX => State.Blocked ? 0f : State.MouseX;
-    public static Vector2 StickDirection => State.Blocked ? Vector2.Zero : State.StickDirection;
+    public static Vector2 StickDirection => KeysQuiet ? Vector2.Zero : State.StickDirection;
     public static int TouchCount => State.Blocked ? 0 : State.TouchCount;
     public static Touch GetTouch(int index) => State.GetTouch(index);
 }

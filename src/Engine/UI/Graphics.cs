@@ -19,6 +19,9 @@ public abstract class Graphic : Component, IColorTarget
     /// <summary>Whether ray casts can hit this graphic.</summary>
     public bool RaycastTarget = true;
 
+    /// <summary>Shader properties authored for the graphic (blend factors and the like); data only, the renderer draws without them.</summary>
+    public Material? Material;
+
     public Color Color
     {
         get => _color;

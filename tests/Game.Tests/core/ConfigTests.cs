@@ -8,7 +8,16 @@ public sealed class ConfigTests : IDisposable
     private readonly CoreTestRuntime _rt = new();
     private readonly string _content = Path.Combine(Path.GetTempPath(), "quarnfell-config-" + Guid.NewGuid().ToString("N"));
 
-    public ConfigTests() => Directory.CreateDirectory(Path.Combine(_content, "data"));
+    public ConfigTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_content, "data"));
+        File.WriteAllText(Path.Combine(_content, ContentCatalogue.CatalogueFileName), $$"""
+            {"assets":[
+              {"key":"GameConfig","kind":"data","path":"{{ConfigAssetLoader.GameConfigPath}}","type":"GameConfig"},
+              {"key":"GameConstant","kind":"data","path":"{{ConfigAssetLoader.GameConstantPath}}","type":"Quarnfell.GameConstant"}
+            ]}
+            """);
+    }
 
     public void Dispose()
     {
@@ -76,19 +85,35 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "could not be read")]
-    [InlineData("{ \"isDev\": true, \"targetFrameRate\": ", "is not valid")]
-    [InlineData("{ \"targetFrameRate\": \"fast\" }", "is not valid")]
-    public void A_missing_or_broken_config_logs_one_error_and_starts_with_the_shipped_values(string? text, string reason)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Boot_loads_the_config_through_the_catalogue_and_the_dev_option_turns_the_flag_on(bool dev)
+    {
+        _rt.Runtime.App.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        var options = Quarnfell.App.CommandLine.Parse(dev ? new[] { "--dev" } : Array.Empty<string>(), out _)!;
+
+        Quarnfell.App.Boot.Configure(_rt.Runtime, options);
+
+        Assert.Equal(dev, GameConfig.IsDev);
+        Assert.Same(ContentCatalogue.Current.Loaded("GameConfig"), AssetRegistry.Current.First<GameConfig>());
+        Assert.Equal(0, _rt.LogSink.Count(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ \"isDev\": true, \"targetFrameRate\": ")]
+    [InlineData("{ \"targetFrameRate\": \"fast\" }")]
+    public void A_missing_or_broken_config_is_logged_and_starts_with_the_shipped_values(string? text)
     {
         if (text is not null) Write(ConfigAssetLoader.GameConfigPath, text);
         Write(ConfigAssetLoader.GameConstantPath, "{ \"_RECT_SQUAD_HERO\": 1, \"_NUM_COLUMN_SQUAD\": 4 }");
 
         ConfigAssetLoader.LoadConfigAssets(_content);
 
-        var error = Assert.Single(_rt.LogSink.Messages(LogLevel.Error));
-        Assert.Contains("data/GameConfig.json", error);
-        Assert.Contains(reason, error);
+        var errors = _rt.LogSink.Messages(LogLevel.Error).ToList();
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.Contains("GameConfig", e));
+        Assert.Equal(new[] { "Data asset data/GameConfig.json did not load; using the built-in GameConfig values." }, _rt.LogSink.Messages(LogLevel.Warning));
         Assert.False(GameConfig.IsDev);
         Assert.Equal(60, GameConfig.TargetFrameRate);
         Assert.Equal(GameConstant.SquadTypeEnum.Square, GameConstant.RECT_SQUAD_HERO);
@@ -134,10 +159,10 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void The_screenshot_folder_is_made_beside_the_data_folder()
+    public void The_screenshot_folder_is_made_under_the_persistent_data_folder()
     {
-        _rt.Runtime.App.ContentRoot = Path.Combine(_content, "content");
+        _rt.Runtime.App.PersistentDataPath = Path.Combine(_content, "save");
         new SceneObject("Shots").AddComponent<ScreenShotCapture>();
-        Assert.True(Directory.Exists(Path.Combine(_content, "Screenshots")));
+        Assert.True(Directory.Exists(Path.Combine(_content, "save", "Screenshots")));
     }
 }

@@ -76,7 +76,10 @@ public sealed class GameManagerTests : IDisposable
 
         Assert.Equal("Boot", _rt.Runtime.Scenes.Active.Name);
         Assert.NotNull(Objects.FindFirst<GameManager>());
-        Assert.Equal(new[] { "__________Start Game__________", "SetConfig Mobile" }, _rt.LogSink.Messages());
+        // The catalogue counts come first, then the manager's own lines.
+        var messages = _rt.LogSink.Messages().ToList();
+        Assert.Contains(messages, m => m.StartsWith("Characters: ", StringComparison.Ordinal));
+        Assert.Equal(new[] { "__________Start Game__________", "SetConfig Mobile" }, messages.TakeLast(2));
         Assert.Equal(isDev, GameConfig.IsDev);
     }
 

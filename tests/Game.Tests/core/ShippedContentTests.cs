@@ -14,6 +14,8 @@ public sealed class ShippedContentTests
         try
         {
             var catalogue = ContentCatalogue.Current;
+            // The game's content is read by the game's reader (kinds and content-path references).
+            Quarnfell.GameData.DataAssetReader.Install(catalogue);
             Assert.NotEmpty(catalogue.Entries);
             foreach (var entry in catalogue.Entries)
             {

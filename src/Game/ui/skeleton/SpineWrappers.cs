@@ -334,12 +334,3 @@ public class SpineStretchScaleUI : Component
         Transform.LocalScale = new Vector3(scale * ExtraScale);
     }
 }
-
-public static partial class UIUtilities
-{
-    /// <summary>The width of the component's rectangle with its current anchors.</summary>
-    public static float GetWidth(Component component) => UIRects.Ensure(component.SceneObject).GetSizeWithCurrentAnchors(0);
-
-    /// <summary>The height of the component's rectangle with its current anchors.</summary>
-    public static float GetHeight(Component component) => UIRects.Ensure(component.SceneObject).GetSizeWithCurrentAnchors(1);
-}

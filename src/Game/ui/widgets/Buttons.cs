@@ -7,31 +7,12 @@ using Quarnfell.Engine.UI;
 
 namespace Brennix.UI.Common;
 
-/// <summary>A clickable element: plays its sound on every accepted click, then reacts; clicks are ignored while not interactable.</summary>
-public abstract class UIButtonBase : Component, IPointerClickHandler
-{
-    public bool interactable = true;
-    public AudioClip? interactSound;
-    public float volume = 1f;
-
-    public virtual void OnPointerClick(PointerEventData eventData)
-    {
-        if (!interactable) return;
-        if (interactSound is not null) WidgetSeams.PlayUISound(interactSound, volume);
-        OnInteract();
-    }
-
-    protected abstract void OnInteract();
-
-    public virtual void SetInteractable(bool value) => interactable = value;
-}
-
 /// <summary>A button whose reaction is bound in the scene.</summary>
 public class CommonButton : UIButtonBase
 {
     public UIEvent onInteract = new();
 
-    protected override void OnInteract() => onInteract.Invoke();
+    public override void OnInteract() => onInteract.Invoke();
 
     /// <summary>Raises the reaction directly: no sound, no interactable check.</summary>
     public void ClickInvoke() => onInteract.Invoke();
@@ -110,7 +91,7 @@ public class CountdownButton : UIButtonBase, IPointerDownHandler, IPointerExitHa
 
     private bool IsCountingDown() => _countdown > 0f;
 
-    protected override void OnInteract()
+    public override void OnInteract()
     {
         if (IsCountingDown()) return;
         onInteract.Invoke();
@@ -197,21 +178,8 @@ public class HideAfterTime : Component
     protected override void OnFrame() => timer.Update(Runtime.Current.UnscaledDeltaTime);
 }
 
-/// <summary>A loading bar that fills over 100 frames and shows the whole percentage.</summary>
-public class GameLoadingBar : FrameCountLoadingProgress
-{
-    public Image? progressImage;
-    public Label? progressText;
-    public UIEvent onLoadingFinish = new();
-
-    protected override void OnLoadingFinish() => onLoadingFinish.Invoke();
-
-    protected override void UpdateProgress(float value)
-    {
-        if (progressImage is not null) progressImage.FillAmount = value;
-        if (progressText is not null) progressText.Text = string.Format(CultureInfo.CurrentCulture, "{0:P0}", value);
-    }
-}
+/// <summary>The common library's loading bar: fills over 100 frames (see <see cref="FrameLoadingBar"/>).</summary>
+public class GameLoadingBar : FrameLoadingBar;
 
 /// <summary>A placeholder: its enabling and disabling do nothing.</summary>
 public class ActiveChat : Component

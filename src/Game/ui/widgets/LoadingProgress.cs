@@ -1,10 +1,12 @@
+using System.Globalization;
 using Quarnfell.Engine;
+using Quarnfell.Engine.UI;
 
 namespace Brennix.Utilities;
 
 /// <summary>
-/// The base of the loading bars: holds a progress value, lets a subclass draw it, and calls <see cref="onFinish"/>
-/// for every value of 1 or more. Each enabling starts it empty.
+/// Base of the loading bars: a progress value a subclass draws, and a finish callback run on every value of 1 or
+/// more. Each enabling starts the bar empty.
 /// </summary>
 public abstract class LoadingProgress : Component
 {
@@ -12,7 +14,11 @@ public abstract class LoadingProgress : Component
 
     public Action? onFinish;
 
-    protected abstract void UpdateProgress(float value);
+    protected override void OnEnabled()
+    {
+        progress = 0f;
+        UpdateProgress(0f);
+    }
 
     public void SetProgress(float value)
     {
@@ -23,31 +29,28 @@ public abstract class LoadingProgress : Component
 
     public bool IsFinished() => progress >= 1f;
 
-    protected override void OnEnabled()
-    {
-        progress = 0f;
-        UpdateProgress(0f);
-    }
+    protected abstract void UpdateProgress(float value);
 }
 
 /// <summary>
-/// A loading bar that fills over a fixed number of frames, once per creation: it reaches 1 on its last frame.
-/// Re-enabling shows it empty but does not restart the count.
+/// The loading bar both loading screens use: it fills over <see cref="timeLoading"/> frames, once per creation, and
+/// raises <see cref="onLoadingFinish"/> on the last; it shows the fill and the whole percentage ("{0:P0}", current
+/// culture). Re-enabling shows it empty but does not restart the count.
 /// </summary>
-public abstract class FrameCountLoadingProgress : LoadingProgress
+public abstract class FrameLoadingBar : LoadingProgress
 {
     public const int timeLoading = 100;
 
-    protected int frameTime;
-    protected int currentFrameTime;
-    protected bool updating;
-
-    /// <summary>Called once the bar is made, with <see cref="onFinish"/> to set.</summary>
-    protected abstract void OnLoadingFinish();
+    public Image? progressImage;
+    public Label? progressText;
+    public UIEvent onLoadingFinish = new();
+    public int frameTime;
+    public int currentFrameTime;
+    public bool updating;
 
     protected override void OnCreated()
     {
-        onFinish = OnLoadingFinish;
+        onFinish = onLoadingFinish.Invoke;
         updating = true;
         frameTime = timeLoading;
         currentFrameTime = 0;
@@ -57,7 +60,13 @@ public abstract class FrameCountLoadingProgress : LoadingProgress
     {
         if (!updating) return;
         currentFrameTime++;
-        SetProgress((float)currentFrameTime / frameTime);
+        SetProgress(currentFrameTime / (float)frameTime);
         if (currentFrameTime >= frameTime) updating = false;
+    }
+
+    protected override void UpdateProgress(float value)
+    {
+        if (progressImage.Live() is { } image) image.FillAmount = value;
+        if (progressText.Live() is { } text) text.Text = string.Format(CultureInfo.CurrentCulture, "{0:P0}", value);
     }
 }

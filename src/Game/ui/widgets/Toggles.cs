@@ -6,71 +6,6 @@ using Quarnfell.Engine.UI;
 
 namespace Brennix.UI.Common;
 
-/// <summary>One visual change a toggle button makes when its state changes.</summary>
-[Serializable]
-public abstract class StateUpdate
-{
-    public abstract void SetState(bool value);
-}
-
-/// <summary>Tweens a transform's uniform scale to one of two values.</summary>
-[Serializable]
-public class ScaleUpdate : StateUpdate
-{
-    public Transform? target;
-    public float activeScale = 1f;
-    public float inActiveScale = 1f;
-    public float transitionTime;
-
-    public override void SetState(bool value)
-    {
-        if (target is null || !target.Owner.Exists()) return;
-        target.TweenScale(value ? activeScale : inActiveScale, transitionTime);
-    }
-}
-
-/// <summary>Sets a graphic's colour at once.</summary>
-[Serializable]
-public class ColorUpdate : StateUpdate
-{
-    public Graphic? target;
-    public Color activeColor = Color.White;
-    public Color inActiveColor = Color.White;
-
-    public override void SetState(bool value)
-    {
-        if (target is not null) target.Color = value ? activeColor : inActiveColor;
-    }
-}
-
-/// <summary>Swaps an image's sprite.</summary>
-[Serializable]
-public class SpriteUpdate : StateUpdate
-{
-    public Image? target;
-    public Sprite? activeSprite;
-    public Sprite? inActiveSprite;
-
-    public override void SetState(bool value)
-    {
-        if (target is not null) target.Sprite = value ? activeSprite : inActiveSprite;
-    }
-}
-
-/// <summary>Swaps a label's text.</summary>
-[Serializable]
-public class TextUpdate : StateUpdate
-{
-    public Label? target;
-    public string activeText = "";
-    public string inActiveText = "";
-
-    public override void SetState(bool value)
-    {
-        if (target is not null) target.Text = value ? activeText : inActiveText;
-    }
-}
-
 /// <summary>
 /// A two-state button. A click flips it (or, in a group, asks the group); a locked (non-interactable) button ignores
 /// <see cref="UpdateState"/>, so it keeps its state. Its state is re-applied to the visuals at every enabling.
@@ -135,7 +70,7 @@ public class ToggleButton : UIButtonBase
 
     public void ChangeCurrentEditor() => UpdateState(currentState);
 
-    protected override void OnInteract()
+    public override void OnInteract()
     {
         onInteract.Invoke();
         if (manualState) return;
@@ -240,7 +175,7 @@ public class SoundToggleButton : ToggleButton
         UpdateState(currentState);
     }
 
-    protected override void OnInteract()
+    public override void OnInteract()
     {
         onInteract.Invoke();
         var wasOn = currentState;
@@ -260,7 +195,7 @@ public class VibrateToggleButton : ToggleButton
         UpdateState(currentState);
     }
 
-    protected override void OnInteract()
+    public override void OnInteract()
     {
         onInteract.Invoke();
         currentState = !currentState;
@@ -297,7 +232,7 @@ public class QuitToPortalButton : UIButtonBase
     public string translateConfirmKey = "";
     public string translateCancelKey = "";
 
-    protected override void OnInteract() => ShowPopup();
+    public override void OnInteract() => ShowPopup();
 
     public void ShowPopup() =>
         WidgetSeams.ShowTwoButtonPopup(new TwoButtonPopupRequest(

@@ -1,0 +1,134 @@
+#!/usr/bin/env python3
+"""Draws the generated pictures of content/images/ui: the seven captain tier icons, the default avatar and the
+gold, gem and captain card reward icons. Standard library only; run from anywhere, it writes next to itself:
+
+    python3 content/tools/make_images.py
+"""
+import math
+import os
+import struct
+import zlib
+
+OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "images", "ui")
+
+
+def png(path, width, height, pixel):
+    """Writes an RGBA PNG; pixel(x, y) gives (r, g, b, a) with y = 0 at the top."""
+    rows = bytearray()
+    for y in range(height):
+        rows.append(0)
+        for x in range(width):
+            rows.extend(bytes(max(0, min(255, int(c))) for c in pixel(x + 0.5, y + 0.5)))
+
+    def chunk(kind, data):
+        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
+
+    header = struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0)
+    with open(path, "wb") as f:
+        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", header) + chunk(b"IDAT", zlib.compress(bytes(rows), 9)) + chunk(b"IEND", b""))
+
+
+def cover(d):
+    """Coverage of a pixel whose centre is d pixels inside an edge (negative: outside), for soft edges."""
+    return max(0.0, min(1.0, d + 0.5))
+
+
+def blend(under, over, alpha):
+    return tuple(u + (o - u) * alpha for u, o in zip(under, over))
+
+
+# Tier colours from plain to legendary.
+TIER_COLOURS = [(150, 150, 150), (90, 170, 80), (70, 130, 210), (150, 90, 210), (230, 160, 40), (220, 70, 60), (240, 220, 120)]
+
+
+def tier_icon(tier):
+    size, c = 64, 32.0
+    colour = TIER_COLOURS[tier - 1]
+    dark = tuple(v * 0.55 for v in colour)
+
+    def pixel(x, y):
+        dx, dy = x - c, y - c
+        # A hexagonal badge: distance to the hexagon's edge.
+        angle = math.atan2(dy, dx)
+        r = math.hypot(dx, dy)
+        sector = math.pi / 3
+        edge = 28 * math.cos(sector / 2) / math.cos((angle % sector) - sector / 2)
+        rgba = (0, 0, 0, 0)
+        a = cover(edge - r)
+        if a > 0:
+            fill = dark if edge - r < 3 else colour
+            rgba = fill + (255 * a,)
+        # One pip per tier on a ring.
+        for i in range(tier):
+            pa = -math.pi / 2 + 2 * math.pi * i / tier
+            px, py = (c + 14 * math.cos(pa), c + 14 * math.sin(pa)) if tier > 1 else (c, c)
+            pc = cover(4.5 - math.hypot(x - px, y - py))
+            if pc > 0:
+                rgba = blend(rgba[:3], (255, 255, 255), pc) + (max(rgba[3], 255 * pc),)
+        return rgba
+
+    png(os.path.join(OUT, f"tier{tier}.png"), size, size, pixel)
+
+
+def default_avatar():
+    size = 128
+
+    def pixel(x, y):
+        bg = cover(62 - math.hypot(x - 64, y - 64))
+        rgba = (70, 80, 95, 255 * bg)
+        head = cover(22 - math.hypot(x - 64, y - 50))
+        body = cover(min(40 - math.hypot((x - 64) * 0.9, y - 118), 62 - math.hypot(x - 64, y - 64)))
+        figure = max(head, body)
+        if figure > 0:
+            rgba = blend(rgba[:3], (185, 195, 210), figure) + (rgba[3],)
+        return rgba
+
+    png(os.path.join(OUT, "avatar_default.png"), size, size, pixel)
+
+
+def gold_icon():
+    def pixel(x, y):
+        r = math.hypot(x - 32, y - 32)
+        a = cover(28 - r)
+        rim = r > 22
+        colour = (200, 140, 20) if rim else (250, 200, 50)
+        if abs(x - 32) < 3 and abs(y - 32) < 12:
+            colour = (200, 140, 20)
+        return colour + (255 * a,)
+
+    png(os.path.join(OUT, "gold.png"), 64, 64, pixel)
+
+
+def gem_icon():
+    def pixel(x, y):
+        d = abs(x - 32) / 24 + abs(y - 34) / 28
+        a = cover((1 - d) * 24)
+        colour = (120, 210, 255) if x < 32 else (60, 150, 230)
+        if y < 20:
+            colour = (180, 235, 255)
+        return colour + (255 * a,)
+
+    png(os.path.join(OUT, "gem.png"), 64, 64, pixel)
+
+
+def card_icon():
+    def pixel(x, y):
+        inside = min(x - 12, 52 - x, y - 6, 58 - y)
+        a = cover(inside)
+        colour = (120, 60, 40) if inside < 3 else (235, 220, 190)
+        star = cover(9 - math.hypot(x - 32, y - 32))
+        if star > 0 and inside >= 3:
+            colour = blend(colour, (200, 60, 50), star)
+        return colour + (255 * a,)
+
+    png(os.path.join(OUT, "card.png"), 64, 64, pixel)
+
+
+if __name__ == "__main__":
+    os.makedirs(OUT, exist_ok=True)
+    for t in range(1, 8):
+        tier_icon(t)
+    default_avatar()
+    gold_icon()
+    gem_icon()
+    card_icon()

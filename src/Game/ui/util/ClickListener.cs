@@ -1,0 +1,61 @@
+using System.Numerics;
+using Quarnfell.Engine;
+using Quarnfell.Engine.UI;
+
+namespace Brennix.UI;
+
+/// <summary>
+/// Raises <see cref="OnClick"/> when the pointer is pressed on its object: tested against the object's 2D collider
+/// (the press taken to the world by the main camera) or, without one, against its rect. Every listener whose shape
+/// contains the press fires, so overlapping world listeners all react. A press over a UI element does not reach a
+/// listener behind it; a rect listener still takes a press whose front-most UI hit is its own object or inside it.
+/// The engine has no 3D colliders, so the 3D hit shape of the original is not kept.
+/// </summary>
+public class ClickListener : Component
+{
+    public Collider? Hit2DCollider;
+    public UIRect? RectTransform;
+    public UIEvent? OnClick;
+
+    protected override void OnCreated()
+    {
+        Hit2DCollider = GetComponent<Collider>();
+        if (Hit2DCollider is null) RectTransform = GetComponent<UIRect>();
+    }
+
+    public void AddListener(Action callback)
+    {
+        OnClick ??= new UIEvent();
+        OnClick.AddListener(callback);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Input.PointerDown) return;
+        if (IsHit(Input.PointerPosition)) OnClick?.Invoke();
+    }
+
+    private bool IsHit(Vector2 screen)
+    {
+        var front = UICanvases.Current.RaycastFirst(screen);
+        if (Hit2DCollider.Live() is { } collider)
+        {
+            if (front is not null) return false;
+            var world = FrameDraw.Current.Camera.ScreenToWorld(screen);
+            return collider.IsActiveAndEnabled && collider.OverlapPoint(world);
+        }
+        if (RectTransform.Live() is { } rect)
+        {
+            if (front is not null && !IsSelfOrInside(front.SceneObject)) return false;
+            return rect.WorldRect.Contains(screen);
+        }
+        return false;
+    }
+
+    private bool IsSelfOrInside(SceneObject hit)
+    {
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+            if (t.Owner == SceneObject) return true;
+        return false;
+    }
+}
