@@ -17,6 +17,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["ui"] = UIBench.Run,
     ["hud"] = HudBench.Run,
     ["skeleton"] = SkeletonBench.Run,
+    ["widgets"] = WidgetListBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
