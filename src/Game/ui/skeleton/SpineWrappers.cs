@@ -24,12 +24,15 @@ public abstract class SpineWrapperBase : Component
 
     public UIRect thisRect => _rect ??= UIRects.Ensure(SceneObject);
 
+    /// <summary>The player of the wrapped skeleton component, or null when there is none.</summary>
+    protected abstract SkeletonPlayer? Player { get; }
+
     /// <summary>The animation state of the wrapped skeleton, or null while it has none.</summary>
-    protected abstract AnimationState? State { get; }
+    private AnimationState? State => Player?.AnimationState;
 
-    protected abstract Skeleton? SkeletonModel { get; }
+    private Skeleton? SkeletonModel => Player?.Skeleton;
 
-    protected abstract bool HasSkeletonComponent { get; }
+    private bool HasSkeletonComponent => Player is not null;
 
     protected override void OnCreated() => AttachOrRetry();
 
@@ -127,12 +130,10 @@ public abstract class SpineWrapperBase : Component
             Log.Error("null skeleton", this);
             return;
         }
-        SetSkinOnComponent(skinName);
+        Player!.SetSkin(skinName);
         skeleton.SetSlotsToSetupPose();
         State?.Apply(skeleton);
     }
-
-    protected abstract void SetSkinOnComponent(string skinName);
 
     /// <summary>Gives the skeleton new data; the callbacks stay registered and the listeners move to the new animation state.</summary>
     public void SetSkeletonDataAsset(SkeletonDataAsset asset)
@@ -157,13 +158,7 @@ public class SpineAnimXW : SpineWrapperBase
 
     public UISkeleton? thisSkeletonControl => ske ??= GetComponent<UISkeleton>() ?? GetComponentInChildren<UISkeleton>();
 
-    protected override AnimationState? State => thisSkeletonControl?.AnimationState;
-
-    protected override Skeleton? SkeletonModel => thisSkeletonControl?.Skeleton;
-
-    protected override bool HasSkeletonComponent => thisSkeletonControl is not null;
-
-    protected override void SetSkinOnComponent(string skinName) => thisSkeletonControl?.SetSkin(skinName);
+    protected override SkeletonPlayer? Player => thisSkeletonControl?.Player;
 
     protected override void Reinitialize(SkeletonDataAsset asset)
     {
@@ -185,13 +180,7 @@ public class SpineAnimationWorldXW : SpineWrapperBase
 
     public WorldSkeleton? thisSkeletonControl => ske ??= GetComponent<WorldSkeleton>() ?? GetComponentInChildren<WorldSkeleton>();
 
-    protected override AnimationState? State => thisSkeletonControl?.AnimationState;
-
-    protected override Skeleton? SkeletonModel => thisSkeletonControl?.Skeleton;
-
-    protected override bool HasSkeletonComponent => thisSkeletonControl is not null;
-
-    protected override void SetSkinOnComponent(string skinName) => thisSkeletonControl?.SetSkin(skinName);
+    protected override SkeletonPlayer? Player => thisSkeletonControl?.Player;
 
     protected override void Reinitialize(SkeletonDataAsset asset)
     {
