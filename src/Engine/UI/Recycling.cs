@@ -432,6 +432,20 @@ public abstract class RecyclingViewBase<TViewsHolder> : Component, IRecyclingIte
         _visible.Clear();
         _visible.AddRange(_scratch);
         _scratch.Clear();
+        KeepRowOrder();
+    }
+
+    // The visible cells are the content's first children, in item order (pooled ones follow).
+    private void KeepRowOrder()
+    {
+        var content = ContentRect?.Transform;
+        if (content is null) return;
+        for (var i = 0; i < _visible.Count; i++)
+        {
+            var cell = _visible[i].Root.Transform;
+            if (cell.Parent != content) continue;
+            if (i >= content.ChildCount || content.GetChild(i) != cell) cell.SetSiblingIndex(i);
+        }
     }
 
     private TViewsHolder Take(int itemIndex)

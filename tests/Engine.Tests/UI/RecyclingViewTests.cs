@@ -99,6 +99,7 @@ public class RecyclingViewTests
                 Assert.Equal(first.ItemIndex + i, row.ItemIndex);
                 Assert.Equal(row.ItemIndex.ToString(), row.Caption!.Text);
                 Assert.True(row.Root.ActiveSelf);
+                Assert.Same(row.Root.Transform, list.ContentRect!.Transform.GetChild(i));
             }
         }
         Assert.Equal(11, list.CreatedCellsCount);

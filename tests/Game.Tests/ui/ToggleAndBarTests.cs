@@ -240,6 +240,15 @@ public sealed class ToggleAndBarTests : IDisposable
         timer.Countdown(1f, null, null, true);
         ui.RunSeconds(2f);
         Assert.Equal(1, completed);
+
+        // A count-up reports the seconds elapsed.
+        var elapsed = 0f;
+        timer.Tick(v => elapsed = v, false);
+        ui.RunSeconds(2f);
+        Assert.Equal(2f, elapsed, 1);
+        timer.Stop();
+        ui.RunSeconds(1f);
+        Assert.Equal(2f, elapsed, 1);
     }
 
     [Fact]
