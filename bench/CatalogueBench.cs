@@ -22,7 +22,7 @@ public static class CatalogueBench
         }, warmup: 20, calls: 100));
     }
 
-    private static string? FindContent()
+    internal static string? FindContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

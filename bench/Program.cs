@@ -14,9 +14,11 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["save"] = SaveDataBench.Run,
     ["records"] = RecordBench.Run,
     ["catalogues"] = CatalogueBench.Run,
+    ["store"] = GameDataStoreBench.Run,
     ["ui"] = UIBench.Run,
     ["hud"] = HudBench.Run,
     ["skeleton"] = SkeletonBench.Run,
+    ["popups"] = PopupBench.Run,
     ["widgets"] = WidgetListBench.Run,
 };
 

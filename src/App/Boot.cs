@@ -17,11 +17,14 @@ public static class Boot
         ConfigAssetLoader.LoadConfigAssets(runtime.App.ContentRoot);
         if (options.Dev) GameConfig.Instance.isDev = true;
         foreach (var line in GameCatalogues.Load(ContentCatalogue.Current).CountLines()) Log.Info(line);
+        PopupTemplates.RegisterBuiltIns(runtime);
 
         runtime.Scenes.Register(FirstScene, _ =>
         {
             new SceneObject("Main Camera");
             new SceneObject("GameManager").AddComponent<GameManager>();
+            PopupTemplates.BuildServices();
+            Brennix.Utilities.SoundManager.Init();
             if (CommandManager.IsEnabled) PlaceDevelopmentTools();
         });
         runtime.Scenes.Load(FirstScene);

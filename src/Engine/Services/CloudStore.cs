@@ -3,6 +3,27 @@ using System.Text.RegularExpressions;
 
 namespace Quarnfell.Engine;
 
+/// <summary>What a read of a key found.</summary>
+public enum CloudReadStatus
+{
+    /// <summary>Nothing is stored under the key.</summary>
+    Absent = 0,
+    /// <summary>The text was read.</summary>
+    Present = 1,
+    /// <summary>Something is stored but could not be read (a read error, text that is not UTF-8).</summary>
+    Unreadable = 2,
+}
+
+/// <summary>The result of <see cref="ICloudStore.Read"/>: the status, the text ("" unless present) and why it was unreadable.</summary>
+public readonly record struct CloudRead(CloudReadStatus Status, string Text, string? Error = null)
+{
+    public static readonly CloudRead Absent = new(CloudReadStatus.Absent, string.Empty);
+
+    public static CloudRead Of(string text) => new(CloudReadStatus.Present, text ?? string.Empty);
+
+    public static CloudRead Unreadable(string error) => new(CloudReadStatus.Unreadable, string.Empty, error);
+}
+
 /// <summary>
 /// The cloud key-value store the player's records live in: text by key, kept on the device and exchanged with the
 /// cloud when it synchronises. Its events are raised on the main thread, from the frame loop.
@@ -12,11 +33,27 @@ public interface ICloudStore
     /// <summary>True when the store can synchronise (a signed-in account, or the local folder).</summary>
     bool IsAvailable { get; }
 
-    /// <summary>The text under <paramref name="key"/>; "" when there is none (or the key is refused).</summary>
+    /// <summary>The text under <paramref name="key"/>; "" when there is none (or the key is refused, or it cannot be read).</summary>
     string GetString(string key);
+
+    /// <summary>Reads the key telling an absent value from one that is stored but cannot be read.</summary>
+    CloudRead Read(string key)
+    {
+        var text = GetString(key);
+        return text.Length == 0 ? CloudRead.Absent : CloudRead.Of(text);
+    }
 
     /// <summary>Stores the text under the key on the device; a refused key or a failed write is logged and changes nothing.</summary>
     void SetString(string key, string value);
+
+    /// <summary>
+    /// Stores several texts so that they land together: after a crash either all of them or none are there. The
+    /// default writes them one by one (a store in memory cannot be half-written).
+    /// </summary>
+    void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        foreach (var (key, value) in values) SetString(key, value);
+    }
 
     /// <summary>Flushes and exchanges with the cloud; <see cref="SynchronizationEnded"/> follows on a later frame.</summary>
     void Synchronize();
@@ -59,7 +96,9 @@ public abstract class CloudStoreBase : ICloudStore, IFrameService
         return false;
     }
 
-    public abstract string GetString(string key);
+    public virtual string GetString(string key) => Read(key).Text;
+
+    public abstract CloudRead Read(string key);
 
     public abstract void SetString(string key, string value);
 
@@ -129,11 +168,30 @@ public sealed class MemoryCloudStore : CloudStoreBase
 
     public IReadOnlyDictionary<string, string> Values => _values;
 
-    public override string GetString(string key) => CheckKey(key, "reading") && _values.TryGetValue(key, out var v) ? v : string.Empty;
+    private readonly Dictionary<string, string> _unreadable = new(StringComparer.Ordinal);
+
+    public override CloudRead Read(string key)
+    {
+        if (!CheckKey(key, "reading")) return CloudRead.Absent;
+        if (_unreadable.TryGetValue(key, out var error)) return CloudRead.Unreadable(error);
+        return _values.TryGetValue(key, out var v) ? CloudRead.Of(v) : CloudRead.Absent;
+    }
+
+    /// <summary>A write that left the key unreadable (until it is written again): the value before it becomes the previous generation.</summary>
+    public void MarkUnreadable(string key, string error = "read error")
+    {
+        if (_values.TryGetValue(key, out var old)) _previous[key] = old;
+        _values[key] = string.Empty;
+        _unreadable[key] = error;
+    }
+
+    /// <summary>Sets the key's previous generation, as if <paramref name="text"/> had been written before the current value.</summary>
+    public void SetPrevious(string key, string text) => _previous[key] = text;
 
     public override void SetString(string key, string value)
     {
         if (!CheckKey(key, "writing")) return;
+        _unreadable.Remove(key);
         if (_values.TryGetValue(key, out var old)) _previous[key] = old;
         _values[key] = value ?? string.Empty;
         WriteCount++;
@@ -157,6 +215,7 @@ public sealed class MemoryCloudStore : CloudStoreBase
     {
         foreach (var (key, value) in _remote)
         {
+            _unreadable.Remove(key);
             if (_values.TryGetValue(key, out var old)) _previous[key] = old;
             _values[key] = value;
             if (!changed.Contains(key)) changed.Add(key);
@@ -174,7 +233,9 @@ public sealed class MemoryCloudStore : CloudStoreBase
 /// </summary>
 public sealed class FolderCloudStore : CloudStoreBase
 {
-    private readonly Dictionary<string, string> _cache = new(StringComparer.Ordinal);
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    private readonly Dictionary<string, CloudRead> _cache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (DateTime Written, long Length)> _stamps = new(StringComparer.Ordinal);
 
     public FolderCloudStore(string folder)
@@ -186,6 +247,7 @@ public sealed class FolderCloudStore : CloudStoreBase
             Log.Error($"Cloud store: the folder {Folder} cannot be made ({e.Message}); nothing will be saved.");
             return;
         }
+        FinishInterruptedBatch();
         // What is on disk now is the baseline: only later changes by someone else are reported.
         foreach (var file in ListRecords()) _stamps[Path.GetFileNameWithoutExtension(file)] = Stamp(file);
     }
@@ -201,53 +263,131 @@ public sealed class FolderCloudStore : CloudStoreBase
 
     public string BackupPathOf(string key) => PathOf(key) + ".bak";
 
-    public override string GetString(string key)
+    /// <summary>
+    /// The key's file: absent when there is none, unreadable (with an error line) when it cannot be read or is not
+    /// UTF-8 text. An unreadable file is read again next time, in case it was only locked.
+    /// </summary>
+    public override CloudRead Read(string key)
     {
-        if (!CheckKey(key, "reading")) return string.Empty;
+        if (!CheckKey(key, "reading")) return CloudRead.Absent;
         if (_cache.TryGetValue(key, out var cached)) return cached;
-        var text = ReadFile(PathOf(key), key) ?? string.Empty;
-        _cache[key] = text;
+        var read = ReadFile(PathOf(key), key);
+        if (read.Status != CloudReadStatus.Unreadable) _cache[key] = read;
         _stamps[key] = Stamp(PathOf(key));
-        return text;
+        return read;
     }
 
     public override void SetString(string key, string value)
     {
         if (!CheckKey(key, "writing")) return;
         value ??= string.Empty;
-        var path = PathOf(key);
-        var temp = path + ".tmp";
+        var temp = PathOf(key) + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = new UTF8Encoding(false).GetBytes(value);
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke(key);
-            if (File.Exists(path)) File.Replace(temp, path, BackupPathOf(key), ignoreMetadataErrors: true);
-            else File.Move(temp, path);
-            _cache[key] = value;
-            _stamps[key] = Stamp(path);
+            WriteTemp(temp, value);
+            Replace(key, value);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Cloud store: \"{key}\" could not be written to {path} ({e.Message}); the previous record is kept.");
+            Log.Error($"Cloud store: \"{key}\" could not be written to {PathOf(key)} ({e.Message}); the previous record is kept.");
             TryDelete(temp);
         }
     }
 
+    /// <summary>The journal of a batch whose texts are all on disk as temporary files and are being put in place.</summary>
+    public string JournalPath => Path.Combine(Folder, "batch.journal");
+
+    /// <summary>
+    /// Writes every text to its temporary file, then the journal naming the keys (the moment the batch counts as
+    /// written), then puts each file in place and deletes the journal. A crash before the journal leaves every record
+    /// as it was; a crash after it is finished by the next store made over the folder.
+    /// </summary>
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        var batch = new List<KeyValuePair<string, string>>(values.Count);
+        foreach (var pair in values)
+            if (CheckKey(pair.Key, "writing")) batch.Add(new KeyValuePair<string, string>(pair.Key, pair.Value ?? string.Empty));
+        if (batch.Count == 0) return;
+        try
+        {
+            foreach (var (key, value) in batch) WriteTemp(PathOf(key) + ".tmp", value);
+            var keys = new StringBuilder();
+            foreach (var (key, _) in batch) keys.Append(key).Append('\n');
+            WriteTemp(JournalPath + ".tmp", keys.ToString());
+            File.Move(JournalPath + ".tmp", JournalPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cloud store: a batch of {batch.Count} records could not be written ({e.Message}); every record is kept as it was.");
+            foreach (var (key, _) in batch) TryDelete(PathOf(key) + ".tmp");
+            TryDelete(JournalPath + ".tmp");
+            return;
+        }
+        try
+        {
+            foreach (var (key, value) in batch) Replace(key, value);
+            File.Delete(JournalPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cloud store: a batch could not be put fully in place ({e.Message}); it is finished when the store opens next.");
+        }
+    }
+
+    private void FinishInterruptedBatch()
+    {
+        if (!File.Exists(JournalPath)) return;
+        try
+        {
+            foreach (var line in File.ReadAllLines(JournalPath))
+            {
+                var key = line.Trim();
+                if (!IsValidKey(key) || !File.Exists(PathOf(key) + ".tmp")) continue;
+                Replace(key, null);
+            }
+            File.Delete(JournalPath);
+            Log.Warning("Cloud store: a batch of records interrupted last time was finished.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cloud store: an interrupted batch could not be finished ({e.Message}).");
+        }
+    }
+
+    private static void WriteTemp(string temp, string value)
+    {
+        using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+        var bytes = new UTF8Encoding(false).GetBytes(value);
+        stream.Write(bytes, 0, bytes.Length);
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Puts the key's temporary file in place, keeping the old file as the previous generation.</summary>
+    private void Replace(string key, string? value)
+    {
+        var path = PathOf(key);
+        var temp = path + ".tmp";
+        BeforeReplace?.Invoke(key);
+        if (File.Exists(path)) File.Replace(temp, path, BackupPathOf(key), ignoreMetadataErrors: true);
+        else File.Move(temp, path);
+        if (value is null) _cache.Remove(key);
+        else _cache[key] = CloudRead.Of(value);
+        _stamps[key] = Stamp(path);
+    }
+
     public override string? GetPreviousString(string key) =>
-        CheckKey(key, "reading") && File.Exists(BackupPathOf(key)) ? ReadFile(BackupPathOf(key), key) : null;
+        CheckKey(key, "reading") && ReadFile(BackupPathOf(key), key) is { Status: CloudReadStatus.Present } read ? read.Text : null;
 
     public override string? Quarantine(string key)
     {
         if (!CheckKey(key, "quarantine") || !File.Exists(PathOf(key))) return null;
+        string? last = null;
         for (var n = 1; n < 10000; n++)
         {
             var aside = Path.Combine(Folder, $"{key}.bad-{n}.json");
-            if (File.Exists(aside)) continue;
+            if (File.Exists(aside)) { last = aside; continue; }
+            // The same bad text found again (the next launch) is not copied twice.
+            if (last is not null && SameBytes(last, PathOf(key))) return last;
             try
             {
                 File.Copy(PathOf(key), aside, overwrite: false);
@@ -271,10 +411,11 @@ public sealed class FolderCloudStore : CloudStoreBase
             var key = Path.GetFileNameWithoutExtension(file);
             var stamp = Stamp(file);
             if (_stamps.TryGetValue(key, out var known) && known == stamp) continue;
-            var text = ReadFile(file, key);
-            if (text is null) continue;
-            var differs = !_cache.TryGetValue(key, out var cached) || cached != text;
-            _cache[key] = text;
+            // A changed file that cannot be read is reported too: the reader decides what to keep.
+            var read = ReadFile(file, key);
+            var differs = !_cache.TryGetValue(key, out var cached) || cached != read;
+            if (read.Status == CloudReadStatus.Unreadable) _cache.Remove(key);
+            else _cache[key] = read;
             _stamps[key] = stamp;
             if (differs && !changed.Contains(key)) changed.Add(key);
         }
@@ -297,15 +438,26 @@ public sealed class FolderCloudStore : CloudStoreBase
         return records;
     }
 
-    private static string? ReadFile(string path, string key)
+    private static CloudRead ReadFile(string path, string key)
     {
-        if (!File.Exists(path)) return null;
-        try { return File.ReadAllText(path, Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!File.Exists(path)) return CloudRead.Absent;
+        string error;
+        try
         {
-            Log.Error($"Cloud store: \"{key}\" could not be read from {path} ({e.Message}).");
-            return null;
+            var bytes = File.ReadAllBytes(path);
+            var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            return CloudRead.Of(StrictUtf8.GetString(bytes, start, bytes.Length - start));
         }
+        catch (DecoderFallbackException) { error = "the file is not UTF-8 text"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+        Log.Error($"Cloud store: \"{key}\" could not be read from {path} ({error}).");
+        return CloudRead.Unreadable(error);
+    }
+
+    private static bool SameBytes(string a, string b)
+    {
+        try { return File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     private static (DateTime, long) Stamp(string path)

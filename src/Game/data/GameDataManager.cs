@@ -34,6 +34,18 @@ public sealed class GameDataState
     public LuckyWheelData? LuckyWheelData;
     public PiggyBankData? PiggyBankData;
 
+    /// <summary>Keys whose record could not be read and was reset this launch, in the order found.</summary>
+    public readonly List<string> ResetKeys = new();
+    /// <summary>The player was told once that some saved data could not be read.</summary>
+    public bool UnreadableNoticeRaised;
+    /// <summary>The first-run roster routine while it runs (and after, done).</summary>
+    public Routine? FirstDataRoutine;
+
+    /// <summary>True when no catalogue asset is held.</summary>
+    public bool HoldsNoCatalogue =>
+        CharacterAssetMap is null && ChapterDataInfo is null && TowerData is null && SkillStatueInfo is null && ShopInfo is null
+        && DailyRewardDataSo is null && LuckyWheelDataSO is null && SupportChestSO is null && PiggyBankDataSO is null;
+
     /// <summary>Holds the nine assets of a loaded catalogue set.</summary>
     public void UseCatalogues(GameCatalogues set)
     {
@@ -57,7 +69,7 @@ public sealed class GameDataState
 /// The held state lives with the current runtime, so each runtime (each test) starts with nothing held; without a
 /// runtime a process-wide state is used. Loading and saving the records is the store's work and builds on this.
 /// </summary>
-public class GameDataManager : Singleton<GameDataManager>
+public partial class GameDataManager : Singleton<GameDataManager>
 {
     private static GameDataState _detachedState = new();
 
@@ -141,30 +153,45 @@ public class GameDataManager : Singleton<GameDataManager>
         set => State.PiggyBankData = value;
     }
 
-    /// <summary>The roster; a fresh one is held when none is.</summary>
-    public static CharacterUserData CharacterUserData => State.CharacterUserData ??= new CharacterUserData();
+    /// <summary>The roster; when none is held it is loaded first.</summary>
+    public static CharacterUserData CharacterUserData
+    {
+        get
+        {
+            if (State.CharacterUserData is null) LoadCharacterUser();
+            return State.CharacterUserData ??= new CharacterUserData();
+        }
+    }
 
     public static CharacterUserData GetCharacterUserData() => CharacterUserData;
 
-    /// <summary>The economy record; a fresh one is held when none is.</summary>
-    public static UserEconomyData UserEconomyData => State.UserEconomyData ??= new UserEconomyData();
+    /// <summary>The economy record; when none is held it is loaded first.</summary>
+    public static UserEconomyData UserEconomyData
+    {
+        get
+        {
+            if (State.UserEconomyData is null) LoadUserEconomyData();
+            return State.UserEconomyData ??= new UserEconomyData();
+        }
+    }
 
-    /// <summary>The chapter squad; when none is held, one is built from the roster.</summary>
+    /// <summary>The chapter squad; when none is held it is loaded first (built from the roster when nothing is stored).</summary>
     public static CharacterGameData CharacterGameData
     {
         get
         {
-            var state = State;
-            if (state.CharacterGameData is null)
-            {
-                var squad = new CharacterGameData();
-                squad.InitFromUserData();
-                state.CharacterGameData = squad;
-            }
-            return state.CharacterGameData;
+            if (State.CharacterGameData is null) LoadGameCharacterData();
+            return State.CharacterGameData!;
         }
     }
 
-    /// <summary>The tower squad; an empty one is held when none is.</summary>
-    public static CharacterGameData CharacterTowerData => State.CharacterTowerData ??= new CharacterGameData();
+    /// <summary>The tower squad; when none is held it is loaded first (empty when nothing is stored).</summary>
+    public static CharacterGameData CharacterTowerData
+    {
+        get
+        {
+            if (State.CharacterTowerData is null) LoadTowerCharacterData();
+            return State.CharacterTowerData!;
+        }
+    }
 }

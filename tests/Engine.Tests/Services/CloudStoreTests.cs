@@ -167,4 +167,96 @@ public sealed class CloudStoreTests : IDisposable
             askedIn = _rt.Runtime.FrameCount;
         }
     }
+
+    [Fact]
+    public void A_file_that_is_not_utf8_or_cannot_be_read_is_unreadable_not_absent_and_is_quarantined_once()
+    {
+        var store = Folder();
+        Assert.Equal(CloudReadStatus.Absent, store.Read("shop_data").Status);
+        store.SetString("shop_data", "{\"DailyRewardIndex\":1}");
+        store.SetString("shop_data", "{\"DailyRewardIndex\":2}");
+        File.WriteAllBytes(store.PathOf("shop_data"), new byte[] { (byte)'{', 0xC3, 0x28, (byte)'}' });
+
+        var fresh = new FolderCloudStore(_folder);
+        var read = fresh.Read("shop_data");
+        Assert.Equal((CloudReadStatus.Unreadable, ""), (read.Status, read.Text));
+        Assert.Contains("not UTF-8", read.Error);
+        Assert.Equal("", fresh.GetString("shop_data"));
+        Assert.Equal("{\"DailyRewardIndex\":1}", fresh.GetPreviousString("shop_data"));
+
+        var aside = fresh.Quarantine("shop_data");
+        Assert.Equal(aside, fresh.Quarantine("shop_data"));
+        Assert.Equal(new byte[] { (byte)'{', 0xC3, 0x28, (byte)'}' }, File.ReadAllBytes(aside!));
+        Assert.Single(Directory.GetFiles(_folder, "shop_data.bad-*.json"));
+
+        // A different bad text gets a copy of its own; the first is never overwritten.
+        File.WriteAllText(store.PathOf("shop_data"), "{");
+        var second = fresh.Quarantine("shop_data");
+        Assert.NotEqual(aside, second);
+        Assert.Equal("{", File.ReadAllText(second!));
+    }
+
+    [Fact]
+    public void An_unreadable_change_on_disk_is_reported_so_the_reader_can_keep_what_it_holds()
+    {
+        var store = Folder();
+        store.SetString("economy_data", "{}");
+        var changed = new List<string>();
+        store.SavedDataChanged += keys => changed.AddRange(keys);
+        File.WriteAllBytes(store.PathOf("economy_data"), new byte[] { 0xFF, 0xFE, 0xFD });
+        File.SetLastWriteTimeUtc(store.PathOf("economy_data"), DateTime.UtcNow.AddMinutes(1));
+        store.Synchronize();
+        _rt.Tick();
+        Assert.Equal(new[] { "economy_data" }, changed);
+        Assert.Equal(CloudReadStatus.Unreadable, store.Read("economy_data").Status);
+    }
+
+    [Fact]
+    public void The_memory_store_stands_in_for_an_unreadable_write_with_its_previous_generation()
+    {
+        var store = new MemoryCloudStore();
+        store.SetString("tower_data", "{\"CurrentChapterID\":1}");
+        store.MarkUnreadable("tower_data", "disk error");
+        Assert.Equal(new CloudRead(CloudReadStatus.Unreadable, "", "disk error"), store.Read("tower_data"));
+        Assert.Equal("{\"CurrentChapterID\":1}", store.GetPreviousString("tower_data"));
+        store.SetString("tower_data", "{}");
+        Assert.Equal(CloudRead.Of("{}"), store.Read("tower_data"));
+    }
+
+    private static readonly string[] BatchKeys = { "tower_data", "chapter_data", "user_chapter_data", "economy_data" };
+
+    private static KeyValuePair<string, string>[] Batch(string value) => BatchKeys.Select(k => new KeyValuePair<string, string>(k, value)).ToArray();
+
+    [Fact]
+    public void A_batch_cut_off_while_it_is_put_in_place_is_finished_by_the_next_store_over_the_folder()
+    {
+        var store = Folder();
+        store.SetStrings(Batch("old"));
+        Assert.All(BatchKeys, k => Assert.Equal("old", store.GetString(k)));
+        Assert.False(File.Exists(store.JournalPath));
+
+        var placed = 0;
+        store.BeforeReplace = _ => { if (++placed == 3) throw new IOException("power lost"); };
+        store.SetStrings(Batch("new"));
+        Assert.True(File.Exists(store.JournalPath));
+        Assert.Equal(new[] { "new", "new", "old", "old" }, BatchKeys.Select(k => File.ReadAllText(store.PathOf(k))));
+
+        var next = new FolderCloudStore(_folder);
+        Assert.All(BatchKeys, k => Assert.Equal("new", next.GetString(k)));
+        Assert.All(BatchKeys, k => Assert.Equal("old", next.GetPreviousString(k)));
+        Assert.False(File.Exists(next.JournalPath));
+        Assert.True(_rt.LogSink.Contains("interrupted last time was finished", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_batch_that_cannot_be_written_in_full_changes_no_record()
+    {
+        var store = Folder();
+        store.SetStrings(Batch("old"));
+        Directory.CreateDirectory(store.PathOf("user_chapter_data") + ".tmp");
+        store.SetStrings(Batch("new"));
+        Assert.All(BatchKeys, k => Assert.Equal("old", new FolderCloudStore(_folder).GetString(k)));
+        Assert.True(_rt.LogSink.Contains("every record is kept as it was", LogLevel.Error));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+    }
 }

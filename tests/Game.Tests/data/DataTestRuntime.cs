@@ -19,6 +19,8 @@ public sealed class DataTestRuntime : IDisposable
 
     public ManualClock Clock => _core.Clock;
 
+    public Runtime Runtime => _core.Runtime;
+
     public GameDataState State => GameDataManager.State;
 
     /// <summary>A character catalogue with the given entries, each "StringId" or "StringId@chapter", held by the store.</summary>

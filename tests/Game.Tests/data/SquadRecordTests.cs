@@ -121,7 +121,7 @@ public class SquadRecordTests
         }
         using var second = new DataTestRuntime();
         Assert.Null(GameDataManager.ChapterUserData);
-        Assert.Equal("", GameDataManager.CharacterUserData.usingHero);
+        Assert.Null(second.State.CharacterUserData);
         Assert.True(GameDataManager.IsChapterCompleted);
         Assert.Null(GameDataManager.CharacterAssetMap);
     }
@@ -130,6 +130,7 @@ public class SquadRecordTests
     public void The_held_chapter_squad_is_built_from_the_roster_when_none_is_held()
     {
         using var rt = new DataTestRuntime();
+        rt.State.CharacterUserData = new CharacterUserData();
         GameDataManager.CharacterUserData.UseHero("Hero1");
         GameDataManager.CharacterUserData.UseCaptain("Captain1");
         Assert.Equal(new[] { "Hero1", "Captain1" }, GameDataManager.CharacterGameData.CharacterDatas.Select(u => u.strID));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brennix.UI.Common;
 using Lumbrel.Base;
 using Lumbrel.Base.UI;
+using Brennix.Utilities;
 using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
 
@@ -11,11 +12,7 @@ public sealed class ToggleAndBarTests : IDisposable
 {
     private readonly UITestScene ui = new();
 
-    public void Dispose()
-    {
-        WidgetSeams.Reset();
-        ui.Dispose();
-    }
+    public void Dispose() => ui.Dispose();
 
     private (ToggleButtonGroup group, ToggleButton[] buttons, List<int> events, SceneObject line) MakeGroup(bool allowSwitchOff, int startOn = -1)
     {
@@ -128,12 +125,12 @@ public sealed class ToggleAndBarTests : IDisposable
         Assert.True(music.CurrentState);
         music.OnPointerClick(new PointerEventData());
         Assert.False(music.CurrentState);
-        Assert.True(WidgetSeams.GetBGMMute());
+        Assert.True(SoundManager.GetBGMMute());
 
         var vibrate = ui.Image("Vibrate").SceneObject.AddComponent<VibrateToggleButton>();
         Assert.True(vibrate.CurrentState);
         vibrate.OnPointerClick(new PointerEventData());
-        Assert.False(WidgetSeams.GetVibrateSetting());
+        Assert.False(VibrateManager.GetVibrateSetting());
     }
 
     [Fact]
@@ -148,17 +145,18 @@ public sealed class ToggleAndBarTests : IDisposable
     [Fact]
     public void Quit_to_portal_asks_through_the_popup_then_logs_and_quits_once()
     {
-        TwoButtonPopupRequest? asked = null;
-        WidgetSeams.ShowTwoButtonPopup = r => asked = r;
-        WidgetSeams.Translate = key => $"[{key}]";
+        var manager = ui.Element("Popups", Vector2.One).SceneObject.AddComponent<PopupManager>();
+        manager.twoButtonPopup = PopupTemplates.BuildTwoButtonPopup(ui.Root);
         var button = ui.Image("Quit").SceneObject.AddComponent<QuitToPortalButton>();
         var quits = 0;
         ui.Test.Runtime.App.QuitRequestedEvent += () => quits++;
         button.OnPointerClick(new PointerEventData());
-        Assert.NotNull(asked);
-        Assert.Equal(("[common_leave]", "[common_leave_content]", "Vendrill", true), (asked!.Header, asked.Content, asked.ConfirmCaption, asked.UseTranslateKeyAsContent));
-        Assert.Null(asked.OnCancel);
-        asked.OnConfirm!();
+        var shown = Assert.IsType<TwoButtonPopup>(Assert.Single(manager.TwoPopupList));
+        var asked = shown.context!;
+        // The texts come through the translation handler (its default gives the keys back) and show unchanged.
+        Assert.Equal(("common_leave", "common_leave_content", "Vendrill", true), (asked.GetHeaderText(), asked.GetContentText(), asked.GetConfirmButtonText(), asked.useTranslateKeyAsContent));
+        Assert.Null(asked.onCancel);
+        shown.OnConfirm();
         Assert.True(ui.Log.Contains("Quitting to Vendrill"));
         Assert.Equal(1, quits);
     }

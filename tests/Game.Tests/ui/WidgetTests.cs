@@ -3,21 +3,20 @@ using System.Numerics;
 using Brennix.UI.Common;
 using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
+using Quarnfell.Kit;
 
 namespace Quarnfell.Game.Tests.ui;
 
 public sealed class WidgetTests : IDisposable
 {
     private readonly UITestScene ui = new();
-    private readonly List<(AudioClip clip, float volume)> sounds = new();
+    private readonly RecordingAudio audio = new();
 
-    public WidgetTests() => WidgetSeams.PlayUISound = (clip, volume) => sounds.Add((clip, volume));
+    public WidgetTests() => SoundTrackManager.Instance.Backend = audio;
 
-    public void Dispose()
-    {
-        WidgetSeams.Reset();
-        ui.Dispose();
-    }
+    private List<RecordingAudio.Voice> sounds => audio.Voices;
+
+    public void Dispose() => ui.Dispose();
 
     private CountdownButton MakeCountdown()
     {

@@ -157,12 +157,6 @@ public class ToggleButtonGroup : Component
     }
 }
 
-public enum SoundState
-{
-    BGM = 0,
-    Effect = 1,
-}
-
 /// <summary>A toggle bound to the saved mute of the music (BGM) or of the sound effects and UI sounds (Effect).</summary>
 public class SoundToggleButton : ToggleButton
 {
@@ -170,8 +164,8 @@ public class SoundToggleButton : ToggleButton
 
     protected override void OnEnabled()
     {
-        if (state == SoundState.BGM) currentState = !WidgetSeams.GetBGMMute();
-        else if (state == SoundState.Effect) currentState = !WidgetSeams.GetMusicMute();
+        if (state == SoundState.BGM) currentState = !SoundManager.GetBGMMute();
+        else if (state == SoundState.Effect) currentState = !SoundManager.GetMusicMute();
         UpdateState(currentState);
     }
 
@@ -180,8 +174,8 @@ public class SoundToggleButton : ToggleButton
         onInteract.Invoke();
         var wasOn = currentState;
         currentState = !currentState;
-        if (state == SoundState.Effect) WidgetSeams.MuteMusic(wasOn);
-        else if (state == SoundState.BGM) WidgetSeams.MuteBGM(wasOn);
+        if (state == SoundState.Effect) SoundManager.MuteMusic(wasOn);
+        else if (state == SoundState.BGM) SoundManager.MuteBGM(wasOn);
         UpdateState(currentState);
     }
 }
@@ -191,7 +185,7 @@ public class VibrateToggleButton : ToggleButton
 {
     protected override void OnEnabled()
     {
-        currentState = WidgetSeams.GetVibrateSetting();
+        currentState = VibrateManager.GetVibrateSetting();
         UpdateState(currentState);
     }
 
@@ -199,7 +193,7 @@ public class VibrateToggleButton : ToggleButton
     {
         onInteract.Invoke();
         currentState = !currentState;
-        WidgetSeams.SaveVibrateSetting(currentState);
+        VibrateManager.SaveVibrateSetting(currentState);
         UpdateState(currentState);
     }
 }
@@ -234,9 +228,10 @@ public class QuitToPortalButton : UIButtonBase
 
     public override void OnInteract() => ShowPopup();
 
+    // The texts are translated here, so the popup shows them unchanged; with no cancel action it has one button.
     public void ShowPopup() =>
-        WidgetSeams.ShowTwoButtonPopup(new TwoButtonPopupRequest(
-            WidgetSeams.Translate("common_leave"), WidgetSeams.Translate("common_leave_content"), "Vendrill", Quit, null, true));
+        PopupManager.ShowTwoButtonPopup(new TwoButtonPopupContext(LanguageHandler.Translate("common_leave_content"),
+            LanguageHandler.Translate("common_leave"), Quit, null, "Vendrill", string.Empty) { useTranslateKeyAsContent = true });
 
     public void Quit()
     {

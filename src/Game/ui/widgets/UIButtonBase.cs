@@ -1,3 +1,4 @@
+using Brennix.Utilities;
 using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
 
@@ -16,7 +17,7 @@ public abstract class UIButtonBase : Component, IPointerClickHandler
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (!interactable) return;
-        if (interactSound is not null) WidgetSeams.PlayUISound(interactSound, volume);
+        if (interactSound is not null) SoundManager.PlayMusic(interactSound, volume);
         OnInteract();
     }
 
