@@ -144,7 +144,8 @@ public class GridParams : RecyclingParams
 /// scrolling axis (a list has one cell a line, a grid several). The content is sized for every item, anchored at the
 /// viewport's start (top, or left), so the scroll view's dragging, inertia and normalised position work unchanged.
 /// </summary>
-public abstract class RecyclingViewBase<TViewsHolder> : Component, IRecyclingItemsView where TViewsHolder : AbstractViewsHolder
+public abstract class RecyclingViewBase<TViewsHolder> : Component, IRecyclingItemsView, IBeginDragHandler, IDragHandler, IEndDragHandler
+    where TViewsHolder : AbstractViewsHolder
 {
     private readonly List<TViewsHolder> _visible = new();
     private readonly List<TViewsHolder> _scratch = new();
@@ -215,6 +216,14 @@ public abstract class RecyclingViewBase<TViewsHolder> : Component, IRecyclingIte
 
     /// <summary>Runs after a change of the items was shown, with the counts before and after.</summary>
     protected virtual void OnItemsRefreshed(int prevCount, int newCount) { }
+
+    // Drags reach these beside the scroll view on the same object (which does the scrolling); lists that react to
+    // a drag (snapping, highlighting) override them.
+    public virtual void OnBeginDrag(PointerEventData e) { }
+
+    public virtual void OnDrag(PointerEventData e) { }
+
+    public virtual void OnEndDrag(PointerEventData e) { }
 
     private int LineCount => (ItemsCount + CellsPerLine - 1) / CellsPerLine;
 

@@ -16,6 +16,9 @@ public class RecyclingViewTests
         public readonly List<int> Items = new();
         public ItemDataHolder<int>? Data;
         public int Binds;
+        public int Drags;
+
+        public override void OnDrag(PointerEventData e) => Drags++;
 
         public override int ItemsCount => Data?.Count ?? 0;
 
@@ -111,6 +114,13 @@ public class RecyclingViewTests
         using var ui = new UIFixture();
         var list = MakeList(ui, 1000);
         ui.Tick();
+        var centre = list.ScrollView!.ViewRect.WorldRect.Center;
+        ui.Press(centre);
+        for (var i = 1; i <= 10; i++) ui.Move(centre + new Vector2(0, i * 30));
+        ui.Release(centre + new Vector2(0, 300));
+        Assert.True(list.Drags > 0);
+        Assert.InRange(list.ContentOffset, 250f, 400f);
+        Assert.Equal((int)(list.ContentOffset / 72f), list.GetItemViewsHolder(0).ItemIndex);
         list.ScrollView!.VerticalNormalizedPosition = 0f;
         ui.Tick();
         Assert.Equal(999, list.GetItemViewsHolder(list.VisibleItemsCount - 1).ItemIndex);
