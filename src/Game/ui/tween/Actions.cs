@@ -357,12 +357,44 @@ public class DelayData : ActionBase
     public override void SetDefaultInit(Component target) { }
 }
 
+/// <summary>An action made of child actions: it initialises, captures and restores them all, and contains them.</summary>
+[Serializable]
+public abstract class ActionGroupBase : ActionBase
+{
+    protected abstract List<ActionBase?> Children { get; }
+
+    public override void Initialization(Component target)
+    {
+        base.Initialization(target);
+        foreach (var child in Children) child?.Initialization(target);
+    }
+
+    public override void InitDefault(Component target)
+    {
+        foreach (var child in Children) child?.CaptureDefault(target);
+    }
+
+    public override void SetDefaultInit(Component target)
+    {
+        foreach (var child in Children) child?.ResetDefault(target);
+    }
+
+    public override bool ContainIs(ActionBase action)
+    {
+        foreach (var child in Children)
+            if (child is not null && child.ContainIs(action)) return true;
+        return false;
+    }
+}
+
 /// <summary>Its children one after another: spawns as groups, callbacks and delays at their places.</summary>
 [Serializable]
-public class SequenceData : ActionBase
+public class SequenceData : ActionGroupBase
 {
     public int loop = 1;
     public List<ActionBase?> sequences = new();
+
+    protected override List<ActionBase?> Children => sequences;
 
     public override Tween SetAction(Component target)
     {
@@ -395,59 +427,15 @@ public class SequenceData : ActionBase
         if (loop != 1) sequence.SetLoops(loop);
         return sequence;
     }
-
-    public override void Initialization(Component target)
-    {
-        base.Initialization(target);
-        foreach (var child in sequences) child?.Initialization(target);
-    }
-
-    public override void InitDefault(Component target)
-    {
-        foreach (var child in sequences) child?.CaptureDefault(target);
-    }
-
-    public override void SetDefaultInit(Component target)
-    {
-        foreach (var child in sequences) child?.ResetDefault(target);
-    }
-
-    public override bool ContainIs(ActionBase action)
-    {
-        foreach (var child in sequences)
-            if (child is not null && child.ContainIs(action)) return true;
-        return false;
-    }
 }
 
 /// <summary>Its children together; only meaningful inside a sequence (in a player's own list it plays nothing).</summary>
 [Serializable]
-public class SpawnData : ActionBase
+public class SpawnData : ActionGroupBase
 {
     public List<ActionBase?> spawns = new();
 
+    protected override List<ActionBase?> Children => spawns;
+
     public override Tween SetAction(Component target) => Tween.None;
-
-    public override void Initialization(Component target)
-    {
-        base.Initialization(target);
-        foreach (var child in spawns) child?.Initialization(target);
-    }
-
-    public override void InitDefault(Component target)
-    {
-        foreach (var child in spawns) child?.CaptureDefault(target);
-    }
-
-    public override void SetDefaultInit(Component target)
-    {
-        foreach (var child in spawns) child?.ResetDefault(target);
-    }
-
-    public override bool ContainIs(ActionBase action)
-    {
-        foreach (var child in spawns)
-            if (child is not null && child.ContainIs(action)) return true;
-        return false;
-    }
 }
