@@ -141,6 +141,7 @@ public sealed class ActionTests : IDisposable
         var completions = 0;
         player.onComplete.AddListener(() => completions++);
         player.DOAction();
+        player.DOAction();
         ui.RunSeconds(1f);
         Assert.Equal(0, completions);
         Assert.Single(ui.Log.Messages(LogLevel.Warning), m => m.Contains("frequency of 0"));

@@ -312,11 +312,14 @@ public class BlinkData : ActionBase
     public int frequency = 5;
     public bool timeScaleIndependent;
     private bool _defaultActive;
+    [NonSerialized] private bool _warned;
 
     public override Tween SetAction(Component target)
     {
         if (frequency <= 0)
         {
+            if (_warned) return Tween.None;
+            _warned = true;
             Log.Warning($"A blink on {target.Name} has a frequency of {frequency}: it makes no tween.", target);
             return Tween.None;
         }
