@@ -20,6 +20,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["skeleton"] = SkeletonBench.Run,
     ["popups"] = PopupBench.Run,
     ["intro"] = IntroBench.Run,
+    ["widgets"] = WidgetListBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
