@@ -93,6 +93,7 @@ public static class IntroScene
 
         var intro = new SceneObject("IntroLoadScene", root).AddComponent<IntroLoadScene>();
         var play = UIBuilder.Button(root, PlayCaption, new Vector2(0, -300), new Vector2(320, 60), intro.OpenLobbyScene, "TouchPlay");
+        play.SceneObject.GetComponentInChildren<Label>(includeInactive: true)?.AddLocalizationComponent(PlayCaption);
 
         var badgeRect = UIBuilder.Element("DevBadge", root, new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(72, 30));
         var badgeBox = UIBuilder.Box(badgeRect, UIStyle.Secondary, 8f);
