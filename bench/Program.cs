@@ -19,6 +19,8 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["hud"] = HudBench.Run,
     ["skeleton"] = SkeletonBench.Run,
     ["popups"] = PopupBench.Run,
+    ["intro"] = IntroBench.Run,
+    ["widgets"] = WidgetListBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

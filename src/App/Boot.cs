@@ -1,15 +1,13 @@
-using Brennix.Base;
-using Brennix.Services;
-using OtherModules.CommandSystem;
 using Quarnfell.Engine;
 using Quarnfell.GameData;
+using Quarnfell.Scenes;
 
 namespace Quarnfell.App;
 
 /// <summary>Registers the game's scenes and start-up hooks and loads the first scene.</summary>
 public static class Boot
 {
-    public const string FirstScene = "Boot";
+    public const string FirstScene = IntroScene.Name;
 
     public static void Configure(Runtime runtime, CommandLine options)
     {
@@ -19,22 +17,7 @@ public static class Boot
         foreach (var line in GameCatalogues.Load(ContentCatalogue.Current).CountLines()) Log.Info(line);
         PopupTemplates.RegisterBuiltIns(runtime);
 
-        runtime.Scenes.Register(FirstScene, _ =>
-        {
-            new SceneObject("Main Camera");
-            new SceneObject("GameManager").AddComponent<GameManager>();
-            PopupTemplates.BuildServices();
-            Brennix.Utilities.SoundManager.Init();
-            if (CommandManager.IsEnabled) PlaceDevelopmentTools();
-        });
+        IntroScene.Register(runtime);
         runtime.Scenes.Load(FirstScene);
-    }
-
-    /// <summary>The developer console (view hidden), the touch recorder and the screenshot folder: development mode only.</summary>
-    private static void PlaceDevelopmentTools()
-    {
-        CommandManager.Create();
-        new SceneObject("InteractionEventRecord").AddComponent<InteractionEventRecord>();
-        new SceneObject("ScreenShotCapture").AddComponent<ScreenShotCapture>();
     }
 }

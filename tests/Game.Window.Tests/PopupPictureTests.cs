@@ -30,7 +30,9 @@ public sealed class PopupPictureFixture : IDisposable
         Confirmation = (TwoButtonPopup)PopupManager.ShowTwoButtonPopup(context)!;
         // The toast's own 0.7 s could run out in a few slow software-rendered frames; this one stays for the shot.
         PopupManager.ShowToastPopup(new ToastPopupContext(ToastText, true, 30f));
-        for (var i = 0; i < 4; i++) Host.Frame();
+        // Frames until the confirmation's pop-in (real time) has surely ended, however fast the frames come.
+        var until = Runtime.RealTime + 0.6;
+        while (Runtime.RealTime < until) Host.Frame();
         ShotPath = Path.Combine(Path.GetTempPath(), $"quarnfell-popups-{Guid.NewGuid():N}.png");
         Shot = WindowShot.Save(Host, ShotPath);
     }

@@ -82,6 +82,7 @@ public static class PopupTemplates
         FillClips(bank, SoundBankClips);
         var playBank = root.AddComponent<SoundPlayBank>();
         FillClips(playBank, SoundPlayBankClips);
+        root.AddComponent<Quarnfell.GameData.SavedDataNoticeToast>();
         return root;
     }
 

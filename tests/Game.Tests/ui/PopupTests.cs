@@ -227,3 +227,26 @@ public sealed class PopupManagerWithoutPopupsTests : IDisposable
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 }
+
+public sealed class SavedDataNoticeToastTests : IDisposable
+{
+    private readonly PopupScene _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void The_store_notice_shows_as_a_toast_in_the_current_language_and_stays_for_its_seconds()
+    {
+        Localization.AddLanguageFile(TextAsset.FromText("more", "saved_data_unreadable,Không đọc được một số dữ liệu đã lưu,Some saved data could not be read\n"));
+        _s.Manager.SceneObject.AddComponent<Quarnfell.GameData.SavedDataNoticeToast>();
+
+        Quarnfell.GameData.SavedDataNotice.Raise(new[] { "economy_data" });
+
+        Assert.True(_s.Toast.SceneObject.ActiveSelf);
+        Assert.Equal("Không đọc được một số dữ liệu đã lưu", _s.Toast.contentLabel!.Text);
+        _s.Core.Tick(3.5f);
+        Assert.True(_s.Toast.SceneObject.ActiveSelf);
+        _s.Core.Tick(0.6f);
+        Assert.False(_s.Toast.SceneObject.ActiveSelf);
+    }
+}

@@ -3,19 +3,6 @@ using System.Numerics;
 using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
 
-public enum Side
-{
-    Left = 0,
-    Right = 1,
-}
-
-/// <summary>Which side one vector lies of another, and the unsigned angle between them in degrees.</summary>
-public struct SideData
-{
-    public Side side;
-    public float angle;
-}
-
 /// <summary>Generic list helpers of the older helper collection.</summary>
 public static class FunctionCommon<T>
 {
