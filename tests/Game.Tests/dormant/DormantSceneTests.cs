@@ -87,4 +87,18 @@ public class DormantSceneTests : IDisposable
         _rt.Tick();
         Assert.True(_scene.Tabs.tabButtons[0].txtBtn!.Bold);
     }
+
+    [Fact]
+    public void The_rank_button_lists_one_hundred_users_with_top_place_decorations()
+    {
+        _scene.Ranking.OnPointerClick(null!);
+        var list = _scene.Ranks.list!;
+        Assert.Equal(100, list.ItemsCount);
+        var first = (RankItem)list.GetItemViewsHolder(0).GetViewComponent()!;
+        Assert.Equal("UserName 0", first.userName!.Text);
+        Assert.Same(first.topRankImage.topImage[0], first.topRankImage.rankImage!.Sprite);
+        var fourth = (RankItem)list.GetItemViewsHolder(3).GetViewComponent()!;
+        Assert.Equal("4", fourth.userRank!.Text);
+        Assert.True(fourth.userRank.SceneObject.ActiveInHierarchy);
+    }
 }

@@ -40,6 +40,8 @@ public sealed class DormantTestScene
     public GameResultPopup Win = null!, Lose = null!, Tie = null!;
     public Button ShowWin = null!, ShowLose = null!, ShowTie = null!, ShowOneButton = null!, ShowTwoButton = null!, ShowToast = null!;
     public TestCanvas TestCanvas = null!;
+    public RankGUI Ranks = null!;
+    public RankButton Ranking = null!;
     public PopupManager Popups = null!;
     public NameRowCollector Collector = null!;
     public TabGroup Tabs = null!;
@@ -64,6 +66,8 @@ public sealed class DormantTestScene
         BuildScreens(root);
         BuildSideColumn(root);
         BuildResults();
+        var ranks = UIBuilder.Canvas("RankCanvas", sortingOrder: 40);
+        (Ranks, Ranking) = BuildLeaderboard(ranks.Transform, Lobby.Transform, new Vector2(0, -95), TopSprites(), PlainBadge());
 
         new SceneObject("Prefabs").AddComponent<PrefabManager>();
         var managerObj = new SceneObject("GUIManager");
@@ -116,11 +120,11 @@ public sealed class DormantTestScene
         Wallet = Screen(area.Transform, GUIID.WalletMain, "Wallet", new Vector2(360, 240), header: true, Color.FromBytes(70, 60, 36));
         UIBuilder.Label(Wallet.Transform, "A popup of the screen stack", UIStyle.SmallSize, TextAlign.MiddleCenter, "Body");
 
-        OpenShop = UIBuilder.Button(Lobby.Transform, "Shop", new Vector2(0, 100), new Vector2(240, 60), () => GUIManager.ShowGUI(GUIID.Shop, null));
-        OpenStable = UIBuilder.Button(Lobby.Transform, "Stable", new Vector2(0, 20), new Vector2(240, 60), () => GUIManager.ShowGUI(GUIID.Stable, null));
-        OpenWallet = UIBuilder.Button(Lobby.Transform, "Wallet popup", new Vector2(0, -60), new Vector2(240, 60), () => GUIManager.ShowPopupGUI(GUIID.WalletMain, null));
+        OpenShop = UIBuilder.Button(Lobby.Transform, "Shop", new Vector2(0, 130), new Vector2(240, 60), () => GUIManager.ShowGUI(GUIID.Shop, null));
+        OpenStable = UIBuilder.Button(Lobby.Transform, "Stable", new Vector2(0, 55), new Vector2(240, 60), () => GUIManager.ShowGUI(GUIID.Stable, null));
+        OpenWallet = UIBuilder.Button(Lobby.Transform, "Wallet popup", new Vector2(0, -20), new Vector2(240, 60), () => GUIManager.ShowPopupGUI(GUIID.WalletMain, null));
 
-        Spring = UIBuilder.Button(Lobby.Transform, "Spring", new Vector2(0, -160), new Vector2(200, 60)).SceneObject.AddComponent<SpringButton>();
+        Spring = UIBuilder.Button(Lobby.Transform, "Spring", new Vector2(0, -180), new Vector2(200, 60)).SceneObject.AddComponent<SpringButton>();
 
         var tabs = UIBuilder.Element("Tabs", Shop.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(480, 64));
         Tabs = tabs.SceneObject.AddComponent<TabGroup>();
@@ -199,6 +203,88 @@ public sealed class DormantTestScene
         UIBuilder.Button(rect.Transform, "Exit", new Vector2(110, -90), new Vector2(180, 56), () => { popup.OnExit(); popup.Hide(); });
         return popup;
     }
+
+    /// <summary>
+    /// A leaderboard panel (a recycling list of rows with top-place pictures and tints, and the player's own row) and
+    /// the button that fills it; the panel starts hidden.
+    /// </summary>
+    public static (RankGUI panel, RankButton button) BuildLeaderboard(Transform parent, Transform buttonParent, Vector2 buttonAt,
+        Sprite[] topSprites, Sprite defaultSprite)
+    {
+        var panelRect = UIBuilder.Element("Leaderboard", parent, new Vector2(0.5f, 0.5f), new Vector2(-130, -40), new Vector2(560, 520));
+        var box = UIBuilder.Box(panelRect, UIStyle.Panel, UIStyle.PanelRadius, shadow: true);
+        box.OutlineColor = UIStyle.PanelEdge;
+        box.OutlineThickness = 1.5f;
+        var heading = UIBuilder.Label(panelRect.Transform, "Leaderboard", UIStyle.TitleSize, TextAlign.UpperCenter, "Heading");
+        heading.RectTransform.OffsetMax = new Vector2(0, -16);
+
+        var listRect = UIBuilder.Element("List", panelRect.Transform, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(520, 360));
+        var viewport = UIBuilder.Fill("Viewport", listRect.Transform);
+        viewport.SceneObject.AddComponent<Mask>();
+        viewport.SceneObject.AddComponent<RoundedBox>(b => b.Color = UIStyle.PanelInset);
+        var content = UIBuilder.Element("Content", viewport.Transform, new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero);
+        var scroll = listRect.SceneObject.AddComponent<ScrollView>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        var list = listRect.SceneObject.AddComponent<RankList>(l =>
+        {
+            l.Parameters.ItemPrefab = RankRow(topSprites, defaultSprite);
+            l.Parameters.DefaultItemSize = 56f;
+            l.Parameters.Spacing = 6f;
+            l.ScrollView = scroll;
+        });
+
+        var self = UIBuilder.Element("SelfRank", panelRect.Transform, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(520, 56));
+        UIBuilder.Box(self, UIStyle.Secondary, 10f);
+        UIBuilder.Label(self.Transform, "You: 57th, 1,250 trophies", UIStyle.BodySize, TextAlign.MiddleCenter);
+
+        var panel = panelRect.SceneObject.AddComponent<RankGUI>();
+        panel.list = list;
+        panel.selfRank = self.SceneObject;
+        panelRect.SceneObject.SetActive(false);
+
+        var button = UIBuilder.Button(buttonParent, "Ranks", buttonAt, new Vector2(240, 60)).SceneObject.AddComponent<RankButton>();
+        button.rankGUI = panel;
+        return (panel, button);
+    }
+
+    public static Sprite[] TopSprites() => new[]
+    {
+        Sprite.Whole(Textures.Solid("rank-gold", 8, 8, new Color32(250, 200, 40, 255))),
+        Sprite.Whole(Textures.Solid("rank-silver", 8, 8, new Color32(200, 204, 216, 255))),
+        Sprite.Whole(Textures.Solid("rank-bronze", 8, 8, new Color32(206, 124, 62, 255))),
+    };
+
+    public static Sprite PlainBadge() => Sprite.Whole(Textures.Solid("rank-plain", 8, 8, new Color32(58, 64, 92, 255)));
+
+    private static readonly Color[] TopTints = { Color.FromBytes(92, 78, 30), Color.FromBytes(70, 74, 88), Color.FromBytes(84, 58, 40) };
+
+    private static Template RankRow(Sprite[] topSprites, Sprite defaultSprite) => new("RankRow", () =>
+    {
+        var root = new SceneObject("RankRow");
+        var rect = root.AddComponent<UIRect>();
+        rect.SizeDelta = new Vector2(520, 56);
+        var strip = root.AddComponent<RoundedBox>(b => { b.Color = UIStyle.Panel; b.CornerRadius = 10f; });
+        var badge = UIBuilder.Element("Badge", root.Transform, new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(44, 44));
+        var badgeImage = badge.SceneObject.AddComponent<Image>();
+        var rank = UIBuilder.Label(badge.Transform, "", UIStyle.BodySize, TextAlign.MiddleCenter, "Rank");
+        rank.Bold = true;
+        var name = UIBuilder.Label(root.Transform, "", UIStyle.BodySize, TextAlign.MiddleLeft, "Name");
+        name.RectTransform.OffsetMin = new Vector2(72, 0);
+        var trophy = UIBuilder.Label(root.Transform, "", UIStyle.BodySize, TextAlign.MiddleRight, "Trophy");
+        trophy.RectTransform.OffsetMax = new Vector2(-16, 0);
+        trophy.Color = UIStyle.Accent;
+        var item = root.AddComponent<RankItem>();
+        item.userRank = rank;
+        item.userName = name;
+        item.userTrophy = trophy;
+        item.useImageForTop = true;
+        item.topRankImage = new TopRankImage { userRank = rank, rankImage = badgeImage, topImage = topSprites, defaultTopImage = defaultSprite };
+        item.changeGraphicColorForTop = true;
+        item.topRankColors = new[] { new TopRankColorEffector { target = strip, topColors = TopTints, defaultColor = UIStyle.Panel } };
+        return root;
+    });
 
     private void BuildResults()
     {

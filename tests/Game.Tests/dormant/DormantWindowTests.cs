@@ -8,7 +8,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Quarnfell.Game.Tests.dormant;
 
-/// <summary>The dormant test scene in a real window: the win popup shown by its button, then shot.</summary>
+/// <summary>The dormant test scene in a real window: the win popup shown by its button, then the leaderboard, each shot.</summary>
 public sealed class DormantWindowFixture : IDisposable
 {
     public DormantWindowFixture()
@@ -25,6 +25,12 @@ public sealed class DormantWindowFixture : IDisposable
         for (var i = 0; i < 40; i++) Runtime.Tick(0.02f);
         Scene!.ShowWin.Press();
         ResultShot = Capture("result");
+        WinShown = Scene.Win.SceneObject.ActiveSelf;
+
+        GamePopupManager.HideAllGameResultPopup(true);
+        Scene.Ranking.OnPointerClick(null!);
+        for (var i = 0; i < 5; i++) Runtime.Tick(0.02f);
+        LeaderboardShot = Capture("leaderboard");
     }
 
     public CapturingLogSink LogSink { get; } = new();
@@ -32,6 +38,8 @@ public sealed class DormantWindowFixture : IDisposable
     public WindowHost? Host { get; }
     public DormantTestScene? Scene { get; private set; }
     public string? ResultShot { get; }
+    public string? LeaderboardShot { get; }
+    public bool WinShown { get; }
 
     private string Capture(string name)
     {
@@ -62,7 +70,7 @@ public sealed class DormantWindowFixture : IDisposable
         Log.RemoveSink(LogSink);
         GUIManagerBase.ResetAll();
         var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_DORMANT_SHOTS");
-        foreach (var shot in new[] { ResultShot })
+        foreach (var shot in new[] { ResultShot, LeaderboardShot })
         {
             if (shot is null || !File.Exists(shot)) continue;
             if (!string.IsNullOrEmpty(keep))
@@ -88,11 +96,21 @@ public sealed class DormantWindowTests : IClassFixture<DormantWindowFixture>
     [WindowFact]
     public void The_win_popup_is_drawn_over_the_scene()
     {
-        Assert.True(_w.Scene!.Win.SceneObject.ActiveSelf);
+        Assert.True(_w.WinShown);
         // The 1920 × 1080 frame is the 1280 × 720 canvas times 1.5: the popup's left inner part, beside its text.
         var inside = DormantWindowFixture.At(_w.ResultShot!, new Vector2(960 - 230 * 1.5f, 540));
         Assert.True(Near(inside, new Color32(46, 84, 60, 255)), $"popup pixel {inside}");
         var outside = DormantWindowFixture.At(_w.ResultShot!, new Vector2(960 - 300 * 1.5f, 540));
         Assert.False(Near(outside, new Color32(46, 84, 60, 255)), $"beside the popup {outside}");
+    }
+
+    [WindowFact]
+    public void The_leaderboard_shows_its_first_rows_with_top_place_badges()
+    {
+        Assert.True(_w.Scene!.Ranks.SceneObject.ActiveSelf);
+        Assert.Equal(100, _w.Scene.Ranks.list!.ItemsCount);
+        // Row 0's badge, left in the list: the gold picture, its rank hidden.
+        var badge = DormantWindowFixture.At(_w.LeaderboardShot!, new Vector2(960 - 356 * 1.5f, 540 + 122 * 1.5f));
+        Assert.True(Near(badge, new Color32(250, 200, 40, 255)), $"first badge {badge}");
     }
 }

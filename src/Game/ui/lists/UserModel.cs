@@ -6,7 +6,7 @@ namespace Brennix.Core.Test;
 /// A leaderboard user read from a JSON object ("id", "name", "avatar", "trophy"; other members are ignored). The model
 /// keeps the object and shares it with its clones.
 /// </summary>
-public class UserModel
+public class UserModel : Brennix.UI.Common.IScrollViewItemModel
 {
     public long userId { get; }
     public string userName { get; }
