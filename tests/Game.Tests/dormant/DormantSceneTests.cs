@@ -24,12 +24,7 @@ public class DormantSceneTests : IDisposable
         _rt.Dispose();
     }
 
-    private void Escape()
-    {
-        _rt.Runtime.Input.TapKey(Key.Escape);
-        _rt.Tick();
-        _rt.Tick();
-    }
+    private void Escape() => _rt.TapEscape();
 
     [Fact]
     public void The_test_canvas_buttons_show_both_popups_the_toast_and_the_three_results()

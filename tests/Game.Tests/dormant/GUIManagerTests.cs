@@ -6,6 +6,17 @@ using Quarnfell.Game.Tests.core;
 
 namespace Quarnfell.Game.Tests.dormant;
 
+public static class EscapeKey
+{
+    /// <summary>One Escape press and its release, so the next tap is a new press.</summary>
+    public static void TapEscape(this CoreTestRuntime rt)
+    {
+        rt.Runtime.Input.TapKey(Key.Escape);
+        rt.Tick();
+        rt.Tick();
+    }
+}
+
 /// <summary>A screen that records its closings into a shared list.</summary>
 public class RecordingControl : GUIControl
 {
