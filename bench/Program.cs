@@ -18,6 +18,9 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["ui"] = UIBench.Run,
     ["hud"] = HudBench.Run,
     ["skeleton"] = SkeletonBench.Run,
+    ["popups"] = PopupBench.Run,
+    ["intro"] = IntroBench.Run,
+    ["widgets"] = WidgetListBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

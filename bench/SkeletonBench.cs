@@ -38,13 +38,14 @@ public static class SkeletonBench
         Measure.Print($"frame loop with {skeletons.Length} skeletons (update in frame calls)", tick, 1000);
     }
 
-    private static string FindContent()
+    /// <summary>The repository's content folder, found above the benchmark's output folder.</summary>
+    internal static string FindContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "skeletons"))) return candidate;
+            if (File.Exists(Path.Combine(candidate, "catalogue.json"))) return candidate;
         }
-        throw new DirectoryNotFoundException("content/skeletons was not found above " + AppContext.BaseDirectory);
+        throw new DirectoryNotFoundException("content/catalogue.json was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -1,15 +1,13 @@
-using Brennix.Base;
-using Brennix.Services;
-using OtherModules.CommandSystem;
 using Quarnfell.Engine;
 using Quarnfell.GameData;
+using Quarnfell.Scenes;
 
 namespace Quarnfell.App;
 
 /// <summary>Registers the game's scenes and start-up hooks and loads the first scene.</summary>
 public static class Boot
 {
-    public const string FirstScene = "Boot";
+    public const string FirstScene = IntroScene.Name;
 
     public static void Configure(Runtime runtime, CommandLine options)
     {
@@ -17,21 +15,9 @@ public static class Boot
         ConfigAssetLoader.LoadConfigAssets(runtime.App.ContentRoot);
         if (options.Dev) GameConfig.Instance.isDev = true;
         foreach (var line in GameCatalogues.Load(ContentCatalogue.Current).CountLines()) Log.Info(line);
+        PopupTemplates.RegisterBuiltIns(runtime);
 
-        runtime.Scenes.Register(FirstScene, _ =>
-        {
-            new SceneObject("Main Camera");
-            new SceneObject("GameManager").AddComponent<GameManager>();
-            if (CommandManager.IsEnabled) PlaceDevelopmentTools();
-        });
+        IntroScene.Register(runtime);
         runtime.Scenes.Load(FirstScene);
-    }
-
-    /// <summary>The developer console (view hidden), the touch recorder and the screenshot folder: development mode only.</summary>
-    private static void PlaceDevelopmentTools()
-    {
-        CommandManager.Create();
-        new SceneObject("InteractionEventRecord").AddComponent<InteractionEventRecord>();
-        new SceneObject("ScreenShotCapture").AddComponent<ScreenShotCapture>();
     }
 }

@@ -177,6 +177,19 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>A saved screenshot's pixels as RGBA bytes, row 0 at the top (for picture tests).</summary>
+    public static unsafe byte[] ReadScreenshot(string path, out int width, out int height)
+    {
+        var image = RL.LoadImage(path);
+        RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        width = image.Width;
+        height = image.Height;
+        var bytes = new byte[width * height * 4];
+        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+        RL.UnloadImage(image);
+        return bytes;
+    }
+
     private Letterbox CurrentLetterbox() =>
         Letterbox.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()), FrameSize);
 

@@ -58,17 +58,7 @@ public sealed class WindowFixture : IDisposable
         return Platform.Textures.LoadSprite(EarlyTexture);
     }
 
-    internal static unsafe byte[] ReadPng(string path, out int width, out int height)
-    {
-        var image = RL.LoadImage(path);
-        RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-        width = image.Width;
-        height = image.Height;
-        var bytes = new byte[width * height * 4];
-        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-        RL.UnloadImage(image);
-        return bytes;
-    }
+    internal static byte[] ReadPng(string path, out int width, out int height) => WindowHost.ReadScreenshot(path, out width, out height);
 
     public void Dispose()
     {

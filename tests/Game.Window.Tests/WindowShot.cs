@@ -1,6 +1,5 @@
 using Quarnfell.Engine;
 using Quarnfell.Engine.Raylib;
-using RL = Raylib_cs.Raylib;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -75,16 +74,11 @@ public sealed class WindowShot
     }
 
     /// <summary>Saves the host's last frame to <paramref name="path"/> and reads it back; null when it could not be saved.</summary>
-    public static unsafe WindowShot? Save(WindowHost host, string path)
+    public static WindowShot? Save(WindowHost host, string path)
     {
         if (!host.SaveScreenshot(path)) return null;
-        var image = RL.LoadImage(path);
-        RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-        var bytes = new byte[image.Width * image.Height * 4];
-        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-        var shot = new WindowShot(bytes, image.Width, image.Height);
-        RL.UnloadImage(image);
-        return shot;
+        var bytes = WindowHost.ReadScreenshot(path, out var width, out var height);
+        return new WindowShot(bytes, width, height);
     }
 
     /// <summary>Copies the picture to the folder named by QUARNFELL_KEEP_SHOTS (to look at it), then deletes it.</summary>

@@ -236,14 +236,27 @@ public sealed class Runtime : IDisposable
     /// <summary>Tells every active component that the application quits.</summary>
     public void RaiseQuit() => Lifecycle.Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
 
-    /// <summary>Destroys every object of every scene (hooks run) and stops being current.</summary>
+    /// <summary>Destroys every object of every scene (hooks run); a runtime that was current stops being current.</summary>
     public void Dispose()
     {
-        if (_current != this) return;
-        foreach (var scene in Scenes.LoadedScenes)
-            foreach (var root in scene.GetRootObjects()) Lifecycle.DestroyNow(root);
-        _current = null;
+        if (_disposed) return;
+        _disposed = true;
+        // Another runtime may have become current since; this one's objects are destroyed all the same (their hooks
+        // run with this runtime current), or their single-instance records would outlive it and shadow the next runtime's.
+        var previous = _current;
+        _current = this;
+        try
+        {
+            foreach (var scene in Scenes.LoadedScenes)
+                foreach (var root in scene.GetRootObjects()) Lifecycle.DestroyNow(root);
+        }
+        finally
+        {
+            _current = previous == this ? null : previous;
+        }
     }
+
+    private bool _disposed;
 }
 
 /// <summary>Services attached to the runtime by type, so that layers above the engine can reach each other's stand-ins.</summary>

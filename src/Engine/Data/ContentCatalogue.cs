@@ -77,6 +77,7 @@ public sealed class ContentCatalogue : IFrameService
         _loaders[AssetKind.Sound] = (entry, _, _) => Platform.Audio.Load(entry.Path);
         _loaders[AssetKind.Template] = (entry, _, _) => TemplateLibrary.Current.Find(entry.Builder)
             ?? throw new InvalidOperationException($"no template builder is registered as '{entry.Builder}'");
+        _loaders[AssetKind.Skeleton] = (entry, _, catalogue) => SkeletonDataAsset.FromContent(catalogue.FullPath(entry));
     }
 
     /// <summary>The runtime's catalogue, read from its content folder on first use.</summary>

@@ -117,6 +117,14 @@ public sealed class InputState
 
     public float MouseY => PointerDelta.Y * 0.1f;
 
+    /// <summary>A named axis: "Mouse X" and "Mouse Y" (pointer movement this frame); any other name reads 0.</summary>
+    public float GetAxis(string name) => name switch
+    {
+        "Mouse X" => MouseX,
+        "Mouse Y" => MouseY,
+        _ => 0f,
+    };
+
     public string TypedText { get; private set; } = string.Empty;
 
     public Vector2 StickDirection { get; private set; }

@@ -73,6 +73,15 @@ public sealed class SkeletonDataAsset
         return _load = new SkeletonLoad(this, Task.Run(ParseAndPublish));
     }
 
+    /// <summary>
+    /// Parses on the calling thread (a worker may call it) unless a result is published already, and publishes it; a
+    /// failure is not logged here (<see cref="GetSkeletonData"/> logs it on the main thread).
+    /// </summary>
+    public void Parse()
+    {
+        if (!IsPublished) ParseAndPublish();
+    }
+
     /// <summary>Parses and tries to publish; the first result published wins and later ones are dropped.</summary>
     internal void ParseAndPublish()
     {

@@ -188,12 +188,24 @@ public partial class CharacterUserData : BaseSaveData<CharacterUserData>
         else entry.level = level;
     }
 
-    /// <summary>Adds <paramref name="n"/> cards (negative takes them), adding (id, level 1, n cards) when it has no entry; nothing for an empty id.</summary>
-    public void AddCaptainCard(string id, int n)
+    public void AddCaptainCard(string id, int n) => AddCaptainCard(id, n, out _);
+
+    /// <summary>
+    /// Adds <paramref name="n"/> cards (negative takes them, down to 0; sums saturate, and <paramref name="clamped"/>
+    /// says so), adding (id, level 1, the cards) when it has no entry; nothing for an empty id.
+    /// </summary>
+    public void AddCaptainCard(string id, int n, out bool clamped)
     {
+        clamped = false;
         if (string.IsNullOrEmpty(id)) return;
         var entry = FindCaptainEntry(id);
-        if (entry is null) CaptainUnlockList.Add(new CaptainUnlock(id, 1, n));
-        else entry.numCard += n;
+        if (entry is null)
+        {
+            entry = new CaptainUnlock(id, 1, 0);
+            CaptainUnlockList.Add(entry);
+        }
+        var before = entry.numCard;
+        entry.numCard = UserEconomyData.ClampedSum(before, n, out clamped);
+        if (clamped) Log.Warning($"{id} cards: adding {n} to {before} stops at {entry.numCard}");
     }
 }

@@ -16,6 +16,11 @@ public class FreeChestDataItem
         ID = id ?? string.Empty;
         NextRefreshTime = nextRefreshTime ?? string.Empty;
     }
+
+    private string? _warnedTime;
+
+    /// <summary>The chest may be opened: no time set, or now at or after it.</summary>
+    public bool IsReady() => RecordTime.IsDue(NextRefreshTime, ref _warnedTime, "free chest " + ID);
 }
 
 /// <summary>
@@ -34,5 +39,28 @@ public class FreeChestData : BaseSaveData<FreeChestData>
         var ready = RecordTime.ToInvariantText(RecordTime.Now.AddSeconds(-1));
         foreach (var chest in chests)
             if (chest is not null) FreeChestItems.Add(new FreeChestDataItem(chest.ID, ready));
+    }
+
+    /// <summary>The entry of the free chest with that id, or null.</summary>
+    public FreeChestDataItem? GetFreeChestItem(string? id)
+    {
+        foreach (var item in FreeChestItems)
+            if (item is not null && string.Equals(item.ID, id, StringComparison.Ordinal)) return item;
+        return null;
+    }
+
+    /// <summary>The free chest may be opened now; a chest the record does not list never is.</summary>
+    public bool IsFreeChestReady(string? id) => GetFreeChestItem(id)?.IsReady() ?? false;
+
+    /// <summary>Nothing to set up: the constructor lists the catalogue's free chests.</summary>
+    public void InitData() { }
+
+    /// <summary>After opening: the chest rests the catalogue's refresh time from now, and the record is saved. An id not listed does nothing.</summary>
+    public void RefreshFreeChest(string? id)
+    {
+        if (GetFreeChestItem(id) is not { } item) return;
+        var seconds = GameDataManager.ShopInfo?.RefreshFreeChestTime ?? 0;
+        item.NextRefreshTime = RecordTime.ToInvariantText(RecordTime.Now.AddSeconds(seconds));
+        GameDataManager.SaveFreeChestData();
     }
 }

@@ -41,4 +41,20 @@ public static class RecordTime
         if (DateTime.TryParseExact(trimmed, general, culture, DateTimeStyles.AllowWhiteSpaces, out date)) return true;
         return DateTime.TryParse(trimmed, culture, DateTimeStyles.AllowWhiteSpaces, out date);
     }
+
+    /// <summary>
+    /// Whether a timer text is due: empty, or now at or after it. An unreadable text counts as due, so a damaged timer
+    /// never locks a reward away; it is logged once per text (<paramref name="warnedText"/> remembers the last one).
+    /// </summary>
+    public static bool IsDue(string? text, ref string? warnedText, string what)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return true;
+        if (TryParse(text, out var due)) return Now >= due;
+        if (!string.Equals(warnedText, text, StringComparison.Ordinal))
+        {
+            warnedText = text;
+            Log.Warning($"Unreadable time text \"{text}\" of {what}; it counts as ready.");
+        }
+        return true;
+    }
 }

@@ -13,6 +13,10 @@ public class DailyRewardData
     /// <summary>Percent of the cards aimed at captains of the newest unlocked chapter.</summary>
     public float LatestCaptainRate;
     public int amount;
+
+    /// <summary>Grants this day's reward, saves what it changed and returns its lines.</summary>
+    public List<OfferPackOpenRewardItem> Claim() =>
+        RewardGrants.Claim(Type, Reward, CardTypeAmount, LatestCaptainRate, amount, "Daily reward");
 }
 
 /// <summary>The daily rewards, one a day in list order.</summary>
@@ -32,6 +36,10 @@ public class LuckyPieceDataSO
     public int CardTypeAmount;
     public float LatestCaptainRate;
     public int Amount;
+
+    /// <summary>Grants this piece's reward, saves what it changed and returns its lines.</summary>
+    public List<OfferPackOpenRewardItem> Claim() =>
+        RewardGrants.Claim(Type, ChestReward, CardTypeAmount, LatestCaptainRate, Amount, "Lucky wheel piece");
 }
 
 /// <summary>The lucky wheel: its pieces in wheel order and the weight of each for a free and a paid spin.</summary>
@@ -48,6 +56,45 @@ public class LuckyWheelDataSO
     public Sprite? GemRewardSprite;
     public Sprite? GoldRewardSprite;
     public Sprite? CaptainCardSprite;
+
+    /// <summary>A spin by the free weights: the piece drawn and the lines it granted (and saved).</summary>
+    public (int index, List<OfferPackOpenRewardItem> lines) FreeSpin() => Spin(FreeProbabilities);
+
+    /// <summary>A spin by the paid weights: the piece drawn and the lines it granted (and saved). Takes no gems.</summary>
+    public (int index, List<OfferPackOpenRewardItem> lines) BuySpin() => Spin(BuyProbabilities);
+
+    private (int index, List<OfferPackOpenRewardItem> lines) Spin(int[] probabilities)
+    {
+        var index = DrawPieceIndex(probabilities);
+        if (index < 0) return (index, new List<OfferPackOpenRewardItem>());
+        if (Pieces[index] is not { } piece)
+        {
+            Log.Error($"The lucky wheel's piece {index} is missing; nothing is granted.");
+            return (index, new List<OfferPackOpenRewardItem>());
+        }
+        return (index, piece.Claim());
+    }
+
+    /// <summary>A weighted draw over <paramref name="probabilities"/>: the index of the piece to grant, −1 without pieces.</summary>
+    public int DrawPieceIndex(int[]? probabilities) => PieceForDraw(probabilities, GameRandom.Range(1, 101));
+
+    /// <summary>
+    /// The piece a draw of <paramref name="draw"/> (1 to 100) lands on. Weights summing short of the draw find no piece;
+    /// the spin may already have been paid for, so the last piece is granted, with an error (the catalogue check
+    /// reports such weights at load).
+    /// </summary>
+    public int PieceForDraw(int[]? probabilities, int draw)
+    {
+        if (Pieces is not { Length: > 0 })
+        {
+            Log.Error("The lucky wheel has no pieces.");
+            return -1;
+        }
+        var index = Lumbrel.Base.Helper.RandomHelper.PickIndex(probabilities, draw);
+        if (index >= 0 && index < Pieces.Length) return index;
+        Log.Error($"The lucky wheel's weights find no piece for a draw of {draw}; the last piece is granted.");
+        return Pieces.Length - 1;
+    }
 }
 
 /// <summary>The piggy bank: gems added after every run up to a cap, emptied after a period.</summary>

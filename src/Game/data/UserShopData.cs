@@ -1,3 +1,5 @@
+using Quarnfell.Engine;
+
 namespace Quarnfell.GameData;
 
 /// <summary>An owned shop item by id, such as a chest, and how many are held.</summary>
@@ -57,4 +59,76 @@ public class UserShopData : BaseSaveData<UserShopData>
     public int DailyRewardIndex;
     /// <summary>Device time text: the local midnight after the last daily claim; empty means a reward may be claimed.</summary>
     public string NextRewardTime = string.Empty;
+
+    private string? _warnedRewardTime;
+
+    /// <summary>The owned-chest entry of the id, or null.</summary>
+    public UserShopDataItem? GetChestItemByID(string? id)
+    {
+        foreach (var item in ChestLst)
+            if (item is not null && string.Equals(item.ID, id, StringComparison.Ordinal)) return item;
+        return null;
+    }
+
+    /// <summary>Adds <paramref name="amount"/> (negative takes away) to the id's entry, appending one when there is none.</summary>
+    public void AddChest(string id, int amount)
+    {
+        if (string.IsNullOrEmpty(id))
+        {
+            Log.Error("AddChest: a chest without an id is not recorded.");
+            return;
+        }
+        var item = GetChestItemByID(id);
+        if (item is null) ChestLst.Add(new UserShopDataItem(id, amount));
+        else item.amount += amount;
+    }
+
+    /// <summary>True while the item's first purchase is still ahead.</summary>
+    public bool GetFirstTimeBuy(string id) => string.IsNullOrEmpty(id) || !FirstTimeBuyLst.TryGetValue(id, out var first) || first;
+
+    /// <summary>Records that the item's first purchase happened.</summary>
+    public void SetFirstTimeBuy(string id)
+    {
+        if (!string.IsNullOrEmpty(id)) FirstTimeBuyLst[id] = false;
+    }
+
+    /// <summary>The invariant time text from which the item's advert reward may be taken again; "" when none.</summary>
+    public string GetAdsCountDownTimeById(string id) =>
+        !string.IsNullOrEmpty(id) && AdsCountdownLst.TryGetValue(id, out var text) ? text ?? string.Empty : string.Empty;
+
+    public void SetAdsCountDownTimeById(string id, string text)
+    {
+        if (!string.IsNullOrEmpty(id)) AdsCountdownLst[id] = text ?? string.Empty;
+    }
+
+    /// <summary>
+    /// Replaces the offers by <paramref name="packs"/>, in order. A timed renewal (<paramref name="resetCounter"/>)
+    /// clears the advert count and moves the renewal time by the catalogue's cool-down; an advert renewal counts one.
+    /// </summary>
+    public void OnCaptainPackRefresh(bool resetCounter, IEnumerable<UserCaptainPackDataItem?>? packs)
+    {
+        if (resetCounter)
+        {
+            PackRefreshByAdCount = 0;
+            var seconds = GameDataManager.ShopInfo?.CaptainPackResetCoolDownInSec ?? 0;
+            NextPackRefreshTime = RecordTime.ToInvariantText(RecordTime.Now.AddSeconds(seconds));
+        }
+        else
+        {
+            PackRefreshByAdCount += 1;
+        }
+        CaptainPackLst.Clear();
+        if (packs is null) return;
+        foreach (var pack in packs)
+            if (pack is not null) CaptainPackLst.Add(pack);
+    }
+
+    /// <summary>Marks the offer at <paramref name="index"/> bought; an index outside the list is ignored.</summary>
+    public void OnCaptainPurchased(int index)
+    {
+        if (index >= 0 && index < CaptainPackLst.Count && CaptainPackLst[index] is { } pack) pack.Purchased = true;
+    }
+
+    /// <summary>The daily reward may be claimed: no time set, or now at or after it.</summary>
+    public bool IsDailyRewardReady() => RecordTime.IsDue(NextRewardTime, ref _warnedRewardTime, "the daily reward");
 }

@@ -154,3 +154,26 @@ public class SceneAndTemplateTests
         Assert.Null(Objects.FindByName("b"));
     }
 }
+
+public class RuntimeDisposeTests
+{
+    private sealed class Probe : Component
+    {
+        public int Destroyed;
+        protected internal override void OnDestroyed() => Destroyed++;
+    }
+
+    [Fact]
+    public void A_runtime_disposed_after_a_newer_one_was_made_still_destroys_its_objects_and_leaves_the_newer_current()
+    {
+        var older = new Runtime();
+        var probe = new SceneObject("old").AddComponent<Probe>();
+        var newer = new Runtime();
+        older.Dispose();
+        Assert.True(probe.IsDestroyed);
+        Assert.Equal(1, probe.Destroyed);
+        Assert.Same(newer, Runtime.Current);
+        newer.Dispose();
+        Assert.False(Runtime.HasCurrent);
+    }
+}

@@ -74,7 +74,7 @@ public sealed class GameManagerTests : IDisposable
     {
         Boot.Configure(_rt.Runtime, CommandLine.Parse(args, out _)!);
 
-        Assert.Equal("Boot", _rt.Runtime.Scenes.Active.Name);
+        Assert.Equal(Boot.FirstScene, _rt.Runtime.Scenes.Active.Name);
         Assert.NotNull(Objects.FindFirst<GameManager>());
         // The catalogue counts come first, then the manager's own lines.
         var messages = _rt.LogSink.Messages().ToList();

@@ -21,7 +21,7 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Empty(_set.Report.Errors);
         Assert.Equal(0, _rt.LogSink.Count(LogLevel.Error));
         var warning = Assert.Single(_set.Report.Warnings);
-        Assert.Equal("characters without a unit template key: Hero1, Hero2, Captain1, Captain2, Captain3, Troop1, Troop2, Troop3, Enemy1, Enemy2, Enemy3, Boss1, Boss2", warning);
+        Assert.Equal("characters without a unit template key: Hero2, Captain2, Captain3, Troop2, Troop3, Enemy1, Enemy2, Enemy3, Boss1, Boss2", warning);
         Assert.Same(_set, GameCatalogues.Current);
         Assert.Same(_set.CharacterAssetMap, CharacterAssetMap.Instance);
         Assert.Same(_set.ShopInfo, ShopAssetMap.Instance);

@@ -146,9 +146,55 @@ public sealed class LocalizationTests : IDisposable
     public void Adding_a_table_replaces_texts_in_the_columns_it_covers()
     {
         LoadTable(Table);
-        Localization.AddLanguageFile(TextAsset.FromText("more", "hello,Mới\nnew,Mới thêm,New\n"));
+        Assert.Equal("Một\nHai", Localization.To("lines"));
+        Localization.AddLanguageFile(TextAsset.FromText("more", "hello,Mới\nnew,Mới thêm,New\nlines,Ba\\nBốn\n"));
+        Assert.Equal("Ba\nBốn", Localization.To("lines"));
         Assert.Equal("Mới", Localization.To("hello"));
         Assert.Equal("Hello", Localization.GetContentOfKey("en", "hello"));
         Assert.Equal("New", Localization.GetContentOfKey("en", "new"));
+    }
+
+    [Fact]
+    public void A_reload_that_changes_the_shown_language_under_the_same_index_announces_it()
+    {
+        var heard = new List<string>();
+        Localization.AddOnLanguageChange(heard.Add);
+        LoadTable(Table);
+        LoadTable("key,en,vn\nhello,Hello,Xin chào\n");
+        _runtime.Preferences.SetString("language", "xx");
+        LoadTable("key,en\nhello,Hello\n");
+        Localization.RemoveOnLanguageChange(heard.Add);
+        // First load; the saved "vn" moved to another column; the saved code gone, so the clamped index shows "en".
+        Assert.Equal(new[] { "vn", "vn", "en" }, heard);
+    }
+
+    [Fact]
+    public void A_header_cell_without_a_code_is_skipped_and_later_columns_stay_in_line()
+    {
+        LoadTable("key,vn, ,en\nhello,Xin chào,lost,Hello\n");
+        Assert.Equal(new[] { "vn", "en" }, Localization.GetLanguageList());
+        Assert.Equal("Hello", Localization.GetContentOfKey("en", "hello"));
+        Assert.True(_log.Contains("has no language code", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_shipped_table_loads_from_the_catalogue_with_every_key_in_both_languages()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), PersistentDataPath = _dataDir });
+        new SceneObject("Localization").AddComponent<LocalizationGO>(go => go.langFile = LocalizationGO.LoadAuthoredTable());
+        Assert.Equal(new[] { "vn", "en" }, Localization.GetLanguageList());
+        var vn = Localization.Instance.localizationMap["vn"];
+        var en = Localization.Instance.localizationMap["en"];
+        Assert.Equal(vn.Keys.OrderBy(k => k, StringComparer.Ordinal), en.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.All(vn, pair => Assert.False(string.IsNullOrWhiteSpace(pair.Value), pair.Key));
+        Assert.All(en, pair => Assert.False(string.IsNullOrWhiteSpace(pair.Value), pair.Key));
+        Assert.Equal("Đồng ý", Localization.To("OK"));
+        Assert.Equal("Hủy", Localization.To("CANCEL"));
+        Assert.Equal("Đang tải 42%", Localization.To("Loading 42%"));
+        Assert.Contains('\n', Localization.To("quit_confirm_content"));
+        Localization.SetLanguage("en");
+        Assert.Equal("Loading ...", Localization.To("Loading ..."));
+        Assert.Empty(_log.Messages(LogLevel.Warning));
+        Assert.Empty(_log.Messages(LogLevel.Error));
     }
 }

@@ -111,7 +111,8 @@ public class CommandManager : SingletonBindAlive<CommandManager>
         }
     }
 
-    private void AddLine(string line) => commandUI.Live()?.AddLine(line);
+    /// <summary>Writes a line to the console view (nothing without one).</summary>
+    public void AddLine(string line) => commandUI.Live()?.AddLine(line);
 
     private string HelpLine(int number, BaseCommand cmd) =>
         string.Format("{0} - {1}", number, cmd.ToString(formatColor, idFieldPos, descFieldPos, formatFieldPos));

@@ -27,6 +27,10 @@ public class Localization : Singleton<Localization>
     public Action<string>? onLanguageChange;
     public TextAsset? languageFile;
 
+    // The language of each text column of the loaded table, null for a column that was refused.
+    private readonly List<string?> _columns = new();
+    private readonly Dictionary<(string Language, string Key), string?> _expanded = new();
+
     // ---- loading ------------------------------------------------------------------------------
 
     public static void SetLanguageFile(TextAsset? file)
@@ -44,20 +48,36 @@ public class Localization : Singleton<Localization>
 
     public void Load()
     {
-        languages.Clear();
-        localizationMap.Clear();
+        var before = GetCurrentLanguage();
+        ClearTable();
         var overridePath = Path.Combine(Runtime.Current.App.PersistentDataPath, OverrideFileName);
         var loaded = false;
         if (File.Exists(overridePath)) loaded = ReloadTranslate(overridePath);
         if (!loaded && languageFile is not null)
         {
-            languages.Clear();
-            localizationMap.Clear();
+            ClearTable();
             ReadFromFile(languageFile, true, false);
         }
         // A reload may bring fewer languages than before: keep the index inside the table.
         if (currentLanguage >= languages.Count || currentLanguage < 0) currentLanguage = 0;
-        SetLanguage(GetSavedLanguage());
+        var saved = GetSavedLanguage();
+        if (saved >= 0 && saved != currentLanguage)
+        {
+            SetLanguage(saved);
+            return;
+        }
+        // The table changed under the same index (a first load, another column order, a clamped index): the shown
+        // texts are stale, so listeners hear the language as if it had been chosen.
+        var now = GetCurrentLanguage();
+        if (now.Length > 0 && now != before) onLanguageChange?.Invoke(now);
+    }
+
+    private void ClearTable()
+    {
+        languages.Clear();
+        localizationMap.Clear();
+        _columns.Clear();
+        _expanded.Clear();
     }
 
     public void ReadFromFile(TextAsset file, bool header, bool update = false) => ReadTable(file.Bytes, header, update, file.Name);
@@ -78,13 +98,12 @@ public class Localization : Singleton<Localization>
             Log.Warning($"Language file {path} is not UTF-8 text; the authored table is used.");
             return false;
         }
-        languages.Clear();
-        localizationMap.Clear();
+        ClearTable();
         ReadTable(bytes, true, false, path);
         if (languages.Count == 0)
         {
             Log.Warning($"Language file {path} has no language in its header row; the authored table is used.");
-            localizationMap.Clear();
+            ClearTable();
             return false;
         }
         return true;
@@ -92,9 +111,12 @@ public class Localization : Singleton<Localization>
 
     private void ReadTable(byte[] bytes, bool header, bool update, string source)
     {
+        _expanded.Clear();
         using var reader = new CsvFileReader(new MemoryStream(bytes, writable: false));
         var row = new CsvRow();
         var isHeader = header;
+        // A table read without a header row (an added one) uses the columns of the loaded table.
+        if (!header && _columns.Count == 0) _columns.AddRange(languages);
         while (reader.ReadRow(row))
         {
             var key = string.Empty;
@@ -107,20 +129,9 @@ public class Localization : Singleton<Localization>
                 }
                 else if (isHeader)
                 {
-                    var code = cell.Trim();
-                    if (localizationMap.ContainsKey(code))
-                    {
-                        Log.Warning($"Language table {source}: the language code \"{code}\" appears twice in the header; the second column is ignored.");
-                        // Keep column positions: later texts of this column have no language to go to.
-                        languages.Add(string.Empty);
-                    }
-                    else
-                    {
-                        languages.Add(code);
-                        localizationMap[code] = new Dictionary<string, string>();
-                    }
+                    AddLanguageColumn(cell.Trim(), source);
                 }
-                else if (counter < languages.Count && languages[counter].Length > 0 && localizationMap.TryGetValue(languages[counter], out var texts))
+                else if (counter < _columns.Count && _columns[counter] is { } code && localizationMap.TryGetValue(code, out var texts))
                 {
                     if (update) texts[key] = cell;
                     else texts.TryAdd(key, cell);
@@ -129,8 +140,22 @@ public class Localization : Singleton<Localization>
             }
             isHeader = false;
         }
-        // Columns of duplicate codes were kept as empty placeholders while reading; drop them now.
-        languages.RemoveAll(static code => code.Length == 0);
+    }
+
+    // A column whose code is empty or already taken keeps its place (so later columns stay in line) but holds no language.
+    private void AddLanguageColumn(string code, string source)
+    {
+        if (code.Length == 0 || localizationMap.ContainsKey(code))
+        {
+            Log.Warning(code.Length == 0
+                ? $"Language table {source}: a header cell has no language code; its column is ignored."
+                : $"Language table {source}: the language code \"{code}\" appears twice in the header; the second column is ignored.");
+            _columns.Add(null);
+            return;
+        }
+        languages.Add(code);
+        _columns.Add(code);
+        localizationMap[code] = new Dictionary<string, string>();
     }
 
     // ---- the current language ---------------------------------------------------------------------
@@ -198,9 +223,19 @@ public class Localization : Singleton<Localization>
     {
         if (string.IsNullOrEmpty(key)) return key;
         if (!Instance.localizationMap.TryGetValue(languageCode, out var texts) || !texts.TryGetValue(key, out var text)) return key;
-        if (!format) return text;
-        try { return Regex.Unescape(text); }
-        catch (ArgumentException) { return key; }
+        if (!format || text.IndexOf('\\') < 0) return text;
+        return Instance.Expanded(languageCode, key, text) ?? key;
+    }
+
+    // Texts with escapes are expanded once per table; a text whose escapes are refused is remembered as null.
+    private string? Expanded(string languageCode, string key, string text)
+    {
+        if (_expanded.TryGetValue((languageCode, key), out var known)) return known;
+        string? expanded;
+        try { expanded = Regex.Unescape(text); }
+        catch (ArgumentException) { expanded = null; }
+        _expanded[(languageCode, key)] = expanded;
+        return expanded;
     }
 
     public static string GetContentOfKey(string key, Dictionary<string, string>? replacements)

@@ -270,38 +270,6 @@ namespace Brennix.Utilities
         }
     }
 
-    /// <summary>A loading bar that fills over <see cref="timeLoading"/> frames and raises <see cref="onLoadingFinish"/> once, on the last.</summary>
-    public class GameLoadingBar : LoadingProgress
-    {
-        public const int timeLoading = 100;
-
-        public Image? progressImage;
-        public Label? progressText;
-        public UIEvent onLoadingFinish = new();
-        public int frameTime;
-        public int currentFrameTime;
-        public bool updating;
-
-        protected override void OnCreated()
-        {
-            onFinish = onLoadingFinish.Invoke;
-            updating = true;
-            frameTime = timeLoading;
-            currentFrameTime = 0;
-        }
-
-        protected override void OnFrame()
-        {
-            if (!updating) return;
-            currentFrameTime++;
-            SetProgress(currentFrameTime / (float)frameTime);
-            if (currentFrameTime >= frameTime) updating = false;
-        }
-
-        protected override void UpdateProgress(float value)
-        {
-            if (progressImage.Live() is { } image) image.FillAmount = value;
-            if (progressText.Live() is { } text) text.Text = string.Format(CultureInfo.CurrentCulture, "{0:P0}", value);
-        }
-    }
+    /// <summary>The loading screen's bar: fills over 100 frames (see <see cref="FrameLoadingBar"/>).</summary>
+    public class GameLoadingBar : FrameLoadingBar;
 }

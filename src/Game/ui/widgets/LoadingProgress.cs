@@ -1,4 +1,6 @@
+using System.Globalization;
 using Quarnfell.Engine;
+using Quarnfell.Engine.UI;
 
 namespace Brennix.Utilities;
 
@@ -28,4 +30,43 @@ public abstract class LoadingProgress : Component
     public bool IsFinished() => progress >= 1f;
 
     protected abstract void UpdateProgress(float value);
+}
+
+/// <summary>
+/// The loading bar both loading screens use: it fills over <see cref="timeLoading"/> frames, once per creation, and
+/// raises <see cref="onLoadingFinish"/> on the last; it shows the fill and the whole percentage ("{0:P0}", current
+/// culture). Re-enabling shows it empty but does not restart the count.
+/// </summary>
+public abstract class FrameLoadingBar : LoadingProgress
+{
+    public const int timeLoading = 100;
+
+    public Image? progressImage;
+    public Label? progressText;
+    public UIEvent onLoadingFinish = new();
+    public int frameTime;
+    public int currentFrameTime;
+    public bool updating;
+
+    protected override void OnCreated()
+    {
+        onFinish = onLoadingFinish.Invoke;
+        updating = true;
+        frameTime = timeLoading;
+        currentFrameTime = 0;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!updating) return;
+        currentFrameTime++;
+        SetProgress(currentFrameTime / (float)frameTime);
+        if (currentFrameTime >= frameTime) updating = false;
+    }
+
+    protected override void UpdateProgress(float value)
+    {
+        if (progressImage.Live() is { } image) image.FillAmount = value;
+        if (progressText.Live() is { } text) text.Text = string.Format(CultureInfo.CurrentCulture, "{0:P0}", value);
+    }
 }

@@ -37,3 +37,33 @@ public class SpriteUpdate : StateUpdate
         if (target.Live() is { } image) image.Sprite = value ? activeSprite : inActiveSprite;
     }
 }
+
+/// <summary>Tweens a transform's uniform scale to one of two values.</summary>
+[Serializable]
+public class ScaleUpdate : StateUpdate
+{
+    public Transform? target;
+    public float activeScale = 1f;
+    public float inActiveScale = 1f;
+    public float transitionTime;
+
+    public override void SetState(bool value)
+    {
+        if (target is null || !target.Owner.Exists()) return;
+        target.TweenScale(value ? activeScale : inActiveScale, transitionTime);
+    }
+}
+
+/// <summary>Swaps a label's text.</summary>
+[Serializable]
+public class TextUpdate : StateUpdate
+{
+    public Label? target;
+    public string activeText = "";
+    public string inActiveText = "";
+
+    public override void SetState(bool value)
+    {
+        if (target is not null) target.Text = value ? activeText : inActiveText;
+    }
+}

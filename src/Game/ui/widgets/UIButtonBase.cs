@@ -1,3 +1,4 @@
+using Brennix.Utilities;
 using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
 
@@ -5,7 +6,7 @@ namespace Brennix.UI.Common;
 
 /// <summary>
 /// The clickable base of the common widgets: an accepted click (while <see cref="interactable"/>) plays
-/// <see cref="interactSound"/> on the UI track and then runs <see cref="OnInteract"/>.
+/// <see cref="interactSound"/> through the sound facade's UI track and then runs <see cref="OnInteract"/>.
 /// </summary>
 public abstract class UIButtonBase : Component, IPointerClickHandler
 {
@@ -16,7 +17,7 @@ public abstract class UIButtonBase : Component, IPointerClickHandler
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (!interactable) return;
-        if (interactSound is not null) Platform.Audio.Play(interactSound, volume);
+        if (interactSound is not null) SoundManager.PlayMusic(interactSound, volume);
         OnInteract();
     }
 
