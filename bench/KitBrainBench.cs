@@ -138,8 +138,8 @@ public static class KitBrainBench
         Measure.Print("kit frame, 60 units at rest, brains off, nothing launched", baseline);
         Measure.Print($"kit frame, 60 brains of six states with weapons + {flying} projectiles in flight", full);
         Measure.Print("kit's part (the difference)", Difference(full, baseline), 300);
-        // Each launch re-creates its projectile's physics body (the physics layer drops bodies of inactive objects);
-        // without bodies the rest of the frame allocates nothing.
+        // A relaunched projectile takes back the physics body kept (disabled) while it waited in its pool, so both
+        // forms allocate nothing; this one shows what the bodies cost in time.
         Measure.Print("kit frame, the same with projectiles without physics bodies", bodiless);
     }
 

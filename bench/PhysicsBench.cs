@@ -95,6 +95,46 @@ public static class PhysicsBench
             for (var i = 0; i < 1000; i++) world.RaycastAll(origin, direction, hits, 30f);
         }, warmup: 20, calls: 200);
         PrintRate("ray with all hits into a buffer", rayAll, 1000, null);
+        RunStaticMovers();
+    }
+
+    // Moves its object (a solid shape with no body) around a small circle every fixed step.
+    private sealed class Swayer : Component
+    {
+        public Vector3 Home;
+        private int _steps;
+
+        protected override void OnPhysicsStep()
+        {
+            var angle = ++_steps * 0.05f;
+            Transform.Position = Home + new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * 0.5f;
+        }
+    }
+
+    // Sixty solid shapes without bodies moved by script, with ten walking units among them.
+    private static void RunStaticMovers()
+    {
+        using var runtime = new Runtime();
+        var world = PhysicsWorld.Current;
+        for (var i = 0; i < 60; i++)
+        {
+            var mover = new SceneObject("mover" + i);
+            var home = new Vector3(2 + i % 10 * 2f, 2 + i / 10 * 2f, 0f);
+            mover.Transform.Position = home;
+            if (i % 2 == 0) mover.AddComponent<CircleCollider>(c => c.Radius = 0.4f);
+            else mover.AddComponent<BoxCollider>(b => b.Size = new Vector2(0.8f, 0.6f));
+            mover.AddComponent<Swayer>(s => s.Home = home);
+        }
+        for (var i = 0; i < 10; i++)
+        {
+            var unit = new SceneObject("unit" + i);
+            unit.Transform.Position = new Vector3(3 + i * 2f, 1f, 0f);
+            unit.AddComponent<CircleCollider>(c => c.Radius = 0.3f);
+            var body = unit.AddComponent<RigidBody>(b => b.FreezeRotation = true);
+            unit.AddComponent<Walker>(w => w.Body = body);
+        }
+        var step = Measure.Run(() => runtime.Tick(runtime.FixedDeltaTime), warmup: 500, calls: 3000);
+        Measure.Print("physics step, 60 solid shapes without bodies moved by script + 10 walking units", step, 250);
     }
 
     private static void PrintRate(string name, Measure.Result r, int perCall, double? target)

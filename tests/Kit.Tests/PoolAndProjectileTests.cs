@@ -16,8 +16,18 @@ public sealed class PoolTests : IDisposable
         return obj;
     });
 
-    private static ObjectPool Pool(int size, bool canExpand) =>
-        Objects.Build(() => new SceneObject("Weapon").AddComponent<ObjectPool>(p => { p.GameObjectToPool = Shot("Arrow"); p.PoolSize = size; p.PoolCanExpand = canExpand; }));
+    // A shot with a kinematic body and a solid shape, as a pooled projectile has.
+    private static Template BodyShot(string name) => new(name, () =>
+    {
+        var obj = new SceneObject(name);
+        obj.AddComponent<RigidBody>(b => b.Kind = BodyKind.Kinematic);
+        obj.AddComponent<CircleCollider>(c => c.Radius = 0.2f);
+        obj.AddComponent<PoolableObject>();
+        return obj;
+    });
+
+    private static ObjectPool Pool(int size, bool canExpand, Template? template = null) =>
+        Objects.Build(() => new SceneObject("Weapon").AddComponent<ObjectPool>(p => { p.GameObjectToPool = template ?? Shot("Arrow"); p.PoolSize = size; p.PoolCanExpand = canExpand; }));
 
     private static SceneObject Take(ObjectPooler pool)
     {
@@ -63,13 +73,17 @@ public sealed class PoolTests : IDisposable
         Assert.Null(pool.GetPooledGameObject());
     }
 
-    [Fact]
-    public void Taking_and_returning_a_pooled_object_allocates_nothing_once_warm()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Taking_and_returning_a_pooled_object_allocates_nothing_once_warm(bool withBody)
     {
-        var pool = Pool(4, canExpand: false);
+        var pool = Pool(4, canExpand: false, withBody ? BodyShot("Bolt") : null);
+        var launches = 0;
         void Cycle()
         {
             var obj = pool.GetPooledGameObject()!;
+            obj.Transform.Position = new Vector3(launches++ % 7, 0f, 0f);
             obj.SetActive(true);
             _rt.Tick();
             obj.GetComponent<PoolableObject>()!.Destroy();

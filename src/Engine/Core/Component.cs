@@ -78,7 +78,14 @@ public abstract class Component : EngineObject
 
     public bool IsActiveAndEnabled => _enabled && _sceneObject is not null && !IsDestroyed && _sceneObject.ActiveInHierarchy && EnabledCalled;
 
-    internal void Attach(SceneObject owner) => _sceneObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        OnAttached();
+    }
+
+    /// <summary>Right after the component joins its object, before any lifecycle hook (engine components only).</summary>
+    internal virtual void OnAttached() { }
 
     internal bool IsAttached => _sceneObject is not null;
 

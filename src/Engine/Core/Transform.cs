@@ -42,8 +42,16 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            _localPosition = value;
+            LocalPositionWrites++;
+            MarkDirty();
+        }
     }
+
+    /// <summary>Grows with every write of the local position (or the world one) except the one re-parenting makes.</summary>
+    internal int LocalPositionWrites { get; private set; }
 
     public Quaternion LocalRotation
     {
@@ -152,7 +160,9 @@ public sealed class Transform
         if (keepWorldPlacement)
         {
             ForceDirty();
+            var writes = LocalPositionWrites;
             LocalPosition = parent is null ? worldPosition : parent.InverseTransformPoint(worldPosition);
+            LocalPositionWrites = writes;
             LocalRotation = parent is null ? worldRotation : Quaternion.Inverse(parent.Rotation) * worldRotation;
             var parentScale = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(

@@ -44,6 +44,23 @@ internal sealed class AetherWorld
         if (body.World == _world) _world.Remove(body);
     }
 
+    /// <summary>
+    /// A disabled body keeps its fixtures but leaves the broad phase: it meets nothing and is met by nothing until
+    /// enabled again, which costs far less than removing and re-creating it.
+    /// </summary>
+    public void SetEnabled(object handle, bool enabled)
+    {
+        var body = (Body)handle;
+        if (body.Enabled == enabled) return;
+        body.Enabled = enabled;
+        if (enabled) body.Awake = true;
+    }
+
+    /// <summary>Bodies in the world (the shared static one included), enabled or not.</summary>
+    public int BodyCount => _world.BodyList.Count;
+
+    public int FixtureCount(object handle) => ((Body)handle).FixtureList.Count;
+
     public void SetKind(object handle, BodyKind kind)
     {
         var body = (Body)handle;
@@ -129,7 +146,8 @@ internal sealed class AetherWorld
     public void RemoveFixture(object fixtureHandle)
     {
         var fixture = (Fixture)fixtureHandle;
-        fixture.Body?.Remove(fixture);
+        // A fixture whose body already left the world went with it.
+        if (fixture.Body is { } body && body.World == _world) body.Remove(fixture);
     }
 
     public void SetFilter(object fixtureHandle, int category, int collidesWith)

@@ -46,6 +46,8 @@ public abstract class Collider : Component
     internal int Slot = -1;
     internal object? Fixture;
     internal FixtureKey FixtureKey;
+    // A static collider moved by script gets a static body of its own, teleported instead of rebuilt.
+    internal object? OwnBody;
 
     /// <summary>The shape's centre relative to its object, in the object's local units.</summary>
     public Vector2 Offset
@@ -130,6 +132,8 @@ public abstract class Collider : Component
     protected internal override void OnEnabled() => PhysicsWorld.Current.Register(this);
 
     protected internal override void OnDisabled() => World?.Unregister(this);
+
+    protected internal override void OnDestroyed() => World?.Forget(this);
 }
 
 /// <summary>A rectangle of <see cref="Size"/> local units, scaled and rotated with its object.</summary>
@@ -180,13 +184,17 @@ internal struct FixtureKey
     public float LocalAngle;
     public int Category;
     public int CollidesWith;
+    // Where a static collider's own body stands (its fixture sits at that body's origin).
+    public Vector2 BodyPosition;
+    public float BodyAngle;
 
-    public readonly bool SameShape(in FixtureKey other)
-    {
-        const float epsilon = 1e-4f;
-        return ReferenceEquals(Body, other.Body) && Kind == other.Kind
-            && Vector2.DistanceSquared(LocalCentre, other.LocalCentre) < epsilon * epsilon
-            && Vector2.DistanceSquared(HalfExtents, other.HalfExtents) < epsilon * epsilon
-            && MathF.Abs(LocalAngle - other.LocalAngle) < epsilon;
-    }
+    private const float Epsilon = 1e-4f;
+
+    public readonly bool SameShape(in FixtureKey other) =>
+        ReferenceEquals(Body, other.Body) && SameSize(other)
+        && Vector2.DistanceSquared(LocalCentre, other.LocalCentre) < Epsilon * Epsilon
+        && MathF.Abs(LocalAngle - other.LocalAngle) < Epsilon;
+
+    public readonly bool SameSize(in FixtureKey other) =>
+        Kind == other.Kind && Vector2.DistanceSquared(HalfExtents, other.HalfExtents) < Epsilon * Epsilon;
 }

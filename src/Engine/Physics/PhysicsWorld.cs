@@ -119,7 +119,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         _colliders.RemoveAt(collider.Slot);
         for (var i = collider.Slot; i < _colliders.Count; i++) _colliders[i].Slot = i;
         collider.Slot = -1;
-        RemoveFixture(collider);
+        ParkOrRemoveFixture(collider);
         // Whatever it overlapped hears it leave at the next step's trigger calls.
         var kept = 0;
         for (var i = 0; i < _pairs.Count; i++)
@@ -139,10 +139,23 @@ public sealed class PhysicsWorld : IPhysicsStepper
     internal void Register(RigidBody body)
     {
         if (body.Handle is not null) return;
+        if (body.World != this) body.KeptHandle = null;
         body.World = this;
         var t = body.Transform;
         var p = t.Position;
-        body.Handle = Adapter.CreateBody(body.Kind, new Vector2(p.X, p.Y), AngleOf(t));
+        if (body.KeptHandle is { } kept)
+        {
+            // A body enabled again takes back its library body and the fixtures still on it.
+            body.Handle = kept;
+            body.KeptHandle = null;
+            Adapter.SetKind(kept, body.Kind);
+            Adapter.SetTransform(kept, new Vector2(p.X, p.Y), AngleOf(t));
+            Adapter.SetEnabled(kept, true);
+        }
+        else
+        {
+            body.Handle = Adapter.CreateBody(body.Kind, new Vector2(p.X, p.Y), AngleOf(t));
+        }
         Adapter.SetDamping(body.Handle, body.LinearDamping, body.AngularDamping);
         Adapter.SetFixedRotation(body.Handle, body.FreezeRotation);
         Adapter.SetVelocity(body.Handle, body.StoredVelocity);
@@ -153,17 +166,51 @@ public sealed class PhysicsWorld : IPhysicsStepper
         _bodiesChanged = true;
     }
 
+    /// <summary>
+    /// A disabled or deactivated body stays in the library, disabled with its fixtures (it meets nothing), so that
+    /// enabling it again (a pooled projectile relaunched) allocates nothing; a destroyed one is removed.
+    /// </summary>
     internal void Unregister(RigidBody body)
     {
-        if (body.Handle is null) return;
-        foreach (var c in _colliders)
-            if (c.Body == body) RemoveFixture(c);
-        Adapter.RemoveBody(body.Handle);
+        if (body.Handle is not { } handle) return;
         body.Handle = null;
         body.HasMoveTarget = false;
         _bodies.Remove(body);
         _bodiesChanged = true;
+        if (IsDestroying(body)) RemoveBody(handle);
+        else
+        {
+            Adapter.SetEnabled(handle, false);
+            body.KeptHandle = handle;
+        }
     }
+
+    /// <summary>A destroyed body that was kept disabled leaves the library.</summary>
+    internal void Forget(RigidBody body)
+    {
+        Unregister(body);
+        if (body.KeptHandle is not { } kept) return;
+        body.KeptHandle = null;
+        RemoveBody(kept);
+    }
+
+    /// <summary>A destroyed collider's fixture (kept on a disabled body) and its own static body leave the library.</summary>
+    internal void Forget(Collider collider)
+    {
+        Unregister(collider);
+        RemoveFixture(collider);
+        ReleaseOwnBody(collider);
+    }
+
+    private void RemoveBody(object handle)
+    {
+        Adapter.RemoveBody(handle);
+        // The fixtures went with the body.
+        foreach (var c in _colliders)
+            if (ReferenceEquals(c.FixtureKey.Body, handle)) c.Fixture = null;
+    }
+
+    private static bool IsDestroying(Component c) => c.IsDestroyPending || c.SceneObject.IsDestroyPending;
 
     internal void ResolveBodiesIfNeeded()
     {
@@ -244,9 +291,19 @@ public sealed class PhysicsWorld : IPhysicsStepper
                     c.FixtureKey.Category = key.Category;
                     c.FixtureKey.CollidesWith = key.CollidesWith;
                 }
+                if (c.OwnBody is { } own) PlaceOwnBody(c, own, key);
                 continue;
             }
+            if (c.Body is null && c.OwnBody is null && c.Fixture is not null
+                && ReferenceEquals(c.FixtureKey.Body, _staticBody) && c.FixtureKey.SameSize(key))
+            {
+                // Moved by script with the same size: from now on its own static body is teleported instead.
+                c.OwnBody = Adapter.CreateBody(BodyKind.Static, key.LocalCentre, key.LocalAngle);
+                key = FixtureKeyOf(c);
+            }
+            else if (c.Body is not null) ReleaseOwnBody(c);
             RemoveFixture(c);
+            if (c.OwnBody is { } ownBody) PlaceOwnBody(c, ownBody, key);
             c.Fixture = key.Kind == ShapeKind.Circle
                 ? Adapter.AddCircle(key.Body!, key.LocalCentre, key.HalfExtents.X, key.Category, key.CollidesWith)
                 : Adapter.AddBox(key.Body!, key.LocalCentre, key.HalfExtents, key.LocalAngle, key.Category, key.CollidesWith);
@@ -284,6 +341,12 @@ public sealed class PhysicsWorld : IPhysicsStepper
             key.LocalCentre = new Vector2(d.X * cos + d.Y * sin, -d.X * sin + d.Y * cos);
             key.LocalAngle = g.Angle - angle;
         }
+        else if (c.OwnBody is { } own)
+        {
+            key.Body = own;
+            key.BodyPosition = g.Centre;
+            key.BodyAngle = g.Angle;
+        }
         else
         {
             key.Body = _staticBody;
@@ -293,12 +356,55 @@ public sealed class PhysicsWorld : IPhysicsStepper
         return key;
     }
 
+    private void PlaceOwnBody(Collider c, object own, in FixtureKey key)
+    {
+        Adapter.SetEnabled(own, true);
+        if (c.FixtureKey.BodyPosition == key.BodyPosition && c.FixtureKey.BodyAngle == key.BodyAngle
+            && ReferenceEquals(c.FixtureKey.Body, own)) return;
+        Adapter.SetTransform(own, key.BodyPosition, key.BodyAngle);
+        c.FixtureKey.BodyPosition = key.BodyPosition;
+        c.FixtureKey.BodyAngle = key.BodyAngle;
+    }
+
+    private void ReleaseOwnBody(Collider c)
+    {
+        if (c.OwnBody is not { } own) return;
+        if (c.Fixture is not null && ReferenceEquals(c.FixtureKey.Body, own)) c.Fixture = null;
+        c.OwnBody = null;
+        Adapter.RemoveBody(own);
+    }
+
     private void RemoveFixture(Collider c)
     {
         if (c.Fixture is null) return;
         Adapter.RemoveFixture(c.Fixture);
         c.Fixture = null;
         if (c.Body is not null) c.Body.MassDirty = true;
+    }
+
+    // A collider leaving with the body it sits on (their object deactivated) keeps its fixture there, switched to
+    // meet nothing until it comes back; one with its own static body disables that body. Otherwise the fixture goes.
+    private void ParkOrRemoveFixture(Collider c)
+    {
+        if (c.Fixture is null) return;
+        if (!IsDestroying(c))
+        {
+            if (c.OwnBody is { } own && ReferenceEquals(c.FixtureKey.Body, own))
+            {
+                Adapter.SetEnabled(own, false);
+                return;
+            }
+            if (c.Body is { } body && !body.SceneObject.ActiveInHierarchy
+                && (ReferenceEquals(c.FixtureKey.Body, body.Handle) || ReferenceEquals(c.FixtureKey.Body, body.KeptHandle)))
+            {
+                Adapter.SetFilter(c.Fixture, 0, 0);
+                c.FixtureKey.Category = 0;
+                c.FixtureKey.CollidesWith = 0;
+                return;
+            }
+        }
+        RemoveFixture(c);
+        if (IsDestroying(c)) ReleaseOwnBody(c);
     }
 
     private void WriteBack()

@@ -30,6 +30,8 @@ public sealed class RigidBody : Component
 
     internal PhysicsWorld? World;
     internal object? Handle;
+    // The library's body of a disabled component, kept (disabled) with its fixtures for the next enable.
+    internal object? KeptHandle;
     internal int SyncedTransformVersion = -1;
     internal bool HasMoveTarget;
     internal Vector2 MoveTarget;
@@ -181,4 +183,6 @@ public sealed class RigidBody : Component
         }
         World?.Unregister(this);
     }
+
+    protected internal override void OnDestroyed() => World?.Forget(this);
 }

@@ -25,6 +25,7 @@ public class UIRect : Component, IRectTarget
     private Rect _rect;
     private Vector3 _writtenLocal;
     private bool _hasWritten;
+    private int _attachedPositionWrites;
     private int _seenEpoch;
     private int _seenTransformVersion = -1;
     private UIRect? _parentRect;
@@ -254,10 +255,21 @@ public class UIRect : Component, IRectTarget
         _seenEpoch = 0;
     }
 
+    internal override void OnAttached() => _attachedPositionWrites = Transform.LocalPositionWrites;
+
+    // Before the first layout: whether a local position was written since this rectangle joined its object
+    // (re-parenting does not count); the first layout keeps it.
+    private bool PlacedBeforeFirstLayout => !_hasWritten && Transform.LocalPositionWrites != _attachedPositionWrites;
+
     // A local position written by something else than layout becomes a change of the anchored position.
     private void AdoptExternalMove()
     {
-        if (!_hasWritten || !IsAttached) return;
+        if (!IsAttached) return;
+        if (!_hasWritten)
+        {
+            if (PlacedBeforeFirstLayout) EnsureLayout();
+            return;
+        }
         var local = Transform.LocalPosition;
         if (local == _writtenLocal) return;
         _anchoredPosition += local - _writtenLocal;
@@ -273,11 +285,16 @@ public class UIRect : Component, IRectTarget
         var parent = ParentUIRect;
         var parentRect = default(Rect);
         if (parent is not null) parentRect = parent.Rect;
-        AdoptExternalMove();
+        if (_hasWritten) AdoptExternalMove();
 
         var parentSize = parentRect.Size;
         var size = _sizeDelta + parentSize * (_anchorMax - _anchorMin);
         var anchorPoint = parentRect.Min + parentSize * Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
+        if (PlacedBeforeFirstLayout)
+        {
+            var placed = Transform.LocalPosition;
+            _anchoredPosition = new Vector3(placed.X - anchorPoint.X, placed.Y - anchorPoint.Y, placed.Z);
+        }
         var local = new Vector3(anchorPoint.X + _anchoredPosition.X, anchorPoint.Y + _anchoredPosition.Y, _anchoredPosition.Z);
         var rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         if (rect != _rect)

@@ -182,6 +182,51 @@ public class UIRectPlacementTests
         a.AnchoredPosition3D = new Vector3(5, 6, 7);
         Assert.Equal(new Vector3(5, 6, 7), a.Transform.Position);
     }
+
+    // An element anchored at the lower-left of the root canvas, not yet laid out, placed one way or another.
+    // Columns: how it is placed, its expected world position after the first layout.
+    public static TheoryData<string, Vector3> FirstLayoutCases => new()
+    {
+        { "local position written", new Vector3(740, 410, 3) },
+        { "world position written", new Vector3(300, 200, 0) },
+        { "built under the parent", new Vector3(0, 0, 0) },
+        { "parented keeping local values", new Vector3(0, 0, 0) },
+        { "parented keeping world placement", new Vector3(0, 0, 0) },
+        { "parented after a world position was written", new Vector3(300, 200, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstLayoutCases))]
+    public void The_first_layout_keeps_a_position_written_since_attachment_and_parenting_moves_nothing(string placement, Vector3 expected)
+    {
+        using var ui = new UIFixture();
+        ui.Tick();
+        var underParent = placement is "local position written" or "world position written" or "built under the parent";
+        var obj = underParent ? new SceneObject("a", ui.Root) : new SceneObject("a");
+        obj.Transform.Position = new Vector3(900, 900, 0);
+        var a = obj.AddComponent<UIRect>();
+        a.AnchorMin = a.AnchorMax = a.Pivot = Vector2.Zero;
+        a.SizeDelta = new Vector2(40, 20);
+        switch (placement)
+        {
+            case "local position written": obj.Transform.LocalPosition = new Vector3(100, 50, 3); break;
+            case "world position written": obj.Transform.Position = new Vector3(300, 200, 0); break;
+            case "parented keeping local values": obj.Transform.SetParent(ui.Root, false); break;
+            case "parented keeping world placement": obj.Transform.SetParent(ui.Root, true); break;
+            case "parented after a world position was written":
+                obj.Transform.Position = new Vector3(300, 200, 0);
+                obj.Transform.SetParent(ui.Root, true);
+                break;
+        }
+
+        ui.Tick();
+
+        Assert.Equal(expected, a.Transform.Position);
+        Assert.Equal(new Vector2(expected.X, expected.Y), a.AnchoredPosition);
+        Assert.Equal(Rect.MinMax(expected.X, expected.Y, expected.X + 40, expected.Y + 20), a.WorldRect);
+        ui.Tick();
+        Assert.Equal(expected, a.Transform.Position);
+    }
 }
 
 public class UIRectBadInputTests
