@@ -23,6 +23,9 @@ public sealed class ConsolePictureFixture : IDisposable
         Host = new WindowHost(Runtime, new WindowSettings { Hidden = true });
         Host.Open();
         Boot.Configure(Runtime, CommandLine.Parse(new[] { "--dev" }, out _)!);
+        // The console lives across scene loads; an empty scene keeps the animated intro out of the pictures.
+        Runtime.Scenes.Register("Blank", _ => { });
+        Runtime.Scenes.Load("Blank");
         for (var i = 0; i < 3; i++) Host.Frame();
         Hidden = WindowShot.Save(Host, ShotPath("hidden"));
 
