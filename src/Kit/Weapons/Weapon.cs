@@ -170,19 +170,15 @@ public class Weapon : Component
     }
 
     /// <summary>Ends the cycle at once (through Stop) and releases the trigger.</summary>
-    public virtual void ForceStop()
-    {
-        TriggerHeld = false;
-        if (CurrentState == WeaponState.Idle) return;
-        EndCycle(WeaponState.Stop);
-    }
+    public virtual void ForceStop() => ReleaseAndEndCycle(WeaponState.Stop);
 
     /// <summary>Ends the cycle at once through Interrupted and releases the trigger.</summary>
-    public virtual void Interrupt()
+    public virtual void Interrupt() => ReleaseAndEndCycle(WeaponState.Interrupted);
+
+    private void ReleaseAndEndCycle(WeaponState through)
     {
         TriggerHeld = false;
-        if (CurrentState == WeaponState.Idle) return;
-        EndCycle(WeaponState.Interrupted);
+        if (CurrentState != WeaponState.Idle) EndCycle(through);
     }
 
     // ---- the cycle ----------------------------------------------------------------------------
