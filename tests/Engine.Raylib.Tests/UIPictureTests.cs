@@ -25,9 +25,9 @@ public sealed class UIPictureFixture : IDisposable
         List = UIBuilder.ScrollList(Panel.Transform, new Vector2(0, -130), new Vector2(600, 300));
         for (var i = 0; i < 12; i++) UIBuilder.ListRow(List, "Item " + (i + 1));
         for (var i = 0; i < 4; i++) Host.Frame();
-        ShotPath = Path.Combine(Path.GetTempPath(), $"quarnfell-ui-{Guid.NewGuid():N}.png");
+        ShotPath = Screenshot.NewPath("ui");
         Saved = Host.SaveScreenshot(ShotPath);
-        if (Saved) Pixels = WindowFixture.ReadPng(ShotPath, out Width, out Height);
+        if (Saved) Shot = Screenshot.Read(ShotPath);
     }
 
     public CapturingLogSink LogSink { get; } = new();
@@ -41,25 +41,16 @@ public sealed class UIPictureFixture : IDisposable
     public ScrollView? List { get; }
     public string ShotPath { get; } = string.Empty;
     public bool Saved { get; }
-    public byte[] Pixels { get; } = Array.Empty<byte>();
-    public readonly int Width;
-    public readonly int Height;
+    public Screenshot? Shot { get; }
 
-    public Color32 At(Vector2 p)
-    {
-        var row = Height - 1 - (int)p.Y;
-        var i = (row * Width + (int)p.X) * 4;
-        return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
-    }
+    public Color32 At(Vector2 p) => Shot!.At((int)p.X, (int)p.Y);
 
     public void Dispose()
     {
         Host?.Dispose();
         Runtime?.Dispose();
         Log.RemoveSink(LogSink);
-        var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_UI_SHOT");
-        if (!string.IsNullOrEmpty(keep) && File.Exists(ShotPath)) File.Copy(ShotPath, keep, overwrite: true);
-        if (File.Exists(ShotPath)) File.Delete(ShotPath);
+        Screenshot.KeepThenDelete(ShotPath, "QUARNFELL_KEEP_UI_SHOT");
     }
 }
 

@@ -22,9 +22,9 @@ public sealed class WindowFixture : IDisposable
         Runtime.Scenes.Register(TestScene.SceneName, _ => new SceneObject("Scene").AddComponent<TestScene>().Early = early);
         Runtime.Scenes.Load(TestScene.SceneName);
         for (var i = 0; i < 3; i++) Host.Frame();
-        ShotPath = Path.Combine(Path.GetTempPath(), $"quarnfell-window-{Guid.NewGuid():N}.png");
+        ShotPath = Screenshot.NewPath("window");
         Saved = Host.SaveScreenshot(ShotPath);
-        if (Saved) Pixels = ReadPng(ShotPath, out Width, out Height);
+        if (Saved) Shot = Screenshot.Read(ShotPath);
     }
 
     public CapturingLogSink LogSink { get; } = new();
@@ -32,17 +32,12 @@ public sealed class WindowFixture : IDisposable
     public WindowHost? Host { get; }
     public string ShotPath { get; } = string.Empty;
     public bool Saved { get; }
-    public byte[] Pixels { get; } = Array.Empty<byte>();
-    public readonly int Width;
-    public readonly int Height;
+    public Screenshot? Shot { get; }
+    public int Width => Shot?.Width ?? 0;
+    public int Height => Shot?.Height ?? 0;
 
     /// <summary>The pixel at a screen point (origin lower-left, y up).</summary>
-    public Color32 At(int x, int y)
-    {
-        var row = Height - 1 - y;
-        var i = (row * Width + x) * 4;
-        return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
-    }
+    public Color32 At(int x, int y) => Shot!.At(x, y);
 
     public const string EarlyTexture = "test-generated/early.png";
     public static readonly Color32 EarlyColour = new(250, 140, 20, 255);
@@ -58,16 +53,12 @@ public sealed class WindowFixture : IDisposable
         return Platform.Textures.LoadSprite(EarlyTexture);
     }
 
-    internal static byte[] ReadPng(string path, out int width, out int height) => WindowHost.ReadScreenshot(path, out width, out height);
-
     public void Dispose()
     {
         Host?.Dispose();
         Runtime?.Dispose();
         Log.RemoveSink(LogSink);
-        var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_SHOT");
-        if (!string.IsNullOrEmpty(keep) && File.Exists(ShotPath)) File.Copy(ShotPath, keep, overwrite: true);
-        if (File.Exists(ShotPath)) File.Delete(ShotPath);
+        Screenshot.KeepThenDelete(ShotPath, "QUARNFELL_KEEP_SHOT");
         var generated = Path.Combine(AppContext.BaseDirectory, "content", "test-generated");
         if (Directory.Exists(generated)) Directory.Delete(generated, true);
     }

@@ -312,16 +312,8 @@ public static class FieldSerializer
         JToken token;
         try
         {
-            using var reader = new JsonTextReader(new StringReader(json))
-            {
-                DateParseHandling = DateParseHandling.None,
-                FloatParseHandling = FloatParseHandling.Double,
-                Culture = CultureInfo.InvariantCulture,
-            };
-            token = JToken.ReadFrom(reader, LoadSettings);
-            while (reader.Read())
-                if (reader.TokenType != JsonToken.Comment)
-                    throw new RecordFormatException($"{type.Name}: unexpected text after the JSON object.");
+            token = Json.ReadOne(json, LoadSettings, out var hasTrailingText);
+            if (hasTrailingText) throw new RecordFormatException($"{type.Name}: unexpected text after the JSON object.");
         }
         catch (JsonReaderException e)
         {

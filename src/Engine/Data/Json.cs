@@ -23,21 +23,34 @@ public static class Json
     {
         try
         {
-            using var reader = new JsonTextReader(new StringReader(text))
-            {
-                DateParseHandling = DateParseHandling.None,
-                FloatParseHandling = FloatParseHandling.Double,
-                Culture = CultureInfo.InvariantCulture,
-            };
-            var token = JToken.ReadFrom(reader);
-            while (reader.Read())
-                if (reader.TokenType != JsonToken.Comment) throw new RecordFormatException("Unexpected text after the JSON value.");
+            var token = ReadOne(text, null, out var hasTrailingText);
+            if (hasTrailingText) throw new RecordFormatException("Unexpected text after the JSON value.");
             return token;
         }
         catch (JsonReaderException e)
         {
             throw new RecordFormatException($"Malformed JSON: {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// Reads one JSON value culture-invariantly, numbers with a fraction as doubles and dates left as text;
+    /// <paramref name="hasTrailingText"/> tells whether anything but comments follows it. Malformed text raises
+    /// <see cref="JsonReaderException"/>: the callers word the error for what they read.
+    /// </summary>
+    internal static JToken ReadOne(string text, JsonLoadSettings? settings, out bool hasTrailingText)
+    {
+        using var reader = new JsonTextReader(new StringReader(text))
+        {
+            DateParseHandling = DateParseHandling.None,
+            FloatParseHandling = FloatParseHandling.Double,
+            Culture = CultureInfo.InvariantCulture,
+        };
+        var token = JToken.ReadFrom(reader, settings);
+        hasTrailingText = false;
+        while (!hasTrailingText && reader.Read())
+            hasTrailingText = reader.TokenType != JsonToken.Comment;
+        return token;
     }
 
     /// <summary>Parses a JSON object; false (and a null result) when the text is malformed or not an object.</summary>

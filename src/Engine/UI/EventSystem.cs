@@ -234,10 +234,7 @@ public class UIEventSystem : Component
             Send<IPointerClickHandler>(click, static (h, e) => h.OnPointerClick(e), p);
         }
         if (p.Dragging && p.PointerDrag.Live() is { } drag) Send<IEndDragHandler>(drag, static (h, e) => h.OnEndDrag(e), p);
-        p.Dragging = false;
-        p.PointerPress = null;
-        p.PointerDrag = null;
-        _clickTarget = null;
+        ForgetPress();
     }
 
     // A block or a disabled system ends a press without a click, and ends a drag.
@@ -250,15 +247,22 @@ public class UIEventSystem : Component
             if (p.PointerPress.Live() is { } pressed) Send<IPointerUpHandler>(pressed, static (h, e) => h.OnPointerUp(e), p);
             if (p.Dragging && p.PointerDrag.Live() is { } drag) Send<IEndDragHandler>(drag, static (h, e) => h.OnEndDrag(e), p);
         }
-        p.Dragging = false;
-        p.PointerPress = null;
-        p.PointerDrag = null;
-        _clickTarget = null;
+        ForgetPress();
         if (p.PointerEnter.Live() is { } entered)
         {
             p.PointerEnter = null;
             Send<IPointerExitHandler>(entered, static (h, e) => h.OnPointerExit(e), p);
         }
+    }
+
+    /// <summary>Drops what the ended press pressed, dragged and may click.</summary>
+    private void ForgetPress()
+    {
+        var p = _pointer;
+        p.Dragging = false;
+        p.PointerPress = null;
+        p.PointerDrag = null;
+        _clickTarget = null;
     }
 
     /// <summary>The nearest object at or above <paramref name="from"/> with an enabled component that implements <typeparamref name="T"/>.</summary>

@@ -62,11 +62,7 @@ public class Room : Component
     {
         Tracker.Current.Rooms.Remove(this);
         // A room switched off while it holds the player lets go of it without an exit event.
-        if (!_playerInside) return;
-        _playerInside = false;
-        CameraRegion.Deactivate();
-        var tracker = Tracker.Current;
-        if (tracker.Room == this) tracker.Room = null;
+        LetGoOfPlayer();
     }
 
     /// <summary>Tells the room the player came in (see the class notes for what it raises).</summary>
@@ -90,12 +86,18 @@ public class Room : Component
     /// <summary>Tells the room the player left; nothing when the player is not inside.</summary>
     public virtual void PlayerExited()
     {
-        if (!_playerInside) return;
+        if (LetGoOfPlayer()) Exited.Invoke();
+    }
+
+    /// <summary>Ends the player's stay (camera region off, the tracker no longer on this room); false when the player was not inside.</summary>
+    private bool LetGoOfPlayer()
+    {
+        if (!_playerInside) return false;
         _playerInside = false;
         CameraRegion.Deactivate();
         var tracker = Tracker.Current;
         if (tracker.Room == this) tracker.Room = null;
-        Exited.Invoke();
+        return true;
     }
 
     /// <summary>The room whose bounds hold a world point, or null (the first of the live rooms that does).</summary>

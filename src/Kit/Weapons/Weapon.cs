@@ -170,19 +170,15 @@ public class Weapon : Component
     }
 
     /// <summary>Ends the cycle at once (through Stop) and releases the trigger.</summary>
-    public virtual void ForceStop()
-    {
-        TriggerHeld = false;
-        if (CurrentState == WeaponState.Idle) return;
-        EndCycle(WeaponState.Stop);
-    }
+    public virtual void ForceStop() => ReleaseAndEndCycle(WeaponState.Stop);
 
     /// <summary>Ends the cycle at once through Interrupted and releases the trigger.</summary>
-    public virtual void Interrupt()
+    public virtual void Interrupt() => ReleaseAndEndCycle(WeaponState.Interrupted);
+
+    private void ReleaseAndEndCycle(WeaponState through)
     {
         TriggerHeld = false;
-        if (CurrentState == WeaponState.Idle) return;
-        EndCycle(WeaponState.Interrupted);
+        if (CurrentState != WeaponState.Idle) EndCycle(through);
     }
 
     // ---- the cycle ----------------------------------------------------------------------------
@@ -292,14 +288,20 @@ public class Weapon : Component
     /// <summary>Registers the four bools on the owner (those its animator has).</summary>
     protected virtual void InitializeAnimatorParameters()
     {
-        _parameterNames[0] = IdleAnimationParameter;
-        _parameterNames[1] = StartAnimationParameter;
-        _parameterNames[2] = UseAnimationParameter;
-        _parameterNames[3] = StopAnimationParameter;
+        ReadParameterNames();
         var owner = Owner;
         if (owner is null) return;
         foreach (var name in _parameterNames)
             if (!string.IsNullOrEmpty(name)) owner.RegisterAnimatorParameter(name);
+    }
+
+    /// <summary>Copies the four parameter names, in state order (idle, start, use, stop), from the fields as they are now.</summary>
+    private void ReadParameterNames()
+    {
+        _parameterNames[0] = IdleAnimationParameter;
+        _parameterNames[1] = StartAnimationParameter;
+        _parameterNames[2] = UseAnimationParameter;
+        _parameterNames[3] = StopAnimationParameter;
     }
 
     /// <summary>Writes the four bools for the current state.</summary>
@@ -307,10 +309,7 @@ public class Weapon : Component
     {
         var owner = Owner;
         if (owner is null) return;
-        _parameterNames[0] = IdleAnimationParameter;
-        _parameterNames[1] = StartAnimationParameter;
-        _parameterNames[2] = UseAnimationParameter;
-        _parameterNames[3] = StopAnimationParameter;
+        ReadParameterNames();
         _parameterActive[0] = CurrentState == WeaponState.Idle;
         _parameterActive[1] = CurrentState == WeaponState.Start;
         _parameterActive[2] = CurrentState is WeaponState.DelayBeforeUse or WeaponState.Use or WeaponState.DelayBetweenUses;

@@ -27,7 +27,7 @@ public sealed class KitSandboxFixture : IDisposable
             frames++;
         }
         Frames = frames;
-        ShotPath = Path.Combine(Path.GetTempPath(), $"quarnfell-sandbox-{Guid.NewGuid():N}.png");
+        ShotPath = Screenshot.NewPath("sandbox");
         Saved = Host.SaveScreenshot(ShotPath);
         if (Saved) Shot = Screenshot.Read(ShotPath);
     }
@@ -46,9 +46,7 @@ public sealed class KitSandboxFixture : IDisposable
         Host?.Dispose();
         Runtime?.Dispose();
         Log.RemoveSink(LogSink);
-        var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_SANDBOX_SHOT");
-        if (!string.IsNullOrEmpty(keep) && File.Exists(ShotPath)) File.Copy(ShotPath, keep, overwrite: true);
-        if (File.Exists(ShotPath)) File.Delete(ShotPath);
+        Screenshot.KeepThenDelete(ShotPath, "QUARNFELL_KEEP_SANDBOX_SHOT");
     }
 }
 

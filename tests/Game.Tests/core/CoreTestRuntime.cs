@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brennix.Utilities;
 using Quarnfell.Engine;
 
@@ -26,6 +27,26 @@ public sealed class CoreTestRuntime : IDisposable
     public void Tick(float delta) => Runtime.Tick(delta);
 
     public void Run(int frames, float delta = Frame) => Runtime.Run(frames, delta);
+
+    /// <summary>Holds the pointer down at <paramref name="at"/> (or drags it there when already down) for one frame.</summary>
+    public void Press(Vector2 at)
+    {
+        Runtime.Input.SetPointer(true, at);
+        Tick();
+    }
+
+    public void Release(Vector2 at)
+    {
+        Runtime.Input.SetPointer(false, at);
+        Tick();
+    }
+
+    /// <summary>A press and a release at <paramref name="at"/>, a frame each.</summary>
+    public void Tap(Vector2 at)
+    {
+        Press(at);
+        Release(at);
+    }
 
     /// <summary>The runtime's clock, when it was made with the default manual one.</summary>
     public ManualClock Clock => (ManualClock)Runtime.Clock;

@@ -35,8 +35,7 @@ public sealed class RecorderAndScreenshotTests : IDisposable
         _rt.LoadScene("Lobby", () => { });
         NestedButton();
 
-        _rt.Runtime.Input.SetPointer(true, Centre);
-        _rt.Tick();
+        _rt.Press(Centre);
 
         Assert.Equal(new[] { "Touch: Lobby: Lobby/Popup/Body/Row/Play" }, Events());
         Assert.Contains(_rt.LogSink.Messages(), m => m.Contains("does not have any handler"));
@@ -46,8 +45,7 @@ public sealed class RecorderAndScreenshotTests : IDisposable
     public void A_touch_that_began_earlier_reports_nothing()
     {
         NestedButton();
-        _rt.Runtime.Input.SetPointer(true, new Vector2(10, 10));
-        _rt.Tick();
+        _rt.Press(new Vector2(10, 10));
         _rt.Runtime.Input.SetPointerPosition(Centre);
         _rt.Tick();
         _rt.Tick();
@@ -62,8 +60,7 @@ public sealed class RecorderAndScreenshotTests : IDisposable
         badge.SceneObject.AddComponent<Image>();
         _rt.Tick();
 
-        _rt.Runtime.Input.SetPointer(true, Centre);
-        _rt.Tick();
+        _rt.Press(Centre);
 
         // The badge is hit first and skipped; the button under it is reported.
         Assert.Equal(new[] { "Touch: " + _rt.Runtime.Scenes.Active.Name + ": Lobby/Popup/Body/Row/Play" }, Events());

@@ -14,24 +14,6 @@ public sealed class TouchTests : IDisposable
 
     public void Dispose() => _rt.Dispose();
 
-    private void Press(Vector2 at)
-    {
-        _rt.Runtime.Input.SetPointer(true, at);
-        _rt.Tick();
-    }
-
-    private void Release(Vector2 at)
-    {
-        _rt.Runtime.Input.SetPointer(false, at);
-        _rt.Tick();
-    }
-
-    private void Tap(Vector2 at)
-    {
-        Press(at);
-        Release(at);
-    }
-
     /// <summary>A unit with a one-unit box collider at the world origin (the screen's centre); counts its clicks.</summary>
     private static (ClickListener Listener, Func<int> Clicks) WorldUnit(string name, bool withRect = false)
     {
@@ -52,8 +34,8 @@ public sealed class TouchTests : IDisposable
         Assert.NotNull(first.Hit2DCollider);
         Assert.Null(first.RectTransform);
 
-        Tap(Centre);
-        Tap(Centre + new Vector2(300, 0));
+        _rt.Tap(Centre);
+        _rt.Tap(Centre + new Vector2(300, 0));
 
         Assert.Equal(1, firstClicks());
         Assert.Equal(1, secondClicks());
@@ -68,7 +50,7 @@ public sealed class TouchTests : IDisposable
         UIBuilder.Button(canvas.Transform, "OK", Vector2.Zero, new Vector2(200, 80), () => buttonClicks++);
         _rt.Tick();
 
-        Tap(Centre);
+        _rt.Tap(Centre);
 
         Assert.Equal(1, buttonClicks);
         Assert.Equal(0, clicks());
@@ -89,10 +71,10 @@ public sealed class TouchTests : IDisposable
         cover.SceneObject.AddComponent<Image>();
         _rt.Tick();
 
-        Tap(Centre);                            // on the card itself
-        Tap(Centre + new Vector2(-100, 0));     // on its child
-        Tap(Centre + new Vector2(100, 0));      // on another element in front
-        Tap(Centre + new Vector2(500, 0));      // off the card
+        _rt.Tap(Centre);                        // on the card itself
+        _rt.Tap(Centre + new Vector2(-100, 0)); // on its child
+        _rt.Tap(Centre + new Vector2(100, 0));  // on another element in front
+        _rt.Tap(Centre + new Vector2(500, 0));  // off the card
 
         Assert.NotNull(listener.RectTransform);
         Assert.Equal(2, clicks);
@@ -114,11 +96,11 @@ public sealed class TouchTests : IDisposable
         var touch = obj.AddComponent<TouchListener>();
         _rt.Tick();
 
-        Press(new Vector2(10, 10));
+        _rt.Press(new Vector2(10, 10));
         _rt.Tick();
         _rt.Runtime.Input.SetPointerPosition(new Vector2(20, 10));
         _rt.Tick();
-        Release(new Vector2(20, 10));
+        _rt.Release(new Vector2(20, 10));
 
         Assert.Same(log, touch.ObjectListener);
         Assert.Equal(new[] { "begin", "moved 10", "moved 20", "end" }, log.Calls);
@@ -138,13 +120,13 @@ public sealed class TouchTests : IDisposable
         obj.AddComponent<TouchListener>().IsOverGameObject = true;
         _rt.Tick();
 
-        Press(new Vector2(100, 100));
+        _rt.Press(new Vector2(100, 100));
         _rt.Tick();
         _rt.Runtime.Input.SetPointerPosition(Centre);
         _rt.Tick();
-        Release(Centre);                 // ends over the panel: not reported
-        Tap(Centre);                     // a press over the panel: not reported either
-        Press(new Vector2(50, 50));
+        _rt.Release(Centre);             // ends over the panel: not reported
+        _rt.Tap(Centre);                 // a press over the panel: not reported either
+        _rt.Press(new Vector2(50, 50));
 
         Assert.Equal(new[] { "begin", "moved 100", "moved 640", "moved 640", "moved 50", "begin" }, log.Calls);
     }
@@ -182,7 +164,7 @@ public sealed class TouchTests : IDisposable
         Assert.Equal(7, e.decoArr.Count);
         Assert.Equal(7, e.decoQueue.Count);
 
-        Tap(new Vector2(400, 300));
+        _rt.Tap(new Vector2(400, 300));
         Assert.True(e.IconTouch!.SceneObject.ActiveSelf);
         Assert.Equal(3, Flying(e));
         Assert.Equal(new Vector3(400, 300, 0), e.IconTouch.Transform.Position);
@@ -199,7 +181,7 @@ public sealed class TouchTests : IDisposable
     public void A_drag_beyond_the_threshold_leaves_a_trail()
     {
         var e = EffectLayer(new Vector2(1080, 720));
-        Press(new Vector2(400, 300));
+        _rt.Press(new Vector2(400, 300));
         _rt.Runtime.Input.SetPointerPosition(new Vector2(403, 300));   // 3 px at 96 dpi: under 0.04375 inch
         _rt.Run(10);
         Assert.Equal(TouchEffectLayout.TouchState.TOUCH_BEGAN, e.touchState);
@@ -220,7 +202,7 @@ public sealed class TouchTests : IDisposable
         var used = new List<Sprite?>();
         for (var i = 0; i < 4; i++)
         {
-            Tap(new Vector2(640, 360));
+            _rt.Tap(new Vector2(640, 360));
             used.Add(e.IconTouch!.Sprite);
             _rt.Run(50);
             if (i == 0) Assert.Equal(3.6f, e.IconTouch.Transform.LocalScale.X, 3);
@@ -234,7 +216,7 @@ public sealed class TouchTests : IDisposable
         var e = EffectLayer(new Vector2(1080, 720));
         for (var i = 0; i < 4; i++)
         {
-            Tap(new Vector2(100 + i * 100, 300));
+            _rt.Tap(new Vector2(100 + i * 100, 300));
         }
         Assert.Equal(12, Flying(e));
         Assert.Equal(12, e.decoArr.Count);

@@ -39,14 +39,11 @@ public sealed class UITestScene : IDisposable
         return rect.SceneObject.AddComponent<Image>();
     }
 
+    /// <summary>A frame with the pointer up at <paramref name="p"/> (so the press begins there), then a tap.</summary>
     public void Click(Vector2 p)
     {
-        Input.SetPointer(false, p);
-        Tick();
-        Input.SetPointer(true, p);
-        Tick();
-        Input.SetPointer(false, p);
-        Tick();
+        Test.Release(p);
+        Test.Tap(p);
     }
 
     /// <summary>The screen point at the centre of an element.</summary>

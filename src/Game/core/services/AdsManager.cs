@@ -109,23 +109,9 @@ public sealed class AdsManager : Singleton<AdsManager>
             _rewardedAd.Destroy();
             _rewardedAd = null;
         }
-        var ticket = _rewardedLoad.Begin();
-        Service.Load(AdvertKind.Rewarded, _rewardAdUnitId, new AdvertRequest().AddKeyword(RequestKeyword), (ad, error) =>
+        Load(AdvertKind.Rewarded, _rewardAdUnitId, _rewardedLoad, "Rewarded ad", "Rewarded", ad =>
         {
-            if (!_rewardedLoad.IsCurrent(ticket) || !this.Exists())
-            {
-                ad?.Destroy();
-                return;
-            }
-            if (ad is null || error is not null)
-            {
-                Log.Error("Rewarded ad failed to load an ad with error : " + (error?.Message ?? "no advert"));
-                ad?.Destroy();
-                ScheduleRetry(_rewardedLoad, "Rewarded");
-                return;
-            }
             Log.Info("Rewarded ad loaded with response : " + ad.ResponseInfo);
-            _rewardedLoad.Loaded();
             _rewardedAd = ad;
             ad.Paid += (value, currency) => Log.Info(string.Format(CultureInfo.InvariantCulture, "Rewarded ad paid {0} {1}.", value, currency));
             ad.ImpressionRecorded += () => Log.Info("Rewarded ad recorded an impression.");
@@ -154,22 +140,8 @@ public sealed class AdsManager : Singleton<AdsManager>
             _intersitialAd = null;
         }
         Log.Info("Loading the interstitial ad.");
-        var ticket = _interstitialLoad.Begin();
-        Service.Load(AdvertKind.Interstitial, _intersitialAdUnitId, new AdvertRequest().AddKeyword(RequestKeyword), (ad, error) =>
+        Load(AdvertKind.Interstitial, _intersitialAdUnitId, _interstitialLoad, "interstitial ad", "Interstitial", ad =>
         {
-            if (!_interstitialLoad.IsCurrent(ticket) || !this.Exists())
-            {
-                ad?.Destroy();
-                return;
-            }
-            if (ad is null || error is not null)
-            {
-                Log.Error("interstitial ad failed to load an ad with error : " + (error?.Message ?? "no advert"));
-                ad?.Destroy();
-                ScheduleRetry(_interstitialLoad, "Interstitial");
-                return;
-            }
-            _interstitialLoad.Loaded();
             _intersitialAd = ad;
             ad.Closed += () =>
             {
@@ -179,6 +151,33 @@ public sealed class AdsManager : Singleton<AdsManager>
             {
                 if (ReferenceEquals(_intersitialAd, ad)) LoadInterstitialAd();
             };
+        });
+    }
+
+    /// <summary>
+    /// Asks the service for one advert of <paramref name="kind"/>: an answer to an older request (or one that comes
+    /// after the manager is gone) is destroyed, a failure is logged and retried later, and a loaded advert goes to
+    /// <paramref name="loaded"/>.
+    /// </summary>
+    private void Load(AdvertKind kind, string unitId, LoadState state, string logName, string retryName, Action<IAdvert> loaded)
+    {
+        var ticket = state.Begin();
+        Service.Load(kind, unitId, new AdvertRequest().AddKeyword(RequestKeyword), (ad, error) =>
+        {
+            if (!state.IsCurrent(ticket) || !this.Exists())
+            {
+                ad?.Destroy();
+                return;
+            }
+            if (ad is null || error is not null)
+            {
+                Log.Error(logName + " failed to load an ad with error : " + (error?.Message ?? "no advert"));
+                ad?.Destroy();
+                ScheduleRetry(state, retryName);
+                return;
+            }
+            state.Loaded();
+            loaded(ad);
         });
     }
 

@@ -64,15 +64,7 @@ public sealed class DOTweenAnimation : Component
     {
         if (delay > 0f)
         {
-            if (restart)
-            {
-                foreach (var step in transitions)
-                {
-                    if (step is null) continue;
-                    step.KillTween(false);
-                    step.ResetState();
-                }
-            }
+            if (restart) ResetState();
             Tweens.DelayedCall(delay, () => PlayImmediate(onCompleted, restart), realTime: true).SetTarget(this);
             return;
         }
