@@ -90,6 +90,13 @@ public static class IntroBench
         Console.WriteLine($"intro ({name}, {members} members): records and pre-load {dataMs:0.0} ms in {dataFrames} frames; " +
                           $"squad step {totalMs - dataMs:0.0} ms in {frames - dataFrames} frames; " +
                           $"work inside frames {work.TotalMilliseconds:0.0} ms (target under 500 ms for 16 members)");
+        if (squad) return;
+        var idle = Measure.Run(() =>
+        {
+            runtime.Tick(1f / 60f);
+            FrameDraw.Current.Collect();
+        }, warmup: 300, calls: 1000);
+        Measure.Print("intro at Ready, one frame (tick, collect and sort)", idle, 1000);
     }
 
     private static IEnumerable<string> SquadIds()
