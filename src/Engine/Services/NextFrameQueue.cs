@@ -23,10 +23,16 @@ public sealed class NextFrameQueue
         if (_queued.Count == 0) return;
         var now = Runtime.HasCurrent ? Runtime.Current.FrameCount : int.MaxValue;
         _due.Clear();
+        // Split by hand: a lambda capturing 'now' would allocate on every call, even with nothing due.
+        var kept = 0;
         for (var i = 0; i < _queued.Count; i++)
-            if (_queued[i].Frame < now) _due.Add(_queued[i]);
+        {
+            var item = _queued[i];
+            if (item.Frame < now) _due.Add(item);
+            else _queued[kept++] = item;
+        }
         if (_due.Count == 0) return;
-        _queued.RemoveAll(q => q.Frame < now);
+        _queued.RemoveRange(kept, _queued.Count - kept);
         foreach (var (_, answer, what) in _due)
         {
             try { answer(); }
