@@ -45,6 +45,8 @@ public partial class IntroLoadScene : Component
     public bool isPlayIntroAudio;
 
     [NonSerialized] private float[] _percentLoads = { 20f, 30f, 50f };
+    // The whole percentage the text shows; the text is built again only when it changes (-1: not a percentage).
+    [NonSerialized] private int _shownPercent = -1;
     [NonSerialized] private bool _playRequested;
 
     /// <summary>The normalised step weights.</summary>
@@ -116,6 +118,7 @@ public partial class IntroLoadScene : Component
 
         if (processBar is not null) processBar.Value = 0f;
         SetText(Localization.To("Loading ...", true));
+        _shownPercent = -1;
 
         if (trackLoad is null)
         {
@@ -138,7 +141,12 @@ public partial class IntroLoadScene : Component
             shown = processBar.Value;
         }
         var percent = (int)MathF.Floor(shown * 100f + 1e-4f);
-        SetText(Localization.To("Loading " + percent + "%", true));
+        // Called every frame of a step: the text is made only when the percentage moves.
+        if (percent != _shownPercent)
+        {
+            _shownPercent = percent;
+            SetText(Localization.To("Loading " + percent + "%", true));
+        }
         return shown;
     }
 

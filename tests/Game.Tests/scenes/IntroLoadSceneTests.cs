@@ -121,6 +121,24 @@ public sealed class IntroLoadSceneTests
     }
 
     [Fact]
+    public void A_step_reporting_the_same_percentage_each_frame_allocates_nothing()
+    {
+        using var f = new IntroFixture();
+        f.Start();
+        f.Rt.Tick();
+        f.Intro.UpdateProgressLoading(IntroLoadScene.PercentLoad.DATA_TEMP, 0.5f);
+        var text = f.Intro.processText!.Text;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++) f.Intro.UpdateProgressLoading(IntroLoadScene.PercentLoad.DATA_TEMP, 0.5f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal("Loading 35%", text);
+        Assert.Same(text, f.Intro.processText.Text);
+        f.Intro.UpdateProgressLoading(IntroLoadScene.PercentLoad.DATA_TEMP, 1f);
+        Assert.Equal("Loading 50%", f.Intro.processText.Text);
+    }
+
+    [Fact]
     public void A_new_player_waits_for_the_first_run_roster_and_preloads_its_hero()
     {
         using var f = new IntroFixture();
