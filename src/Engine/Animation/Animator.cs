@@ -61,7 +61,8 @@ public sealed class Animator : Component
     private readonly List<Layer> _layers = new();
     private readonly Dictionary<int, int> _parameterIndex = new();
     private readonly List<Component> _receivers = new();
-    private readonly HashSet<string> _warnedMissing = new();
+    // (clip, event) pairs already warned of; a pair key, so a repeat finds it without building a string.
+    private readonly HashSet<(string Clip, string Function)> _warnedMissing = new();
     private AnimatorParameter[] _parameters = Array.Empty<AnimatorParameter>();
     private float[] _floats = Array.Empty<float>();
     private RuntimeAnimatorController? _controller;
@@ -382,7 +383,7 @@ public sealed class Animator : Component
             }
         }
         _receivers.Clear();
-        if (!received && _warnedMissing.Add(clip.Name + "/" + e.FunctionName))
+        if (!received && _warnedMissing.Add((clip.Name, e.FunctionName)))
             Log.Warning($"{Name}: the clip event '{e.FunctionName}' of '{clip.Name}' has no receiver.", this);
         ClipEvent?.Invoke(e);
     }

@@ -219,6 +219,11 @@ public sealed class AnimatorTests : IDisposable
         animator.Play("Walk");
         _rt.Run(150);
         Assert.Equal(1, _rt.LogSink.Entries.Count(e => e.Message.Contains("'Step' of 'Walk' has no receiver")));
+
+        // Once warned, an unheard event costs nothing: 120 frames pass four of them.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _rt.Run(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
