@@ -159,6 +159,14 @@ public sealed class WidgetTests : IDisposable
             bar.SetProgress(1f);
             Assert.Equal(3, finished);
             Assert.True(bar.IsFinished());
+
+            // A value showing the same whole percentage again builds no text.
+            bar.SetProgress(0.5f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 1000; i++) bar.SetProgress(0.5f);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, allocated);
+            Assert.Equal("50 %", text.Text);
         }
         finally { CultureInfo.CurrentCulture = previous; }
     }

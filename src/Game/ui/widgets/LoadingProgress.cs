@@ -67,6 +67,14 @@ public abstract class FrameLoadingBar : LoadingProgress
     protected override void UpdateProgress(float value)
     {
         if (progressImage.Live() is { } image) image.FillAmount = value;
-        if (progressText.Live() is { } text) text.Text = string.Format(CultureInfo.CurrentCulture, "{0:P0}", value);
+        if (progressText.Live() is not { } text) return;
+        // Set every frame: formatted on the stack, and a new text is made only when the percentage shown differs.
+        Span<char> shown = stackalloc char[32];
+        if (!value.TryFormat(shown, out var length, "P0", CultureInfo.CurrentCulture))
+        {
+            text.Text = value.ToString("P0", CultureInfo.CurrentCulture);
+            return;
+        }
+        if (!text.Text.AsSpan().SequenceEqual(shown[..length])) text.Text = new string(shown[..length]);
     }
 }
