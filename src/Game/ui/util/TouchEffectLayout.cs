@@ -24,6 +24,8 @@ public class TouchEffectLayout : Component, ITouchListener
     {
         public Image deco;
         public Image square;
+        /// <summary>Hides the sparkle and queues it for reuse; made once with the sparkle, so a trail allocates no callback.</summary>
+        public Action? hide;
     }
 
     /// <summary>A drag shorter than this, in inches, is still a tap.</summary>
@@ -78,6 +80,11 @@ public class TouchEffectLayout : Component, ITouchListener
         Brighten(image);
         Brighten(square);
         var item = new DecoItem { deco = image, square = square };
+        item.hide = () =>
+        {
+            image.SceneObject.SetActive(false);
+            decoQueue.Enqueue(item);
+        };
         decoArr.Add(item);
         return item;
     }
@@ -191,11 +198,7 @@ public class TouchEffectLayout : Component, ITouchListener
             .Append(deco.TweenAlpha(0f, 0.1f))
             .Append(deco.TweenAlpha(0.5f, 0.15f))
             .Append(deco.TweenAlpha(0f, 0.1f))
-            .AppendCallback(() =>
-            {
-                deco.SceneObject.SetActive(false);
-                decoQueue.Enqueue(item);
-            })
+            .AppendCallback(item.hide!)
             .SetTarget(deco);
 
         var square = item.square;
