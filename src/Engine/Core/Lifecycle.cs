@@ -119,14 +119,17 @@ internal sealed class Lifecycle
     private static void CollectActivation(SceneObject obj, List<Component> into)
     {
         into.AddRange(obj.ComponentList);
-        foreach (var child in obj.Transform.Children)
-            if (child.Owner.ActiveSelf) CollectActivation(child.Owner, into);
+        // Indexed: a foreach over the read-only children list would box its enumerator for every object visited.
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].Owner.ActiveSelf) CollectActivation(children[i].Owner, into);
     }
 
     private static void StopRoutinesUnder(SceneObject obj)
     {
         foreach (var c in obj.ComponentList) Runtime.Current.Routines.StopAll(c);
-        foreach (var child in obj.Transform.Children) StopRoutinesUnder(child.Owner);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) StopRoutinesUnder(children[i].Owner);
     }
 
     private void Create(Component c)

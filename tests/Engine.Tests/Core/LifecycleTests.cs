@@ -149,6 +149,42 @@ public class LifecycleTests
         Assert.Equal(0, sleeping.Quits);
     }
 
+    [Fact]
+    public void Switching_a_pooled_object_with_children_off_and_on_allocates_nothing()
+    {
+        using var t = new TestRuntime();
+        var pooled = new SceneObject("pooled");
+        pooled.AddComponent<Ticker>();
+        for (var i = 0; i < 3; i++)
+        {
+            var child = new SceneObject("child" + i);
+            child.Transform.SetParent(pooled.Transform, false);
+            child.AddComponent<Ticker>();
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            pooled.SetActive(false);
+            pooled.SetActive(true);
+            t.Tick();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            pooled.SetActive(false);
+            pooled.SetActive(true);
+            t.Tick();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.All(pooled.GetComponentsInChildren<Ticker>(), c => Assert.Equal(103, c.Frames));
+    }
+
+    private sealed class Ticker : Component
+    {
+        public int Frames;
+        protected internal override void OnFrame() => Frames++;
+    }
+
     private sealed class Spawner : Component
     {
         public Action? Spawn;
