@@ -33,7 +33,13 @@ public class Canvas : Component
     public int SortingOrder
     {
         get => _sortingOrder;
-        set { _sortingOrder = value; UICanvases.Current.MarkOrderDirty(); }
+        set
+        {
+            // Components that follow a value every frame set it unchanged most frames; only a change re-sorts.
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            UICanvases.Current.MarkOrderDirty();
+        }
     }
 
     public bool OverrideSorting
