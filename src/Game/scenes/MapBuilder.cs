@@ -280,7 +280,7 @@ public static class MapBuilder
     {
         var pillar = new SceneObject("Pillar", roomObject.Transform);
         pillar.Transform.LocalPosition = new Vector3(x + 0.5f, y, 0f);
-        PillarLook.Add(pillar);
+        PillarLook(pillar);
         // The fade trigger covers the two cells behind (north of) the pillar, where it hides a unit.
         var fade = new SceneObject("PillarFade", pillar.Transform) { Layer = Layers.Obstacles };
         fade.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
@@ -289,7 +289,11 @@ public static class MapBuilder
             b.Size = new Vector2(1f, 2f);
             b.IsTrigger = true;
         });
-        fade.AddComponent<FadeColliderObstacle>();
+    }
+
+    // A pillar stands as an obstacle block until the world sprite renderer draws it as a column.
+    private static void PillarLook(SceneObject pillar)
+    {
     }
 
     private static SkeletonDataAsset DoorLight() =>
