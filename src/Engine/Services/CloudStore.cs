@@ -43,17 +43,17 @@ public interface ICloudStore
         return text.Length == 0 ? CloudRead.Absent : CloudRead.Of(text);
     }
 
-    /// <summary>Stores the text under the key on the device; a refused key or a failed write is logged and changes nothing.</summary>
-    void SetString(string key, string value);
+    /// <summary>
+    /// Stores the text under the key on the device; true when it was written. A refused key or a failed write is
+    /// logged and changes nothing.
+    /// </summary>
+    bool SetString(string key, string value);
 
     /// <summary>
-    /// Stores several texts so that they land together: after a crash either all of them or none are there. The
-    /// default writes them one by one (a store in memory cannot be half-written).
+    /// Stores several texts so that they land together: after a failure or a crash either all of them or none are
+    /// there. True when the batch was written.
     /// </summary>
-    void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
-    {
-        foreach (var (key, value) in values) SetString(key, value);
-    }
+    bool SetStrings(IReadOnlyList<KeyValuePair<string, string>> values);
 
     /// <summary>Flushes and exchanges with the cloud; <see cref="SynchronizationEnded"/> follows on a later frame.</summary>
     void Synchronize();
@@ -100,7 +100,9 @@ public abstract class CloudStoreBase : ICloudStore, IFrameService
 
     public abstract CloudRead Read(string key);
 
-    public abstract void SetString(string key, string value);
+    public abstract bool SetString(string key, string value);
+
+    public abstract bool SetStrings(IReadOnlyList<KeyValuePair<string, string>> values);
 
     public abstract string? GetPreviousString(string key);
 
@@ -188,9 +190,37 @@ public sealed class MemoryCloudStore : CloudStoreBase
     /// <summary>Sets the key's previous generation, as if <paramref name="text"/> had been written before the current value.</summary>
     public void SetPrevious(string key, string text) => _previous[key] = text;
 
-    public override void SetString(string key, string value)
+    /// <summary>While set, every write fails (logged, nothing changes), as on a folder that is not writable.</summary>
+    public bool FailWrites { get; set; }
+
+    public override bool SetString(string key, string value)
     {
-        if (!CheckKey(key, "writing")) return;
+        if (!CheckKey(key, "writing")) return false;
+        if (FailWrites)
+        {
+            Log.Error($"Cloud store: \"{key}\" could not be written (writes fail); the previous record is kept.");
+            return false;
+        }
+        Put(key, value);
+        return true;
+    }
+
+    /// <summary>All or nothing: a refused key or a failing store writes none of the batch.</summary>
+    public override bool SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        foreach (var (key, _) in values)
+            if (!CheckKey(key, "writing")) return false;
+        if (FailWrites)
+        {
+            Log.Error($"Cloud store: a batch of {values.Count} records could not be written (writes fail); every record is kept as it was.");
+            return false;
+        }
+        foreach (var (key, value) in values) Put(key, value);
+        return true;
+    }
+
+    private void Put(string key, string? value)
+    {
         _unreadable.Remove(key);
         if (_values.TryGetValue(key, out var old)) _previous[key] = old;
         _values[key] = value ?? string.Empty;
@@ -256,8 +286,8 @@ public sealed class FolderCloudStore : CloudStoreBase
 
     public override bool IsAvailable => Directory.Exists(Folder);
 
-    /// <summary>Runs between writing the temporary file and replacing the record (tests stand a crash there).</summary>
-    internal Action<string>? BeforeReplace { get; set; }
+    /// <summary>Runs with the key between writing a record's temporary file and putting it in place: a seam where tests stand a crash or a failing disk.</summary>
+    public Action<string>? BeforeReplace { get; set; }
 
     public string PathOf(string key) => Path.Combine(Folder, key + ".json");
 
@@ -277,20 +307,22 @@ public sealed class FolderCloudStore : CloudStoreBase
         return read;
     }
 
-    public override void SetString(string key, string value)
+    public override bool SetString(string key, string value)
     {
-        if (!CheckKey(key, "writing")) return;
+        if (!CheckKey(key, "writing")) return false;
         value ??= string.Empty;
         var temp = PathOf(key) + ".tmp";
         try
         {
             WriteTemp(temp, value);
             Replace(key, value);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Cloud store: \"{key}\" could not be written to {PathOf(key)} ({e.Message}); the previous record is kept.");
             TryDelete(temp);
+            return false;
         }
     }
 
@@ -302,12 +334,20 @@ public sealed class FolderCloudStore : CloudStoreBase
     /// written), then puts each file in place and deletes the journal. A crash before the journal leaves every record
     /// as it was; a crash after it is finished by the next store made over the folder.
     /// </summary>
-    public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    public override bool SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
     {
         var batch = new List<KeyValuePair<string, string>>(values.Count);
         foreach (var pair in values)
-            if (CheckKey(pair.Key, "writing")) batch.Add(new KeyValuePair<string, string>(pair.Key, pair.Value ?? string.Empty));
-        if (batch.Count == 0) return;
+        {
+            if (!CheckKey(pair.Key, "writing")) return false;
+            // A key named twice lands once, with its last text.
+            var at = batch.FindIndex(p => p.Key == pair.Key);
+            var entry = new KeyValuePair<string, string>(pair.Key, pair.Value ?? string.Empty);
+            if (at >= 0) batch[at] = entry;
+            else batch.Add(entry);
+        }
+        if (batch.Count == 0) return true;
+        if (batch.Count == 1) return SetString(batch[0].Key, batch[0].Value);
         try
         {
             foreach (var (key, value) in batch) WriteTemp(PathOf(key) + ".tmp", value);
@@ -321,7 +361,7 @@ public sealed class FolderCloudStore : CloudStoreBase
             Log.Error($"Cloud store: a batch of {batch.Count} records could not be written ({e.Message}); every record is kept as it was.");
             foreach (var (key, _) in batch) TryDelete(PathOf(key) + ".tmp");
             TryDelete(JournalPath + ".tmp");
-            return;
+            return false;
         }
         try
         {
@@ -331,7 +371,10 @@ public sealed class FolderCloudStore : CloudStoreBase
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Cloud store: a batch could not be put fully in place ({e.Message}); it is finished when the store opens next.");
+            foreach (var (key, value) in batch) _cache[key] = CloudRead.Of(value);
         }
+        // Once the journal is down the batch counts as written: what is not yet in place lands at the next opening.
+        return true;
     }
 
     private void FinishInterruptedBatch()

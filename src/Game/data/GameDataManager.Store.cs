@@ -304,22 +304,54 @@ public partial class GameDataManager
 
     // ---- saving -------------------------------------------------------------------------------------
 
-    /// <summary>The one writer: sets the text in the store, asks it to synchronise when it is available, and logs.</summary>
-    public static void SaveCloudData(string key, string text)
+    /// <summary>
+    /// The one writer: sets the text in the store, asks it to synchronise when it is available, and logs. True when
+    /// the store wrote it; a failed write is logged by the store, and the player is told once (<see cref="SaveFailureNotice"/>).
+    /// </summary>
+    public static bool SaveCloudData(string key, string text)
     {
         var store = PlatformServices.CloudStore;
-        store.SetString(key, text);
+        if (!store.SetString(key, text))
+        {
+            SaveFailureNotice.Raise();
+            return false;
+        }
         if (store.IsAvailable) store.Synchronize();
         Log.Info("SaveData " + key + ": " + text);
+        return true;
     }
 
     /// <summary>Several texts written so that they land together (<see cref="ICloudStore.SetStrings"/>), then one synchronise; logged in order.</summary>
-    public static void SaveCloudData(IReadOnlyList<KeyValuePair<string, string>> texts)
+    public static bool SaveCloudData(IReadOnlyList<KeyValuePair<string, string>> texts)
     {
+        if (texts.Count == 0) return true;
+        if (texts.Count == 1) return SaveCloudData(texts[0].Key, texts[0].Value);
         var store = PlatformServices.CloudStore;
-        store.SetStrings(texts);
+        if (!store.SetStrings(texts))
+        {
+            SaveFailureNotice.Raise();
+            return false;
+        }
         if (store.IsAvailable) store.Synchronize();
         foreach (var (key, text) in texts) Log.Info("SaveData " + key + ": " + text);
+        return true;
+    }
+
+    /// <summary>Writes the batch's records together; an empty batch writes nothing.</summary>
+    public static bool SaveCloudData(SaveBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        return SaveCloudData(batch.Texts);
+    }
+
+    private static void Add<T>(SaveBatch batch, string key, BaseSaveData<T>? record) where T : BaseSaveData<T>, new()
+    {
+        if (record is null)
+        {
+            Log.Warning($"SaveData {key}: no record is held; nothing is written.");
+            return;
+        }
+        batch.Add(key, record.ToSaveString());
     }
 
     private static void Save<T>(string key, BaseSaveData<T>? record) where T : BaseSaveData<T>, new()
@@ -338,13 +370,27 @@ public partial class GameDataManager
         if (State.UserEconomyData is { } economy) SaveCloudData(GameDataConstant.USER_ECONOMY_DATA, economy.ToSaveString());
     }
 
+    /// <summary>Adds the economy to the batch when a record is held.</summary>
+    public static void AddUserEconomyData(SaveBatch batch)
+    {
+        if (State.UserEconomyData is { } economy) batch.Add(GameDataConstant.USER_ECONOMY_DATA, economy.ToSaveString());
+    }
+
     public static void SaveUserShopData() => Save(GameDataConstant.USER_SHOP_DATA, State.UserShopData);
+
+    public static void AddUserShopData(SaveBatch batch) => Add(batch, GameDataConstant.USER_SHOP_DATA, State.UserShopData);
 
     public static void SaveUserChapterData() => Save(GameDataConstant.USER_CHAPTER_DATA, State.ChapterUserData);
 
+    public static void AddUserChapterData(SaveBatch batch) => Add(batch, GameDataConstant.USER_CHAPTER_DATA, State.ChapterUserData);
+
     public static void SaveGameChapterData() => Save(GameDataConstant.GAME_CHAPTER_DATA, State.ChapterPlayData);
 
+    public static void AddGameChapterData(SaveBatch batch) => Add(batch, GameDataConstant.GAME_CHAPTER_DATA, State.ChapterPlayData);
+
     public static void SaveTowerData() => Save(GameDataConstant.GAME_TOWER_DATA, State.TowerPlayData);
+
+    public static void AddTowerData(SaveBatch batch) => Add(batch, GameDataConstant.GAME_TOWER_DATA, State.TowerPlayData);
 
     public static void SaveCharacterGameData() => Save(GameDataConstant.CHARACTER_GAME_DATA, State.CharacterGameData);
 
@@ -352,49 +398,81 @@ public partial class GameDataManager
 
     public static void SaveFreeChestData() => Save(GameDataConstant.FREE_CHEST_DATA, State.FreeChestData);
 
+    public static void AddFreeChestData(SaveBatch batch) => Add(batch, GameDataConstant.FREE_CHEST_DATA, State.FreeChestData);
+
     public static void SaveLuckyWheelData() => Save(GameDataConstant.LUCKY_WHEEL_DATA, State.LuckyWheelData);
 
+    public static void AddLuckyWheelData(SaveBatch batch) => Add(batch, GameDataConstant.LUCKY_WHEEL_DATA, State.LuckyWheelData);
+
     public static void SavePiggyBankData() => Save(GameDataConstant.PIGGY_BANK_DATA, State.PiggyBankData);
+
+    public static void AddPiggyBankData(SaveBatch batch) => Add(batch, GameDataConstant.PIGGY_BANK_DATA, State.PiggyBankData);
 
     /// <summary>
     /// Writes the roster. The chapter squad is rebuilt from it and written only while no chapter run is saved, and the
     /// tower squad rebuilt only while no tower run is saved, so a run that can be continued keeps the squad it took.
+    /// Roster and squad land together.
     /// </summary>
     public static void SaveCharacterUser()
     {
+        var batch = new SaveBatch();
+        AddCharacterUser(batch);
+        SaveCloudData(batch);
+    }
+
+    /// <summary>The roster and, while no chapter run is saved, the chapter squad rebuilt from it, added to the batch (see <see cref="SaveCharacterUser"/>).</summary>
+    public static void AddCharacterUser(SaveBatch batch)
+    {
         if (State.CharacterUserData is not { } roster) return;
-        SaveCloudData(GameDataConstant.CHARACTER_USER_DATA, roster.ToSaveString());
+        batch.Add(GameDataConstant.CHARACTER_USER_DATA, roster.ToSaveString());
         if (!IsContinueChapter())
         {
             var squad = State.CharacterGameData ??= new CharacterGameData();
             squad.InitFromUserData(roster);
-            SaveCharacterGameData();
+            batch.Add(GameDataConstant.CHARACTER_GAME_DATA, squad.ToSaveString());
         }
         if (!IsContinueTower()) (State.CharacterTowerData ??= new CharacterGameData()).InitFromUserData(roster);
     }
 
     /// <summary>
     /// Saves the live squad of the run in progress, by the running controller's kind: a tower run writes the tower
-    /// squad; a chapter run (or the tutorial) the chapter squad, with the roster's troop slots taken from it.
-    /// Without a playing controller and hero nothing is written.
+    /// squad; a chapter run (or the tutorial) the chapter squad and the roster, whose troop slots are taken from it,
+    /// together. Without a playing controller and hero nothing is written.
     /// </summary>
     public static void SaveCharacterGamePlayData()
     {
+        var batch = new SaveBatch();
+        AddCharacterGamePlayData(batch);
+        SaveCloudData(batch);
+    }
+
+    /// <summary>The live squad's records added to the batch (see <see cref="SaveCharacterGamePlayData"/>).</summary>
+    public static void AddCharacterGamePlayData(SaveBatch batch)
+    {
         if (GamePlayQF.Instance is GamePlayTower tower && tower.Exists())
         {
-            if (CharacterTowerData.InitFromGamePlay()) SaveTowerCharacterData();
+            var towerSquad = CharacterTowerData;
+            if (towerSquad.InitFromGamePlay()) batch.Add(GameDataConstant.CHARACTER_TOWER_DATA, towerSquad.ToSaveString());
             return;
         }
         var squad = CharacterGameData;
         if (!squad.InitFromGamePlay()) return;
         var roster = CharacterUserData;
         roster.AddAllTroops(squad.GetStringTroops());
-        SaveCloudData(GameDataConstant.CHARACTER_USER_DATA, roster.ToSaveString());
-        SaveCharacterGameData();
+        batch.Add(GameDataConstant.CHARACTER_USER_DATA, roster.ToSaveString());
+        batch.Add(GameDataConstant.CHARACTER_GAME_DATA, squad.ToSaveString());
     }
 
     /// <summary>Writes the (id, level) list of the running hero's statue buffs; outside a run nothing is written.</summary>
     public static void SaveSkillStatueData()
+    {
+        var batch = new SaveBatch();
+        AddSkillStatueData(batch);
+        SaveCloudData(batch);
+    }
+
+    /// <summary>The running hero's statue list added to the batch (see <see cref="SaveSkillStatueData"/>).</summary>
+    public static void AddSkillStatueData(SaveBatch batch)
     {
         var hero = GamePlayQF.Instance is { } controller && controller.Exists() ? controller.HeroCharacter : null;
         if (hero is null || !hero.Exists())
@@ -405,7 +483,31 @@ public partial class GameDataManager
         var list = new SerializableList<SkillStatuePlayData>();
         foreach (var buff in hero.StatueBuffLst.Values)
             if (buff is not null) list.Add(new SkillStatuePlayData(buff.ID, buff.Level));
-        SaveCloudData(GameDataConstant.SKILL_STATUE_DATA, FieldSerializer.ToJson(list));
+        batch.Add(GameDataConstant.SKILL_STATUE_DATA, FieldSerializer.ToJson(list));
+    }
+
+    /// <summary>
+    /// The run's save point, in one batch that lands together: the run record of the mode being played ("tower_data"
+    /// under a tower controller, else "chapter_data"), the progress record, the hero's statue buffs and the live squad
+    /// (a chapter run's squad with the roster, or the tower squad). The controller saves its current room into the run
+    /// record before calling this. True when the batch was written (or held nothing to write).
+    /// </summary>
+    public static bool SaveRunPoint()
+    {
+        var batch = new SaveBatch();
+        AddRunPoint(batch);
+        return SaveCloudData(batch);
+    }
+
+    /// <summary>The records of the run's save point added to the batch (see <see cref="SaveRunPoint"/>).</summary>
+    public static void AddRunPoint(SaveBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        if (GamePlayQF.Instance is GamePlayTower tower && tower.Exists()) AddTowerData(batch);
+        else AddGameChapterData(batch);
+        AddUserChapterData(batch);
+        AddSkillStatueData(batch);
+        AddCharacterGamePlayData(batch);
     }
 
     // ---- ending a run -------------------------------------------------------------------------------
@@ -425,15 +527,12 @@ public partial class GameDataManager
         var economy = UserEconomyData;
         economy.UserTempGold = 0;
         economy.UserTempSoul = 0;
-        var texts = new List<KeyValuePair<string, string>>(4)
-        {
-            new(GameDataConstant.GAME_TOWER_DATA, State.TowerPlayData.ToSaveString()),
-            new(GameDataConstant.GAME_CHAPTER_DATA, State.ChapterPlayData.ToSaveString()),
-        };
-        if (State.ChapterUserData is { } progress) texts.Add(new(GameDataConstant.USER_CHAPTER_DATA, progress.ToSaveString()));
-        else Log.Warning($"SaveData {GameDataConstant.USER_CHAPTER_DATA}: no record is held; nothing is written.");
-        texts.Add(new(GameDataConstant.USER_ECONOMY_DATA, economy.ToSaveString()));
-        SaveCloudData(texts);
+        var batch = new SaveBatch();
+        AddTowerData(batch);
+        AddGameChapterData(batch);
+        AddUserChapterData(batch);
+        AddUserEconomyData(batch);
+        SaveCloudData(batch);
         ChapterData? first = null;
         if (ChapterDataInfo?.ChapterLst is { } chapters)
             foreach (var chapter in chapters)

@@ -38,6 +38,8 @@ public sealed class GameDataState
     public readonly List<string> ResetKeys = new();
     /// <summary>The player was told once that some saved data could not be read.</summary>
     public bool UnreadableNoticeRaised;
+    /// <summary>The player was told once that progress cannot be saved.</summary>
+    public bool SaveFailureNoticeRaised;
     /// <summary>The first-run roster routine while it runs (and after, done).</summary>
     public Routine? FirstDataRoutine;
 

@@ -1,0 +1,121 @@
+using Quarnfell.Engine;
+using Quarnfell.GameData;
+using Quarnfell.GamePlay;
+using K = Quarnfell.GameData.GameDataConstant;
+
+namespace Quarnfell.Game.Tests.data;
+
+/// <summary>
+/// Operations that change several records save them in one batch over the folder store: a failure or a crash in the
+/// middle leaves, after the restart, either every record of the operation or none.
+/// </summary>
+public sealed class SaveBatchTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "quarnfell-batch-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        GamePlayQF.Instance = null;
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private sealed class Crash : Exception
+    {
+        public Crash() : base("the process died") { }
+    }
+
+    /// <summary>An existing player saved in a folder store, with a chapter (or tower) run going on under a controller.</summary>
+    private (StoreFixture Fixture, FolderCloudStore Store) Player(bool tower)
+    {
+        var f = new StoreFixture(new FolderCloudStore(_folder));
+        f.WriteExistingPlayer();
+        if (tower) GameDataManager.ChapterPlayData!.DiscardTemporaryData();
+        var hero = new SceneObject("hero").AddComponent<HeroCharacter>();
+        hero.BaseStat = new CharacterStats { StringID = "Hero1" };
+        var troop = new SceneObject("troop").AddComponent<TroopCharacter>();
+        troop.BaseStat = new CharacterStats { StringID = "Troop2" };
+        hero.troopList.Add(troop);
+        hero.StatueBuffLst[4] = new SkillStatueBuff { ID = 4, Level = 2 };
+        var controller = tower ? new SceneObject("run").AddComponent<GamePlayTower>() : new SceneObject("run").AddComponent<GamePlayQF>();
+        controller._heroCharacter = hero;
+        controller.IsPlaying = true;
+        // The run moved on since it was last saved.
+        (tower ? GameDataManager.TowerPlayData! : GameDataManager.ChapterPlayData!).SetRoomClear(2, 3);
+        GameDataManager.ChapterUserData!.UnlockedChapterID = 3;
+        return (f, (FolderCloudStore)f.Store);
+    }
+
+    private static readonly string[] ChapterPoint = { K.GAME_CHAPTER_DATA, K.USER_CHAPTER_DATA, K.SKILL_STATUE_DATA, K.CHARACTER_USER_DATA, K.CHARACTER_GAME_DATA };
+    private static readonly string[] TowerPoint = { K.GAME_TOWER_DATA, K.USER_CHAPTER_DATA, K.SKILL_STATUE_DATA, K.CHARACTER_TOWER_DATA };
+
+    private Dictionary<string, string> OnDisk()
+    {
+        var fresh = new FolderCloudStore(_folder);
+        var texts = new Dictionary<string, string>();
+        foreach (var key in K.AllKeys) texts[key] = fresh.GetString(key);
+        return texts;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_run_save_point_writes_its_records_in_one_batch(bool tower)
+    {
+        var (f, store) = Player(tower);
+        using var _ = f;
+        var before = OnDisk();
+        f.Log.Clear();
+
+        Assert.True(GameDataManager.SaveRunPoint());
+
+        var after = OnDisk();
+        var expected = tower ? TowerPoint : ChapterPoint;
+        Assert.Equal(expected.OrderBy(k => k), K.AllKeys.Where(k => before[k] != after[k]).OrderBy(k => k));
+        Assert.Equal(expected, f.Log.Messages().Where(m => m.StartsWith("SaveData ")).Select(m => m["SaveData ".Length..m.IndexOf(':')]));
+        Assert.Equal("{\"list\":[{\"ID\":4,\"Level\":2}]}", after[K.SKILL_STATUE_DATA]);
+        Assert.False(File.Exists(store.JournalPath));
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(false, 4)]
+    [InlineData(true, 2)]
+    public void A_crash_while_the_run_save_point_is_put_in_place_is_finished_at_the_restart(bool tower, int placedBeforeCrash)
+    {
+        var (f, store) = Player(tower);
+        using var _ = f;
+        // What the save point writes (the same texts each time it is gathered).
+        var batch = new SaveBatch();
+        GameDataManager.AddRunPoint(batch);
+        Assert.Equal((tower ? TowerPoint : ChapterPoint).Length, batch.Count);
+        var placed = 0;
+        store.BeforeReplace = _ => { if (placed++ == placedBeforeCrash) throw new Crash(); };
+
+        Assert.Throws<Crash>(() => GameDataManager.SaveRunPoint());
+
+        var after = OnDisk();
+        foreach (var (key, text) in batch.Texts) Assert.Equal(text, after[key]);
+        Assert.False(File.Exists(store.JournalPath));
+    }
+
+    [Theory]
+    [InlineData(false, K.USER_CHAPTER_DATA)]
+    [InlineData(false, K.CHARACTER_GAME_DATA)]
+    [InlineData(true, K.CHARACTER_TOWER_DATA)]
+    public void A_run_save_point_that_fails_before_it_counts_as_written_leaves_every_record_as_it_was(bool tower, string blocked)
+    {
+        var (f, store) = Player(tower);
+        using var _ = f;
+        var before = OnDisk();
+        // A directory where the record's temporary file goes: that write fails.
+        Directory.CreateDirectory(store.PathOf(blocked) + ".tmp");
+        f.Log.Clear();
+
+        Assert.False(GameDataManager.SaveRunPoint());
+
+        Directory.Delete(store.PathOf(blocked) + ".tmp");
+        Assert.Equal(before, OnDisk());
+        Assert.DoesNotContain(f.Log.Messages(), m => m.StartsWith("SaveData "));
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("could not be written"));
+    }
+}
