@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Draws the generated pictures of content/images/ui: the seven captain tier icons, the default avatar and the
-gold, gem and captain card reward icons. Standard library only; run from anywhere, it writes next to itself:
+gold, gem and captain card reward icons, and the game's emblem on the fade mask. Standard library only; run from anywhere, it writes next to itself:
 
     python3 content/tools/make_images.py
 """
@@ -124,6 +124,47 @@ def card_icon():
     png(os.path.join(OUT, "card.png"), 64, 64, pixel)
 
 
+def emblem():
+    """A gold-rimmed shield with an upright sword and two stars: the game's emblem on the fade mask."""
+    size, c = 256, 128.0
+
+    def shield_inside(x, y):
+        # A flat top, straight sides, and a lower half narrowing to a point.
+        top, bottom, half = 30, 232, 96
+        t = max(0.0, (y - 120) / (bottom - 120))
+        side = half * (1 - t ** 1.8) ** 0.7 - abs(x - c) if t < 1 else -abs(x - c) - (y - bottom)
+        return min(side, y - top)
+
+    def pixel(x, y):
+        outer = shield_inside(x, y)
+        a = cover(outer)
+        if a <= 0:
+            return (0, 0, 0, 0)
+        if outer < 10:
+            return (225, 170, 60, 255 * a)
+        rgba = (52, 66, 110) if x < c else (44, 56, 96)
+        dx, dy = x - c, y
+        blade = min(8 - abs(dx) - max(0, (dy - 170) * 0.35), dy - 62, 196 - dy)
+        guard = min(34 - abs(dx), 6 - abs(dy - 86))
+        grip = min(5 - abs(dx), dy - 50, 86 - dy)
+        pommel = 9 - math.hypot(dx, dy - 48)
+        metal = cover(max(blade, guard))
+        handle = cover(max(grip, pommel))
+        if metal > 0:
+            rgba = blend(rgba, (232, 236, 246), metal)
+        if handle > 0:
+            rgba = blend(rgba, (225, 170, 60), handle)
+        for sx in (c - 52, c + 52):
+            ox, oy = x - sx, y - 120
+            ang = math.atan2(oy, ox)
+            star = cover(12 * (0.5 + 0.5 * abs(math.cos(2.5 * ang + math.pi / 2))) - math.hypot(ox, oy))
+            if star > 0:
+                rgba = blend(rgba, (255, 205, 80), star)
+        return rgba + (255,)
+
+    png(os.path.join(OUT, "emblem.png"), size, size, pixel)
+
+
 if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
     for t in range(1, 8):
@@ -132,3 +173,4 @@ if __name__ == "__main__":
     gold_icon()
     gem_icon()
     card_icon()
+    emblem()

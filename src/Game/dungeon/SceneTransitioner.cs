@@ -34,7 +34,7 @@ public class SceneTransitioner : Singleton<SceneTransitioner>
     {
         base.OnCreated();
         if (IsDestroyPending || SceneObject.IsDestroyPending) return;
-        Objects.KeepAcrossLoads(SceneObject.Transform.Root.SceneObject);
+        Objects.KeepAcrossLoads(SceneObject.Transform.Root.Owner);
         if (MaskingShadow is null) Quarnfell.Scenes.RunScreens.BuildMask(this);
     }
 

@@ -28,6 +28,8 @@ public class GameOverUI : Component
     public List<CaptainCardRewardGUIItem> CaptainRewardLst = new();
     public Label? PlayTimeText;
     public Button? CloseButton;
+    public Color ClearedTitleColor = Color.White;
+    public Color DefeatedTitleColor = Color.White;
 
     public int BossDefeatedCount;
     public int GoldGainedCount;
@@ -50,7 +52,7 @@ public class GameOverUI : Component
         return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", (int)span.TotalHours, span.Minutes, span.Seconds);
     }
 
-    public void ShowGUI(GameOverResultModel? model)
+    public virtual void ShowGUI(GameOverResultModel? model)
     {
         if (model is null) return;
         _closing = false;
@@ -59,7 +61,11 @@ public class GameOverUI : Component
         GoldGainedCount = model.goldGained;
         ChapterID = GamePlayQF.Instance is { } controller && controller.Exists() ? controller.EndedChapterID : 0;
 
-        if (TitleText is not null) TitleText.Text = Localization.To(model.IsChapterCompleted ? ClearedTitle : DefeatedTitle);
+        if (TitleText is not null)
+        {
+            TitleText.Text = Localization.To(model.IsChapterCompleted ? ClearedTitle : DefeatedTitle);
+            TitleText.Color = model.IsChapterCompleted ? ClearedTitleColor : DefeatedTitleColor;
+        }
         if (PlayTimeText is not null) PlayTimeText.Text = FormatPlayTime(model.PlayedTimeInSecs);
         if (BossDefeatedText is not null) BossDefeatedText.Text = BossDefeatedCount.ToString(CultureInfo.InvariantCulture);
 
