@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Draws the generated pictures of content/images/ui: the seven captain tier icons, the default avatar and the
-gold, gem and captain card reward icons, and the game's emblem on the fade mask. Standard library only; run from anywhere, it writes next to itself:
+gold, gem, captain card and chest key reward icons, and the game's emblem on the fade mask. Standard library only; run from anywhere, it writes next to itself:
 
     python3 content/tools/make_images.py
 """
@@ -124,6 +124,19 @@ def card_icon():
     png(os.path.join(OUT, "card.png"), 64, 64, pixel)
 
 
+def key_icon():
+    """A golden chest key: a ring, a shaft and two teeth; shown for chest rewards without a picture of their own."""
+    def pixel(x, y):
+        ring = cover(min(15 - math.hypot(x - 20, y - 28), math.hypot(x - 20, y - 28) - 7))
+        shaft = cover(min(4 - abs(y - 28), x - 33, 58 - x))
+        teeth = cover(max(min(4 - abs(x - 48), y - 28, 42 - y), min(3.5 - abs(x - 55), y - 28, 38 - y)))
+        a = max(ring, shaft, teeth)
+        colour = (245, 196, 70) if y < 30 else (210, 150, 40)
+        return colour + (255 * a,)
+
+    png(os.path.join(OUT, "key.png"), 64, 64, pixel)
+
+
 def emblem():
     """A gold-rimmed shield with an upright sword and two stars: the game's emblem on the fade mask."""
     size, c = 256, 128.0
@@ -173,4 +186,5 @@ if __name__ == "__main__":
     gold_icon()
     gem_icon()
     card_icon()
+    key_icon()
     emblem()

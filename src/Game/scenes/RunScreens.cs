@@ -16,6 +16,8 @@ public static class RunScreens
     public const string EmblemKey = "GameEmblem";
     public const string GoldIconKey = "GoldIcon";
     public const string GemIconKey = "GemIcon";
+    public const string ChestKeyIconKey = "ChestKeyIcon";
+    public const string CaptainCardIconKey = "CaptainCardIcon";
     /// <summary>Above the HUD, below the popups (900).</summary>
     public const int ScreensSortingOrder = 500;
     public const int RewardItemSlots = 3;
@@ -89,9 +91,9 @@ public static class RunScreens
 
         var gui = root.SceneObject.AddComponent<ReviveHeroGUI>();
         gui.CountDownText = count;
-        gui.WatchAdBtn = UIBuilder.Button(panel.Transform, WatchAdvertCaption, new Vector2(-135, -130), new Vector2(240, 60), null, "WatchAdBtn");
+        gui.WatchAdBtn = UIBuilder.Button(panel.Transform, WatchAdvertCaption, new Vector2(-135, -130), new Vector2(240, 60), gui.OnWatchAdClicked, "WatchAdBtn");
         Localize(gui.WatchAdBtn, WatchAdvertCaption);
-        gui.CancelBtn = UIBuilder.Button(panel.Transform, GiveUpCaption, new Vector2(135, -130), new Vector2(240, 60), null, "CancelBtn");
+        gui.CancelBtn = UIBuilder.Button(panel.Transform, GiveUpCaption, new Vector2(135, -130), new Vector2(240, 60), gui.OnCancelClicked, "CancelBtn");
         Localize(gui.CancelBtn, GiveUpCaption);
         if (gui.CancelBtn.TargetGraphic is RoundedBox giveUpBox) giveUpBox.Color = UIStyle.PanelEdge;
         if (gui.CancelBtn.SceneObject.GetComponentInChildren<Label>(includeInactive: true) is { } giveUpText) giveUpText.Color = UIStyle.Text;
@@ -128,12 +130,22 @@ public static class RunScreens
         gui.gemRewardGUI = RewardItem<ChapterRewardGUIItem>(panel.Transform, "GemReward", new Vector2(120, 50), new Vector2(220, 70), goldSprite, gemSprite);
         gui.gemRewardGUI.RewardIcon!.Sprite = gemSprite;
 
+        var keySprite = LoadSprite(ChestKeyIconKey);
+        var cardSprite = LoadSprite(CaptainCardIconKey);
         for (var k = 0; k < RewardItemSlots; k++)
-            gui.ChestReward.Add(RewardItem<KeyRewardGUIItem>(panel.Transform, "ChestReward" + k, new Vector2(-230 + 230 * k, -45), new Vector2(200, 70), goldSprite, gemSprite));
+        {
+            var chest = RewardItem<KeyRewardGUIItem>(panel.Transform, "ChestReward" + k, new Vector2(-230 + 230 * k, -45), new Vector2(200, 70), goldSprite, gemSprite);
+            chest.FallbackIcon = keySprite;
+            gui.ChestReward.Add(chest);
+        }
         for (var k = 0; k < RewardItemSlots; k++)
-            gui.CaptainRewardLst.Add(RewardItem<CaptainCardRewardGUIItem>(panel.Transform, "CaptainReward" + k, new Vector2(-230 + 230 * k, -135), new Vector2(200, 76), goldSprite, gemSprite));
+        {
+            var card = RewardItem<CaptainCardRewardGUIItem>(panel.Transform, "CaptainReward" + k, new Vector2(-230 + 230 * k, -135), new Vector2(200, 76), goldSprite, gemSprite);
+            card.FallbackIcon = cardSprite;
+            gui.CaptainRewardLst.Add(card);
+        }
 
-        gui.CloseButton = UIBuilder.Button(panel.Transform, ContinueCaption, new Vector2(0, -240), new Vector2(280, 62), null, "CloseButton");
+        gui.CloseButton = UIBuilder.Button(panel.Transform, ContinueCaption, new Vector2(0, -240), new Vector2(280, 62), gui.OnCloseClicked, "CloseButton");
         Localize(gui.CloseButton, ContinueCaption);
         root.SceneObject.SetActive(false);
         return gui;

@@ -27,6 +27,7 @@ public class GameOverUI : Component
     public List<KeyRewardGUIItem> ChestReward = new();
     public List<CaptainCardRewardGUIItem> CaptainRewardLst = new();
     public Label? PlayTimeText;
+    /// <summary>Its click is bound to <see cref="OnCloseClicked"/> by the screen's builder.</summary>
     public Button? CloseButton;
     public Color ClearedTitleColor = Color.White;
     public Color DefeatedTitleColor = Color.White;
@@ -36,8 +37,6 @@ public class GameOverUI : Component
     public int ChapterID;
 
     [NonSerialized] private bool _closing;
-
-    protected override void OnCreated() => CloseButton?.OnClick.AddListener(OnCloseClicked);
 
     protected override void OnDisabled()
     {

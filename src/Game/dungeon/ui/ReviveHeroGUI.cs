@@ -24,6 +24,7 @@ public class ReviveHeroGUI : Component
 
     public Label? CountDownText;
     public Button? WatchAdBtn;
+    /// <summary>Give up; its click is bound to <see cref="OnCancelClicked"/> by the screen's builder, the advert button's to <see cref="OnWatchAdClicked"/>.</summary>
     public Button? CancelBtn;
     public int CountDownTime;
 
@@ -31,12 +32,8 @@ public class ReviveHeroGUI : Component
     [NonSerialized] private DOShowHideGUI? _showHide;
     [NonSerialized] private bool _ended;
 
-    protected override void OnCreated()
-    {
-        _showHide = GetComponent<DOShowHideGUI>();
-        WatchAdBtn?.OnClick.AddListener(OnWatchAdClicked);
-        CancelBtn?.OnClick.AddListener(OnCancelClicked);
-    }
+    /// <summary>The show/hide animation: on the panel's own object, or on a child (the panel inside a dimmed screen).</summary>
+    public DOShowHideGUI? ShowHide => _showHide ??= GetComponent<DOShowHideGUI>() ?? GetComponentInChildren<DOShowHideGUI>(includeInactive: true);
 
     /// <summary>Pauses the game and shows the offer.</summary>
     public void ShowGUI()
@@ -51,6 +48,8 @@ public class ReviveHeroGUI : Component
     private void OnShown()
     {
         _ended = false;
+        // The hide animation switched its panel off; showing again brings it back (and plays its show).
+        if (ShowHide is { } anim && anim.Exists() && !anim.SceneObject.ActiveSelf) anim.SceneObject.SetActive(true);
         CountDownTime = CountDownStart;
         WriteCount();
         if (_countdown is { IsDone: false }) _countdown.Stop();
@@ -122,7 +121,7 @@ public class ReviveHeroGUI : Component
     {
         StopCountDown();
         if (!SceneObject.ActiveSelf) return;
-        if (_showHide is not null && _showHide.Exists()) _showHide.DoHideUI();
+        if (ShowHide is { } anim && anim.Exists() && anim.IsActiveAndEnabled) anim.DoHideUI();
         else SceneObject.SetActive(false);
     }
 }

@@ -16,6 +16,8 @@ public class ChapterRewardGUIItem : Component
     public Label? RewardAmountText;
     public Sprite? GoldPileImage;
     public Sprite? GemImage;
+    /// <summary>Shown by chest and card items while their own picture loads, and kept when none comes.</summary>
+    public Sprite? FallbackIcon;
     /// <summary>The reward shown.</summary>
     public RewardItemModel? PresentModel;
 
@@ -41,7 +43,17 @@ public class ChapterRewardGUIItem : Component
         if (RewardAmountText is not null) RewardAmountText.Text = text;
     }
 
-    /// <summary>Hides the icon until <paramref name="sprite"/> arrives, then fits it inside the icon's rectangle.</summary>
+    /// <summary>The icon shows the fallback picture, or nothing, until the item's own picture arrives.</summary>
+    protected void ShowFallbackIcon()
+    {
+        if (RewardIcon is not { } icon) return;
+        icon.SceneObject.SetActive(FallbackIcon is not null);
+        if (FallbackIcon is null) return;
+        icon.Sprite = FallbackIcon;
+        icon.Transform.LocalScale = System.Numerics.Vector3.One;
+    }
+
+    /// <summary>The picture that arrived, fitted inside the icon's rectangle; none keeps what is shown.</summary>
     protected void ShowLoadedIcon(Sprite? sprite)
     {
         if (RewardIcon is not { } icon || !icon.Exists() || sprite is null) return;
@@ -58,7 +70,7 @@ public class KeyRewardGUIItem : ChapterRewardGUIItem
     {
         SceneObject.SetActive(true);
         PresentModel = item;
-        RewardIcon?.SceneObject.SetActive(false);
+        ShowFallbackIcon();
         var shown = item;
         GameDataManager.LoadChestKeyAvatar(item.RewardID, (_, sprite) => { if (PresentModel == shown) ShowLoadedIcon(sprite); });
         SetAmountText("x" + item.Amount.ToString(CultureInfo.InvariantCulture));
@@ -72,7 +84,7 @@ public class CaptainCardRewardGUIItem : ChapterRewardGUIItem
     {
         SceneObject.SetActive(true);
         PresentModel = item;
-        RewardIcon?.SceneObject.SetActive(false);
+        ShowFallbackIcon();
         var shown = item;
         GameDataManager.LoadCharacterAvatar(item.RewardID, (_, sprite) => { if (PresentModel == shown) ShowLoadedIcon(sprite); });
         SetAmountText("x" + item.Amount.ToString(CultureInfo.InvariantCulture));
