@@ -1,13 +1,28 @@
+using System.Collections.Generic;
 using System.Numerics;
+using System.Text;
+using Brennix.UI;
+using Quarnfell.Abilities;
 using Quarnfell.Engine;
+using Quarnfell.GameData;
 using Quarnfell.Kit;
 
 namespace Quarnfell.GamePlay;
 
 /// <summary>
-/// The game's component on every unit object (hero, troops, captains, pets, enemies, bosses), beside the kit's
-/// actor and health: it owns the unit's run-time stats worked out from its stats asset. The set-up chain and the
-/// movement, weapon and brain wiring come with the unit core; this holds what the rest of the game refers to.
+/// The game's component on every unit object (hero, troops, captains, pets, enemies, bosses, lobby figures), beside
+/// the kit's actor: it turns one stats asset into a fighter and pushes the values into the kit's parts.
+///
+/// Life, in this order:
+///  1. created: <see cref="PreInit"/> unless done (nothing in the base);
+///  2. started, unless set up: <see cref="InitFromData"/> when a saved record was given, else <see cref="Initialization"/>;
+///  3. <see cref="Initialization"/>: without a stats asset an error and nothing more; else the kit parts are found,
+///     then <see cref="InitBody"/>, <see cref="InitStats"/>, <see cref="InitHeal"/>, <see cref="InitMoveSpeed"/>,
+///     <see cref="InitBaseBrain"/>, <see cref="InitWeapon"/>; the hit hook; active and set up, the death hook; the
+///     buffs already added start; in development a click on the body outline logs <see cref="ToStringLog"/>;
+///  4. death: the kind's <see cref="OnDeath"/> (the base ends the buffs and clears the skill queue);
+///  5. destroyed: the death hook is removed.
+/// Stats are worked out in the order level → tier → multiplier → buffs (<see cref="PlayStats"/>).
 /// </summary>
 public class CharacterBase : Component
 {
@@ -16,10 +31,28 @@ public class CharacterBase : Component
     public PlayStats PlayStats = new();
     /// <summary>Layers the unit's brain may target.</summary>
     public int EnemiesLayer;
-    public bool IsActiveCharacter;
+    /// <summary>Hit flash placed where the unit is hit; optional.</summary>
+    public WorldSkeleton? DamageEffect;
+    /// <summary>The body outline (health-bar sizing, clicks, buff sizing); found under the model when not set.</summary>
+    public Collider? BoundCharacter;
 
-    [NonSerialized] private Actor? _character;
-    [NonSerialized] private Health? _health;
+    [NonSerialized] protected Actor? _character;
+    [NonSerialized] protected Health? _health;
+    [NonSerialized] protected Collider? _collider;
+    [NonSerialized] protected RigidBody? _rigidbody2;
+    [NonSerialized] protected WalkAbility? _movement;
+    [NonSerialized] protected CharacterHandleWeaponSquad? _weaponHandle;
+    [NonSerialized] protected Animator? _anim;
+    [NonSerialized] protected LinkedList<BaseSkillAbility> _useSkillQueue = new();
+    [NonSerialized] protected LinkedList<BaseBuffAbility> _buffList = new();
+    [NonSerialized] public bool IsActiveCharacter;
+    [NonSerialized] public bool _IsInit;
+    [NonSerialized] public bool _IsPreInit;
+    /// <summary>The saved record of this unit; none for a fresh unit.</summary>
+    [NonSerialized] public CharacterData? loadData;
+
+    [NonSerialized] private Action? _onDeath;
+    [NonSerialized] private Action? _onHit;
 
     /// <summary>The string id of the unit's stats asset; empty without one.</summary>
     public string CharID => BaseStat?.StringID ?? string.Empty;
@@ -29,11 +62,489 @@ public class CharacterBase : Component
     public Vector2 AttackDamage => PlayStats.attackDamage;
 
     /// <summary>The kit's actor on the unit's object (cached once found).</summary>
-    public Actor? Character => _character ??= GetComponent<Actor>();
+    public Actor? Character => _character.Live() ?? (_character = GetComponent<Actor>());
 
     /// <summary>The kit's health on the unit's object (cached once found).</summary>
-    public Health? Health => _health ??= GetComponent<Health>();
+    public Health? Health => _health.Live() ?? (_health = GetComponent<Health>());
 
     /// <summary>The unit's world position.</summary>
     public Vector3 Position => Transform.Position;
+
+    /// <summary>The unit's brain, when it has the kit's.</summary>
+    public Brain? Brain => Character?.Brain as Brain;
+
+    public CharacterHandleWeaponSquad? WeaponHandle => _weaponHandle;
+
+    public WalkAbility? Movement => _movement;
+
+    /// <summary>Buffs on the unit, oldest first.</summary>
+    public LinkedList<BaseBuffAbility> BuffList => _buffList;
+
+    /// <summary>Skills waiting for the brain to use them.</summary>
+    public LinkedList<BaseSkillAbility> SkillQueue => _useSkillQueue;
+
+    // ---- engine steps -----------------------------------------------------------------------
+
+    protected override void OnCreated()
+    {
+        if (!_IsPreInit) PreInit();
+    }
+
+    protected override void OnStarted()
+    {
+        if (_IsInit) return;
+        if (loadData is not null) InitFromData();
+        else Initialization();
+    }
+
+    protected override void OnDestroyed()
+    {
+        var health = _health.Live();
+        if (health is null) return;
+        if (_onDeath is not null) health.Death -= _onDeath;
+        if (_onHit is not null) health.Hit -= _onHit;
+    }
+
+    // ---- set-up -----------------------------------------------------------------------------
+
+    public virtual void PreInit() { }
+
+    /// <summary>Stores the saved record; a unit already set up applies it at once.</summary>
+    public void SetLoadData(CharacterData? data)
+    {
+        loadData = data;
+        if (_IsInit && data is not null) InitFromData();
+    }
+
+    /// <summary>Pre-set-up when not done, then the start step: for units made in the middle of play.</summary>
+    public void InitAll()
+    {
+        if (!_IsPreInit) PreInit();
+        OnStarted();
+    }
+
+    public void SetLevel(int level) => PlayStats.level = level;
+
+    public void InitStatsLevel(int level)
+    {
+        PlayStats.level = level;
+        InitStats();
+    }
+
+    public virtual void Initialization()
+    {
+        if (BaseStat is null)
+        {
+            Log.Error("BaseStat Character " + CharID + "is null.", this);
+            return;
+        }
+        FindParts();
+        InitBody();
+        InitStats();
+        InitHeal();
+        InitMoveSpeed();
+        InitBaseBrain();
+        InitWeapon();
+        var health = _health;
+        if (health is not null)
+        {
+            _onHit ??= OnHitDamage;
+            health.Hit -= _onHit;
+            health.Hit += _onHit;
+        }
+        IsActiveCharacter = true;
+        _IsInit = true;
+        if (health is not null)
+        {
+            _onDeath ??= OnDeath;
+            health.Death -= _onDeath;
+            health.Death += _onDeath;
+        }
+        for (var node = _buffList.First; node is not null; node = node.Next) node.Value.StartAbility();
+        if (IsDevelopment() && BoundCharacter is not null) BindClick(BoundCharacter, LogOnClick);
+    }
+
+    /// <summary>A saved unit: level and tier from the record, the stats, the whole set-up, then its place and health.</summary>
+    public virtual void InitFromData()
+    {
+        var data = loadData;
+        if (data is null)
+        {
+            Initialization();
+            return;
+        }
+        PlayStats.level = data.level;
+        PlayStats.tier = data.tier;
+        InitStats();
+        Initialization();
+        TeleportLocation(data.position);
+        if (data.currentHP > 0f) Health?.SetHealth(data.currentHP);
+    }
+
+    private void FindParts()
+    {
+        _character = GetComponent<Actor>();
+        _health = _character?.Health ?? GetComponent<Health>();
+        _movement = _character?.FindAbility<WalkAbility>() ?? SceneObject.GetComponentInChildren<WalkAbility>(includeInactive: true);
+        _collider = GetComponent<Collider>();
+        _rigidbody2 = GetComponent<RigidBody>();
+        _anim = FindAnimator();
+    }
+
+    private Animator? FindAnimator()
+    {
+        var model = _character?.Model;
+        return model?.Owner.GetComponentInChildren<Animator>(includeInactive: true) ?? SceneObject.GetComponentInChildren<Animator>(includeInactive: true);
+    }
+
+    /// <summary>Turns the unit into a lobby figure: set up without the chain, no body, no health, no weapon; a click makes it happy.</summary>
+    public virtual void InitLobbyState()
+    {
+        _IsPreInit = true;
+        _IsInit = true;
+        _character = GetComponent<Actor>();
+        _movement = _character?.FindAbility<WalkAbility>();
+        var collider = GetComponent<Collider>();
+        if (collider is not null) collider.Enabled = false;
+        var bar = SceneObject.GetComponentInChildren<HealthBar>(includeInactive: true);
+        if (bar is not null) bar.Enabled = false;
+        var health = GetComponent<Health>();
+        if (health is not null) health.Enabled = false;
+        var handle = SceneObject.GetComponentInChildren<CharacterHandleWeaponSquad>(includeInactive: true);
+        if (handle is not null)
+        {
+            handle.Enabled = false;
+            var attachment = handle.WeaponAttachment;
+            if (attachment is not null && attachment != handle.Transform && attachment != Transform) Objects.DestroyNow(attachment.Owner);
+        }
+        if (_movement is not null)
+            foreach (var particles in _movement.WalkParticles)
+                if (particles.Exists()) particles.SceneObject.SetActive(false);
+        foreach (var skill in SceneObject.GetComponentsInChildren<BaseSkillAbility>(includeInactive: true)) skill.SceneObject.SetActive(false);
+        FindBound();
+        if (BoundCharacter is not null) BindClick(BoundCharacter, ActionHappy);
+    }
+
+    public virtual void SetActiveCharacter(bool active)
+    {
+        var character = Character;
+        if (active)
+        {
+            if (character is not null)
+            {
+                CharacterSquadExtend.UnHiding(character);
+                if (character.Brain is { } brain)
+                {
+                    brain.BrainActive = true;
+                    brain.ResetBrain();
+                }
+            }
+            IsActiveCharacter = true;
+        }
+        else
+        {
+            if (character is not null) CharacterSquadExtend.Hiding(character);
+            IsActiveCharacter = false;
+        }
+    }
+
+    /// <summary>Moves the unit; a body is made kinematic for the move and dynamic again.</summary>
+    public void TeleportLocation(Vector3 position)
+    {
+        var body = _rigidbody2.Live() ?? GetComponent<RigidBody>();
+        if (body is not null)
+        {
+            body.IsKinematic = true;
+            Transform.Position = position;
+            body.Position = new Vector2(position.X, position.Y);
+            body.IsKinematic = false;
+        }
+        else Transform.Position = position;
+    }
+
+    public bool IsDead() => Character is { } c && c.Condition.Is(ActorCondition.Dead);
+
+    public bool IsLive() => !IsDead();
+
+    public Sprite? LoadAvatar(Action<string, Sprite?>? callback) => BaseStat?.LoadAvatar(callback);
+
+    public string ToStringLog()
+    {
+        var text = new StringBuilder(CharID);
+        text.Append("\n level: ").Append(PlayStats.level);
+        text.Append("\n tier: ").Append(PlayStats.tier);
+        text.Append("\n currHP: ").Append(Health?.CurrentHealth ?? 0f);
+        text.Append("\n maxHeal: ").Append(PlayStats.heal);
+        text.Append("\n AS: ").Append(PlayStats.attackSpeed);
+        text.Append("\n Damage: ").Append(PlayStats.attackDamage);
+        return text.ToString();
+    }
+
+    public void ActionHappy()
+    {
+        if (Character is { } character) CharacterSquadExtend.Happy(character);
+    }
+
+    private static bool IsDevelopment() => AssetRegistry.Current.First<GameConfig>()?.isDev ?? false;
+
+    private void LogOnClick() => Log.Info(ToStringLog(), this);
+
+    private static void BindClick(Collider bound, Action action)
+    {
+        var listener = bound.SceneObject.GetComponent<ClickListener>() ?? bound.SceneObject.AddComponent<ClickListener>();
+        listener.AddListener(action);
+    }
+
+    // ---- the set-up steps -------------------------------------------------------------------
+
+    public virtual void OnDeath()
+    {
+        var ending = new List<BaseBuffAbility>(_buffList);
+        foreach (var buff in ending) buff.EndAbility();
+        ClearSkillQueue();
+        IsActiveCharacter = false;
+    }
+
+    /// <summary>Clears the queue; a skill still waiting in it is ended.</summary>
+    protected void ClearSkillQueue()
+    {
+        for (var node = _useSkillQueue.First; node is not null; node = node.Next)
+            if (node.Value.Exists() && node.Value.State == ActiveState.WAITTING) node.Value.SetState(ActiveState.END);
+        _useSkillQueue.Clear();
+    }
+
+    public virtual void InitStats() => PlayStats.InitFromBaseStat(BaseStat, PlayStats.level, PlayStats.tier);
+
+    /// <summary>Sizes the health bar from the body outline (see the class for the rule).</summary>
+    public virtual void InitBody()
+    {
+        FindBound();
+        var bound = BoundCharacter;
+        var bar = Health?.Bar ?? SceneObject.GetComponentInChildren<HealthBar>(includeInactive: true);
+        if (bound is null || bar is null) return;
+        var size = bound.Bounds.Size;
+        float w = size.X, h = size.Y;
+        var d = Transform.Position.Y - bound.Transform.Position.Y;
+        var offset = bar.AuthoredOffset;
+        bar.Offset = new Vector3(offset.X, offset.Y * (1.2f * h - d), offset.Z);
+        var aspect = bar.HealthSpriteAspect ?? 0.25f;
+        bar.Size = new Vector2(bar.AuthoredSize.X * w, bar.AuthoredSize.Y * w * aspect);
+        bar.Recompute();
+    }
+
+    private void FindBound()
+    {
+        if (BoundCharacter.Exists()) return;
+        var model = Character?.Model ?? Transform;
+        var child = FindChild(model, "BoundCharacter");
+        BoundCharacter = child?.Owner.GetComponent<Collider>();
+    }
+
+    private static Transform? FindChild(Transform root, string name)
+    {
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.Name == name) return child;
+            var below = FindChild(child, name);
+            if (below is not null) return below;
+        }
+        return null;
+    }
+
+    public virtual void InitHeal()
+    {
+        var health = Health;
+        if (health is null) return;
+        health.MaximumHealth = PlayStats.heal;
+        health.InitialHealth = PlayStats.heal;
+        health.SetHealth(PlayStats.heal);
+    }
+
+    public virtual void InitMoveSpeed() => SetMoveSpeed(1f);
+
+    /// <summary>Movement from the stats' speed × <paramref name="factor"/>; the factor is not kept (the next call replaces it).</summary>
+    public void SetMoveSpeed(float factor)
+    {
+        var s = PlayStats.moveSpeed * factor;
+        var movement = _movement ?? Character?.FindAbility<WalkAbility>();
+        if (movement is not null)
+        {
+            movement.MovementSpeed = s * GameConstant.DEFAULT_MOVE_SPEED;
+            movement.WalkSpeed = s * GameConstant.DEFAULT_MOVE_SPEED;
+            movement.Acceleration = s * GameConstant.DEFAULT_MOVE_ACCELERATION;
+            movement.Deceleration = s * GameConstant.DEFAULT_MOVE_DECELERATION;
+        }
+        Character?.Animator?.SetFloat(CharacterConstant.ANIM_SPEED_MOVE, s);
+    }
+
+    public virtual void InitBaseBrain()
+    {
+        var find = Brain?.FindDecision(CharacterConstant.DECISION_FIND_ENEMY);
+        if (find is AIDecisionOneTargetRadius2D radius) radius.TargetLayer = EnemiesLayer;
+    }
+
+    public virtual void InitWeapon()
+    {
+        _weaponHandle = SceneObject.GetComponentInChildren<CharacterHandleWeaponSquad>(includeInactive: true);
+        if (_weaponHandle is not null && _weaponHandle.CurrentWeapon is null) _weaponHandle.Setup();
+        SetWeaponToBrain();
+    }
+
+    /// <summary>The brain's search, drop and attack distances from the unit's size and the weapon's range.</summary>
+    public virtual void SetWeaponToBrain()
+    {
+        var brain = Brain;
+        if (brain is null) return;
+        var s = UnitScale();
+        var f = BaseStat?.FindTarget ?? 0f;
+        if (brain.FindDecision(CharacterConstant.DECISION_FIND_ENEMY) is AIDecisionOneTargetRadius2D find) find.Radius = s + f;
+        if (brain.FindDecision(CharacterConstant.DECISION_OUT_TARGET) is DistanceToTargetDecision outTarget) outTarget.Distance = s + (f + 0.5f);
+    }
+
+    /// <summary>The unit's size for the brain: its own x scale times its model's.</summary>
+    public float UnitScale()
+    {
+        var model = Character?.Model;
+        return Transform.LocalScale.X * (model?.LocalScale.X ?? 1f);
+    }
+
+    /// <summary>The health's hit: the hit flash at the point of the body nearest whoever hit.</summary>
+    public virtual void OnHitDamage()
+    {
+        var effect = DamageEffect;
+        var instigator = Health?.LastInstigator;
+        if (!effect.Exists() || instigator is null) return;
+        effect.SceneObject.SetActive(true);
+        var from = instigator.Transform.Position;
+        var collider = _collider ?? GetComponent<Collider>();
+        var point = collider is not null ? collider.ClosestPoint(new Vector2(from.X, from.Y)) : new Vector2(Position.X, Position.Y);
+        effect.Transform.Position = new Vector3(point.X, point.Y, 0f);
+        var state = effect.AnimationState;
+        var name = effect.AnimationName;
+        if (state is not null && !string.IsNullOrEmpty(name)) state.SetAnimation(0, name, false);
+    }
+
+    // ---- stat changes -----------------------------------------------------------------------
+
+    public void BuffHPMax(float rate)
+    {
+        PlayStats.heal *= rate;
+        var health = Health;
+        if (health is null) return;
+        health.MaximumHealth *= rate;
+        health.SetHealth(health.CurrentHealth * rate);
+    }
+
+    public void BuffAttackSpeed(float rate)
+    {
+        PlayStats.BuffAttackSpeed(rate);
+        SetAttackSpeed();
+    }
+
+    public void UnbuffAttackSpeed(float rate)
+    {
+        PlayStats.UnbuffAttackSpeed(rate);
+        SetAttackSpeed();
+    }
+
+    public void BuffDamage(float rate)
+    {
+        PlayStats.BuffDamage(rate);
+        SetAttackDamage();
+    }
+
+    public void BuffMoveSpeed(float rate)
+    {
+        PlayStats.moveSpeed *= rate;
+        SetMoveSpeed(1f);
+    }
+
+    public void BuffKnockback(float extra) => SetKnockback((BaseStat?.KnockbackForce ?? 0f) + extra);
+
+    /// <summary>Grows or shrinks the unit (tweened with an out-back ease when <paramref name="animated"/>); brain distances follow the scale of this moment.</summary>
+    public void BuffSizeScale(float scale, bool animated, float time)
+    {
+        if (animated) Transform.TweenScale(new Vector3(scale, scale, scale), time).SetEase(Ease.OutBack);
+        else Transform.LocalScale = new Vector3(scale, scale, scale);
+        SetWeaponToBrain();
+    }
+
+    public virtual void SetAttackRange(float range) { }
+
+    public virtual void SetAttackSpeed()
+    {
+        PlayStats.CalculateAttackSpeed();
+        if (Brain?.FindDecision(CharacterConstant.DECISION_TIME_ATTACK) is TimeInStateDecision time)
+        {
+            time.MinTime = PlayStats.attackSpeed;
+            time.MaxTime = PlayStats.attackSpeed;
+        }
+    }
+
+    public virtual void SetAttackDamage() => PlayStats.CalculateAttackDamage();
+
+    public virtual void SetKnockback(float force) { }
+
+    // ---- buffs and skills -------------------------------------------------------------------
+
+    public void AddBuffSkill(BaseBuffAbility buff)
+    {
+        if (buff.Transform.Parent is null) buff.Transform.SetParent(Transform, false);
+        buff.Target = this;
+        CheckStackBuff(buff);
+        _buffList.AddLast(buff);
+        var scaler = buff.GetComponent<ScaleSizeBuffAuto>();
+        if (scaler is not null)
+        {
+            FindBound();
+            scaler.SetTarget(Character?.Model, BoundCharacter);
+        }
+        if (_IsInit) buff.StartAbility();
+    }
+
+    public void RemoveBuffSkill(BaseBuffAbility buff) => _buffList.Remove(buff);
+
+    /// <summary>The stacking rule of the new buff against the buffs already on the unit; matches are collected before any ends.</summary>
+    public void CheckStackBuff(BaseBuffAbility newBuff)
+    {
+        List<BaseBuffAbility>? ending = null;
+        switch (newBuff.CheckNoStackType)
+        {
+            case NoStackType.SOURCE:
+                for (var node = _buffList.First; node is not null; node = node.Next)
+                    if (ReferenceEquals(node.Value.SkillSource, newBuff.SkillSource)) (ending ??= new()).Add(node.Value);
+                break;
+            case NoStackType.TYPE:
+                if (string.IsNullOrEmpty(newBuff.NameType)) return;
+                for (var node = _buffList.First; node is not null; node = node.Next)
+                {
+                    var buff = node.Value;
+                    if (buff.GetType() == newBuff.GetType() && buff.NameType == newBuff.NameType) (ending ??= new()).Add(buff);
+                }
+                break;
+        }
+        if (ending is null) return;
+        foreach (var buff in ending)
+        {
+            if (ReferenceEquals(buff, newBuff)) continue;
+            buff.EndAbility();
+            _buffList.Remove(buff);
+        }
+    }
+
+    public void AddActiveSkillQueue(BaseSkillAbility skill) => _useSkillQueue.AddLast(skill);
+
+    public bool IsSkillWaitActive() => _useSkillQueue.Count > 0;
+
+    /// <summary>Fires the first queued skill and returns its animation time; an empty queue fires nothing and gives 0.</summary>
+    public float ActiveSkillQueue()
+    {
+        var first = _useSkillQueue.First;
+        if (first is null) return 0f;
+        var skill = first.Value;
+        _useSkillQueue.RemoveFirst();
+        skill.CharacterActiveSkill();
+        return skill.GetAnimationTime();
+    }
 }

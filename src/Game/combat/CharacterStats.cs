@@ -36,7 +36,48 @@ public class CharacterStats
     public float _maxAttackDamage;
     public float KnockbackForce;
 
+    /// <summary>Maximum health at <paramref name="level"/>: floored, then down to a multiple of 10.</summary>
+    public virtual float HealLv(int level) => DownToTen(MathF.Floor(_heal * Growth(level)));
+
+    public virtual float MinDamageLv(int level) => MathF.Floor(_minAttackDamage * Growth(level));
+
+    public virtual float MaxDamageLv(int level) => MathF.Floor(_maxAttackDamage * Growth(level));
+
+    /// <summary>Seconds between two attacks at tier 1.</summary>
     public virtual float AttackSpeed => _attackSpeed;
+
+    /// <summary>The growth factor of the base curve: <see cref="MultiplyLevel"/> to the power (level − 1), 1 below level 2.</summary>
+    protected virtual float Growth(int level) => level < 2 ? 1f : MathF.Pow(MultiplyLevel, level - 1);
+
+    /// <summary>
+    /// The portrait: at once when it is loaded (the callback too), else the catalogue's default avatar while a load
+    /// calls back later; a reference that names nothing gives the default and never calls back.
+    /// </summary>
+    public Sprite? LoadAvatar(Action<string, Sprite?>? callback)
+    {
+        if (!Avatar.RuntimeKeyIsValid()) return Quarnfell.GameData.GameDataManager.GetDefaultAvatar();
+        if (Avatar.Asset is { } loaded)
+        {
+            callback?.Invoke(StringID, loaded);
+            return loaded;
+        }
+        var id = StringID;
+        var load = Avatar.LoadAssetAsync();
+        load.OnCompleted(_ => callback?.Invoke(id, Avatar.Asset));
+        return Quarnfell.GameData.GameDataManager.GetDefaultAvatar();
+    }
+
+    /// <summary>Drops the last decimal digit of the whole number: 145 → 140.</summary>
+    protected static float DownToTen(float value) => MathF.Floor(value / 10f) * 10f;
+
+    /// <summary>The polynomial growth of heroes and captains, (c + L·k) + (L·0.0128)·L, in single precision.</summary>
+    protected static float Polynomial(int level, float constant, float linear)
+    {
+        float l = level;
+        var first = constant + l * linear;
+        var square = l * 0.0128f * l;
+        return first + square;
+    }
 }
 
 /// <summary>A hero: its unlock price and level-up cost, and the texts of its passive and active skills.</summary>
@@ -48,6 +89,8 @@ public class HeroStats : CharacterStats
     public string DescriptionPassive = string.Empty;
     public AssetRef<Sprite> IconActive = new();
     public string DescriptionActive = string.Empty;
+
+    protected override float Growth(int level) => level < 2 ? 1f : Polynomial(level, 1f, 0.2f);
 
     /// <summary>The gold to raise the hero from level <paramref name="level"/>.</summary>
     public int GoldUpLv(int level) => level * GoldUp;
@@ -64,6 +107,14 @@ public class CaptainStats : CharacterStats
     public int CardBaseGold = 60;
     public int CardBaseGem = 60;
     public string DescriptionPassive = string.Empty;
+
+    protected override float Growth(int level) => level < 2 ? 1f : Polynomial(level, 0.989f, 0.197f);
+
+    /// <summary>The soul to raise a captain from tier <paramref name="tier"/>: 2 to the power (tier + 1).</summary>
+    public int SoulUpTier(int tier) => 1 << (tier + 1);
+
+    /// <summary>Seconds a dead captain of tier <paramref name="tier"/> stays down.</summary>
+    public float ReviveTime(int tier) => tier * _reviveTime;
 
     /// <summary>The gold to reach level <paramref name="level"/>: 100 a level, plus <see cref="GoldUp"/> for each started block of five.</summary>
     public int GoldUpLv(int level)
