@@ -8,9 +8,9 @@ namespace Quarnfell.Map;
 /// its own, above every screen and popup, below the developer console and the advert overlay. One instance lives for
 /// the whole session (made on first use and kept across loads); one made bare builds its own images.
 ///
-/// Fades take 0.3 s of real time, so a mask asked for while the game is paused still ends. Showing starts from a
-/// transparent mask and calls its start callback as the fade begins; hiding switches the shadow off when the fade
-/// ends and only then calls its completion. A new fade replaces one still running.
+/// Fades take 0.3 s of real time, so a mask asked for while the game is paused still ends. The start callback runs
+/// as the fade is set going (showing: while the mask is still transparent); hiding switches the shadow off when the
+/// fade ends and only then calls its completion. A new fade replaces one still running.
 /// </summary>
 public class SceneTransitioner : Singleton<SceneTransitioner>
 {
@@ -51,9 +51,9 @@ public class SceneTransitioner : Singleton<SceneTransitioner>
         shadow.SceneObject.SetActive(true);
         shadow.Color = shadow.Color.WithAlpha(0f);
         var fade = shadow.TweenAlpha(1f, FadeDuration).SetRealTime().SetTarget(shadow);
-        if (onStart is not null) fade.OnStart(onStart);
         if (onComplete is not null) fade.OnComplete(onComplete);
         FadeLogo(1f);
+        onStart?.Invoke();
     }
 
     private void Hide(Action? onStart, Action? onComplete)
@@ -73,13 +73,13 @@ public class SceneTransitioner : Singleton<SceneTransitioner>
             shadow.Color = shadow.Color.WithAlpha(0f);
         }
         var fade = shadow.TweenAlpha(0f, FadeDuration).SetRealTime().SetTarget(shadow);
-        if (onStart is not null) fade.OnStart(onStart);
         fade.OnComplete(() =>
         {
             if (shadow.Exists()) shadow.SceneObject.SetActive(false);
             onComplete?.Invoke();
         });
         FadeLogo(0f);
+        onStart?.Invoke();
     }
 
     private void FadeLogo(float alpha)

@@ -58,11 +58,12 @@ public sealed class RunScreenTests : IDisposable
         Assert.True(shadow.Transform.Root.Owner.GetComponent<Canvas>()!.SortingOrder > PopupTemplates.PopupSortingOrder);
         var steps = new List<string>();
 
-        SceneTransitioner.ShowMask(() => steps.Add($"start alpha {shadow.Color.A}"), () => steps.Add($"shown alpha {shadow.Color.A}"));
+        SceneTransitioner.ShowMask(() => steps.Add($"start alpha {shadow.Color.A} active {shadow.SceneObject.ActiveSelf}"), () => steps.Add($"shown alpha {shadow.Color.A}"));
+        Assert.Equal(new[] { "start alpha 0 active True" }, steps);
         RunReal(0.2f);
-        Assert.Equal(new[] { "start alpha 0" }, steps);
+        Assert.Single(steps);
         RunReal(0.2f);
-        Assert.Equal(new[] { "start alpha 0", "shown alpha 1" }, steps);
+        Assert.Equal("shown alpha 1", steps[^1]);
 
         SceneTransitioner.HideMask(null, () => steps.Add($"hidden active {shadow.SceneObject.ActiveSelf}"));
         RunReal(0.4f);
