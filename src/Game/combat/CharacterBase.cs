@@ -378,6 +378,46 @@ public class CharacterBase : Component
         Character?.Animator?.SetFloat(CharacterConstant.ANIM_SPEED_MOVE, s);
     }
 
+    // ---- room speed ---------------------------------------------------------------------------
+
+    public const string PlayerEnterRoomEvent = "player_enter_room";
+    public const string PlayerFirstEnterRoomEvent = "player_first_enter_room";
+    public const string RoomCompletedEvent = "room_completed";
+    /// <summary>Movement factor in a room that is already cleared.</summary>
+    public const float ClearedRoomSpeed = 1.25f;
+
+    [NonSerialized] private Action<Dictionary<string, object>?>? _onEnterRoom;
+    [NonSerialized] private Action<Dictionary<string, object>?>? _onRoomCompleted;
+
+    /// <summary>Entering a room ("data" is the room): faster in a completed room, normal otherwise.</summary>
+    public void OnPlayerEnterRoom(Dictionary<string, object>? payload)
+    {
+        var completed = payload is not null && payload.TryGetValue("data", out var room) && room is Quarnfell.Map.QFRoom { IsCompleted: true };
+        SetMoveSpeed(completed ? ClearedRoomSpeed : 1f);
+    }
+
+    public void OnRoomCompleted(Dictionary<string, object>? payload) => SetMoveSpeed(ClearedRoomSpeed);
+
+    /// <summary>Listens to the three room keys (the hero and troops do); <see cref="RemoveRoomSpeedListeners"/> undoes it.</summary>
+    protected void AddRoomSpeedListeners()
+    {
+        _onEnterRoom ??= OnPlayerEnterRoom;
+        _onRoomCompleted ??= OnRoomCompleted;
+        Brennix.Utilities.EventDispatcher.RegisterListener(PlayerEnterRoomEvent, _onEnterRoom);
+        Brennix.Utilities.EventDispatcher.RegisterListener(PlayerFirstEnterRoomEvent, _onEnterRoom);
+        Brennix.Utilities.EventDispatcher.RegisterListener(RoomCompletedEvent, _onRoomCompleted);
+    }
+
+    protected void RemoveRoomSpeedListeners()
+    {
+        if (_onEnterRoom is null || _onRoomCompleted is null) return;
+        Brennix.Utilities.EventDispatcher.RemoveListener(PlayerEnterRoomEvent, _onEnterRoom);
+        Brennix.Utilities.EventDispatcher.RemoveListener(PlayerFirstEnterRoomEvent, _onEnterRoom);
+        Brennix.Utilities.EventDispatcher.RemoveListener(RoomCompletedEvent, _onRoomCompleted);
+        _onEnterRoom = null;
+        _onRoomCompleted = null;
+    }
+
     public virtual void InitBaseBrain()
     {
         var find = Brain?.FindDecision(CharacterConstant.DECISION_FIND_ENEMY);
