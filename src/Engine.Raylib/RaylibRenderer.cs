@@ -16,7 +16,7 @@ namespace Quarnfell.Engine.Raylib;
 /// rounded rectangles and text do not rotate. Polygons are filled as a fan from their first point (convex ones).
 /// Tiled sprites are drawn stretched, like simple ones.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer
+public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private const int RadialSteps = 64;
 
@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IRenderer
     private readonly RaylibTextureService _textures;
     private readonly TextLayout _layout = new();
     private readonly Vector2[] _fan = new Vector2[RadialSteps + 8];
+    private readonly HueShader _hue = new();
 
     public RaylibRenderer(RaylibFontService fonts, RaylibTextureService textures)
     {
@@ -32,6 +33,8 @@ public sealed class RaylibRenderer : IRenderer
     }
 
     public Vector2 TargetSize { get; set; } = new(1920, 1080);
+
+    public void Dispose() => _hue.Dispose();
 
     public void Render(DrawList world, Camera2D camera, DrawList screen)
     {
@@ -61,7 +64,8 @@ public sealed class RaylibRenderer : IRenderer
         var center = ToTarget(item.Position, camera);
         var size = item.Size * scale;
         var rotation = -item.Rotation;
-        var color = ToRaylib(item.Color);
+        // A shape's colour swaps act on its colour; a sprite's act on its texels, in the shader.
+        var color = ToRaylib(item.Hue is { } hue && item.Kind != DrawKind.Sprite ? hue.Apply(item.Color) : item.Color);
         switch (item.Kind)
         {
             case DrawKind.Rect:
@@ -98,7 +102,12 @@ public sealed class RaylibRenderer : IRenderer
                 DrawPolygon(ref item, camera, color, scale);
                 break;
             case DrawKind.Sprite:
-                DrawSprite(ref item, camera, center, scale, rotation, color);
+                if (item.Hue is { Count: > 0 } swaps && _hue.Begin(swaps))
+                {
+                    DrawSprite(ref item, camera, center, scale, rotation, color);
+                    _hue.End();
+                }
+                else DrawSprite(ref item, camera, center, scale, rotation, color);
                 break;
             case DrawKind.Text:
                 DrawText(ref item, center, size, scale);

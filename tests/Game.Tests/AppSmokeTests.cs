@@ -26,6 +26,10 @@ public class AppSmokeTests
     [InlineData("--bogus")]
     [InlineData("--frames", "many")]
     [InlineData("--save-dir")]
+    [InlineData("--save-dir", "")]
+    [InlineData("--save-dir", "   ")]
+    [InlineData("--save-dir", "a\0b")]
+    [InlineData("--screenshot", "")]
     public void A_bad_option_exits_two(params string[] args)
     {
         Assert.Equal(2, Quarnfell.App.Program.Main(args));

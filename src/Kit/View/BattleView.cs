@@ -74,7 +74,7 @@ public class BattleView : Component, IDrawSource
     }
 
     /// <summary>The order in the actors' layer of something whose foot is at <paramref name="y"/>.</summary>
-    public static int DepthOrder(float y) => -(int)MathF.Round(y * 100f);
+    public static int DepthOrder(float y) => DepthSort.OrderOf(y);
 
     /// <summary>Adds the items of the world seen through <paramref name="view"/> at game time <paramref name="now"/>.</summary>
     public void Build(DrawList list, Rect view, float now)

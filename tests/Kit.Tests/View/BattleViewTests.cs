@@ -59,6 +59,36 @@ public sealed class BattleViewTests : IDisposable
         throw new InvalidOperationException("no such item");
     }
 
+    [Theory]
+    // sprite y, order in layer, drawn after the unit's body at y 2
+    [InlineData(2f, 0, true)]
+    [InlineData(2f, 1, true)]
+    [InlineData(2f, -1, false)]
+    [InlineData(1.5f, -5, true)]
+    [InlineData(2.5f, 5, false)]
+    public void Sprites_among_the_actors_sort_by_y_with_units_and_their_order_breaks_ties(float y, int order, bool inFront)
+    {
+        MakeUnit("Unit", new Vector2(3f, 2f), ColourA);
+        var sprite = new SceneObject("Pillar") { Transform = { Position = new Vector3(3f, y, 0f) } }.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = Sprite.Whole(new Texture("pillar", 32, 64), 32f);
+            r.SortingLayer = BattleLayers.Actors;
+            r.SortingOrder = order;
+            r.SortByDepth = true;
+        });
+        var frame = FrameDraw.Current;
+        frame.Collect();
+        var items = frame.World.Items;
+        int body = -1, pillar = -1;
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (items[i].Kind == DrawKind.RoundedRect && items[i].Color == ColourA) body = i;
+            if (items[i].Kind == DrawKind.Sprite && items[i].Sprite == sprite.Sprite) pillar = i;
+        }
+        Assert.True(body >= 0 && pillar >= 0);
+        Assert.Equal(inFront, pillar > body);
+    }
+
     [Fact]
     public void A_unit_lower_on_the_screen_is_drawn_after_one_above_it_whatever_the_order_they_were_made()
     {

@@ -47,6 +47,9 @@ public class WeaponQF : Weapon
 
     public const string SpeedAttackParameter = "SpeedAttack";
 
+    /// <summary>The catalogue sound a weapon swings with when none is authored.</summary>
+    public const string DefaultUseSoundKey = "sound_swing";
+
     private static readonly string[] AttackBoolNames = BuildAttackBoolNames(16);
 
     private UnitView? _ownerView;
@@ -68,16 +71,25 @@ public class WeaponQF : Weapon
     public override void Initialization()
     {
         base.Initialization();
+        _useSound ??= LoadSound(DefaultUseSoundKey);
         var owner = Owner;
         if (owner is null) return;
         _ownerView = owner.GetComponentInChildren<UnitView>(includeInactive: true);
+        RegisterStyleParameters();
+        SetTimeAnimation();
+    }
+
+    /// <summary>Registers "SpeedAttack" and the styles' bools with the owner (those its animator has).</summary>
+    protected void RegisterStyleParameters()
+    {
+        var owner = Owner;
+        if (owner is null) return;
         owner.RegisterAnimatorParameter(SpeedAttackParameter);
         for (var i = 0; i < attackStyleArr.Count; i++)
         {
             var name = AttackBoolName(attackStyleArr[i].Index);
             if (name is not null) owner.RegisterAnimatorParameter(name);
         }
-        SetTimeAnimation();
     }
 
     // ---- use cycle ----------------------------------------------------------------------------
@@ -180,6 +192,8 @@ public class WeaponQF : Weapon
     {
         if (styles is null || styles.Count == 0) return;
         attackStyleArr = styles;
+        // Styles may arrive after the weapon was equipped: their bools are registered now too.
+        RegisterStyleParameters();
         SetAttackStyle(styles[0]);
     }
 
@@ -214,6 +228,18 @@ public class WeaponQF : Weapon
         var names = new string[count];
         for (var i = 0; i < count; i++) names[i] = "Attack" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return names;
+    }
+
+    /// <summary>A catalogue sound, or none (with a warning) when the catalogue lacks it.</summary>
+    public static AudioClip? LoadSound(string key)
+    {
+        var catalogue = ContentCatalogue.Current;
+        if (!catalogue.Contains(key))
+        {
+            Log.Warning($"Weapon sound '{key}' is not in the catalogue; the weapon stays silent.");
+            return null;
+        }
+        return catalogue.Load<AudioClip>(key).WaitForCompletion();
     }
 
     private static float FirstAttackClipLength(Actor owner)
