@@ -166,6 +166,11 @@ public struct DrawItem
     public bool RichText;
     public bool Wrap;
     public bool Bold;
+    /// <summary>
+    /// Per-character corner colours of a text, four a character of the text with its tags removed (bottom-left,
+    /// top-left, bottom-right, top-right), each multiplied by <see cref="Color"/>; null draws each glyph in one colour.
+    /// </summary>
+    public Color32[]? VertexColors;
     /// <summary>Characters of <see cref="Text"/> shown (for typed text); −1 shows all.</summary>
     public int VisibleCharacters;
     public bool HasClip;

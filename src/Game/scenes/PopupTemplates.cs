@@ -64,7 +64,7 @@ public static class PopupTemplates
         }));
     }
 
-    /// <summary>The persistent UI services object; call once, in the first scene.</summary>
+    /// <summary>The persistent UI services object; call once, in the first scene. The language table becomes the translation handler.</summary>
     public static SceneObject BuildServices()
     {
         var canvas = UIBuilder.Canvas(ServicesName, PopupSortingOrder);
@@ -72,6 +72,7 @@ public static class PopupTemplates
         Objects.KeepAcrossLoads(root);
 
         root.AddComponent<LocalizationGO>(go => go.langFile = LocalizationGO.LoadAuthoredTable());
+        Localization.InstallAsLanguageHandler();
 
         var manager = root.AddComponent<PopupManager>();
         manager.loadingLayer = BuildLoadingLayer(canvas.Transform);

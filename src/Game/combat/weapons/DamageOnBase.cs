@@ -66,8 +66,18 @@ public class DamageOnBase : Component, IDamageArea
     public Vector3 DamageTakenKnockbackForce;
     public float DamageTakenInvincibilityDuration = 0.5f;
 
-    public Feedback? HitDamageableFeedback;
-    public Feedback? HitNonDamageableFeedback;
+    /// <summary>By default a burst of eight warm sparks.</summary>
+    public Feedback? HitDamageableFeedback = new ParticleBurstFeedback
+    {
+        Count = 8, Speed = 2.6f, Lifetime = 0.3f, Size = 0.07f, Color = new Color(1f, 0.72f, 0.25f), Order = 20,
+    };
+
+    /// <summary>By default five grey dust dots.</summary>
+    public Feedback? HitNonDamageableFeedback = new ParticleBurstFeedback
+    {
+        Count = 5, Speed = 1.2f, Lifetime = 0.35f, Size = 0.05f, Color = new Color(0.62f, 0.6f, 0.58f), Order = 20,
+    };
+
     public Feedback? HitAnythingFeedback;
 
     /// <summary>Raised with the health of each damageable hit (also one already at 0).</summary>

@@ -71,13 +71,21 @@ public class WeaponQF : Weapon
         var owner = Owner;
         if (owner is null) return;
         _ownerView = owner.GetComponentInChildren<UnitView>(includeInactive: true);
+        RegisterStyleParameters();
+        SetTimeAnimation();
+    }
+
+    /// <summary>Registers "SpeedAttack" and the styles' bools with the owner (those its animator has).</summary>
+    protected void RegisterStyleParameters()
+    {
+        var owner = Owner;
+        if (owner is null) return;
         owner.RegisterAnimatorParameter(SpeedAttackParameter);
         for (var i = 0; i < attackStyleArr.Count; i++)
         {
             var name = AttackBoolName(attackStyleArr[i].Index);
             if (name is not null) owner.RegisterAnimatorParameter(name);
         }
-        SetTimeAnimation();
     }
 
     // ---- use cycle ----------------------------------------------------------------------------
@@ -180,6 +188,8 @@ public class WeaponQF : Weapon
     {
         if (styles is null || styles.Count == 0) return;
         attackStyleArr = styles;
+        // Styles may arrive after the weapon was equipped: their bools are registered now too.
+        RegisterStyleParameters();
         SetAttackStyle(styles[0]);
     }
 
