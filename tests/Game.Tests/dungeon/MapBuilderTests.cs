@@ -50,7 +50,7 @@ public class MapBuilderTests
         { "too large", r => RoomsOf(r).Add(JObject.Parse("""{"cell": [0, 1], "layout": "too_wide"}""")), "31 × 10, over 30 × 18", "0,0 1,0" },
         { "outside the grid", r => RoomsOf(r).Add(JObject.Parse("""{"cell": [4, 0], "layout": "t_hall"}""")), "outside 0–3", "0,0 1,0" },
         { "taken twice", r => RoomsOf(r).Add(JObject.Parse("""{"cell": [1, 0], "layout": "t_hall"}""")), "cell (1, 0) is taken twice", "0,0 1,0" },
-        { "two starts", r => Room(r, 1)["type"] = "start", "2 start and 0 end rooms", null },
+        { "two starts", r => RoomsOf(r).Add(JObject.Parse("""{"cell": [0, 1], "type": "start", "layout": "t_start"}""")), "2 start and 1 end rooms", null },
         { "no end", r => RoomsOf(r).RemoveAt(1), "1 start and 0 end rooms", null },
         { "exit on a wall", r => Room(r, 1)["exit"] = new JArray(0, 0), "needs an exit on a floor cell", null },
         { "unreached", r => RoomsOf(r).Add(JObject.Parse("""{"cell": [3, 3], "layout": "t_hall"}""")), "room (3, 3) is reached by no door", "0,0 1,0" },
@@ -73,8 +73,9 @@ public class MapBuilderTests
         var map = ChapterMapFile.Read(root.ToString(), name, FixtureLayout)!;
 
         var errors = rt.LogSink.Messages(LogLevel.Error).Where(static m => m.StartsWith("Content check: T: ")).ToList();
-        Assert.Contains(errors, m => m.Contains(words));
-        Assert.Equal(rooms is null ? 2 : 1, errors.Count);
+        // A room left out may take its floor with it: that is reported too, but the rule itself once.
+        Assert.Single(errors, m => m.Contains(words));
+        if (rooms is not null) Assert.Single(errors);
         var kept = map.Floors.Count == 0 ? null : string.Join(" ", map.Floors[0].Rooms.ConvertAll(static r => $"{r.X},{r.Y}"));
         Assert.Equal(rooms, kept);
     }
