@@ -128,8 +128,9 @@ public sealed class MapTestRuntime : IDisposable
             obj.AddComponent<RigidBody>(b => { b.Kind = BodyKind.Kinematic; b.FreezeRotation = true; });
             obj.AddComponent<Motor>();
             obj.AddComponent<Actor>(a => a.IsPlayer = hero);
-            if (hero) obj.AddComponent<HeroCharacter>();
-            else obj.AddComponent<TroopCharacter>();
+            var stats = new CharacterStats { StringID = name };
+            if (hero) obj.AddComponent<HeroCharacter>(h => h.BaseStat = stats);
+            else obj.AddComponent<TroopCharacter>(t => t.BaseStat = stats);
             return obj;
         });
     }
