@@ -47,6 +47,9 @@ public class WeaponQF : Weapon
 
     public const string SpeedAttackParameter = "SpeedAttack";
 
+    /// <summary>The catalogue sound a weapon swings with when none is authored.</summary>
+    public const string DefaultUseSoundKey = "sound_swing";
+
     private static readonly string[] AttackBoolNames = BuildAttackBoolNames(16);
 
     private UnitView? _ownerView;
@@ -68,6 +71,7 @@ public class WeaponQF : Weapon
     public override void Initialization()
     {
         base.Initialization();
+        _useSound ??= LoadSound(DefaultUseSoundKey);
         var owner = Owner;
         if (owner is null) return;
         _ownerView = owner.GetComponentInChildren<UnitView>(includeInactive: true);
@@ -224,6 +228,18 @@ public class WeaponQF : Weapon
         var names = new string[count];
         for (var i = 0; i < count; i++) names[i] = "Attack" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return names;
+    }
+
+    /// <summary>A catalogue sound, or none (with a warning) when the catalogue lacks it.</summary>
+    public static AudioClip? LoadSound(string key)
+    {
+        var catalogue = ContentCatalogue.Current;
+        if (!catalogue.Contains(key))
+        {
+            Log.Warning($"Weapon sound '{key}' is not in the catalogue; the weapon stays silent.");
+            return null;
+        }
+        return catalogue.Load<AudioClip>(key).WaitForCompletion();
     }
 
     private static float FirstAttackClipLength(Actor owner)

@@ -168,6 +168,14 @@ public sealed class WeaponQFTests : IDisposable
     }
 
     [Fact]
+    public void A_weapon_without_an_authored_use_sound_swings_with_the_shipped_one()
+    {
+        var (weapon, _, _) = Armed();
+        Assert.NotNull(weapon._useSound);
+        Assert.Null(weapon._reloadSound);
+    }
+
+    [Fact]
     public void The_range_follows_the_weapon_world_scale()
     {
         var (weapon, _, actor) = Armed();
