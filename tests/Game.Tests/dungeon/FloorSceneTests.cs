@@ -22,9 +22,8 @@ public class FloorSceneTests
         var rat = rt.EnemyTemplate("Rat", 1, withHealth: true);
         MapBuilder.Register(TemplateLibrary.Current, Path.Combine(MapBuilderTests.Fixtures, "chapters", "test_2x2.json"), MapBuilderTests.Rooms,
             id => id == "Rat" ? rat : null);
-        var controller = Objects.Build(() => new SceneObject("GamePlay").AddComponent<GamePlayQF>());
-        var chapter = Objects.Instantiate(TemplateLibrary.Current.Find("TestChapter")!, controller.Transform).GetComponent<QFChapter>()!;
-        controller.GameChapter = chapter;
+        var chapter = Objects.Instantiate(TemplateLibrary.Current.Find("TestChapter")!).GetComponent<QFChapter>()!;
+        var controller = rt.MakeController(chapter);
         chapter.Init(true);
         var floor = chapter.GetCurrentFloor()!;
         var start = floor.StartRoom!;
