@@ -114,7 +114,8 @@ public class BattleView : Component, IDrawSource
                 var cell = layout.At(x, y);
                 if (cell == TileLayer.None) continue;
                 var corner = origin + new Vector2(x, y);
-                if ((cell & solid) != 0)
+                // A pillar is drawn standing up by its own sprite; its tile is floor here.
+                if ((cell & solid) != 0 && (cell & TileLayer.Pillar) == 0)
                 {
                     DrawWallCell(list, corner, (cell & TileLayer.Obstacle) != 0, litEdge: !layout.Has(solid, x, y + 1), showFace: !layout.Has(solid, x, y - 1));
                     continue;
