@@ -22,6 +22,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["intro"] = IntroBench.Run,
     ["widgets"] = WidgetListBench.Run,
     ["room-client"] = RoomClientBench.Run,
+    ["damage"] = DamageBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

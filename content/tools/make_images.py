@@ -1,15 +1,20 @@
 #!/usr/bin/env python3
 """Draws the generated pictures of content/images/ui: the seven captain tier icons, the default avatar and the
-gold, gem and captain card reward icons. Standard library only; run from anywhere, it writes next to itself:
+gold, gem, captain card and chest key reward icons and the game's emblem on the fade mask; and
+content/images/avatars: a portrait of every character, a head-and-shoulders bust in the colours of
+content/data/unit_looks.json on a round badge. Standard library only; run from anywhere, it writes next to itself:
 
     python3 content/tools/make_images.py
 """
+import json
 import math
 import os
 import struct
 import zlib
 
-OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "images", "ui")
+CONTENT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")
+OUT = os.path.join(CONTENT, "images", "ui")
+AVATARS = os.path.join(CONTENT, "images", "avatars")
 
 
 def png(path, width, height, pixel):
@@ -124,7 +129,163 @@ def card_icon():
     png(os.path.join(OUT, "card.png"), 64, 64, pixel)
 
 
+def key_icon():
+    """A golden chest key: a ring, a shaft and two teeth; shown for chest rewards without a picture of their own."""
+    def pixel(x, y):
+        ring = cover(min(15 - math.hypot(x - 20, y - 28), math.hypot(x - 20, y - 28) - 7))
+        shaft = cover(min(4 - abs(y - 28), x - 33, 58 - x))
+        teeth = cover(max(min(4 - abs(x - 48), y - 28, 42 - y), min(3.5 - abs(x - 55), y - 28, 38 - y)))
+        a = max(ring, shaft, teeth)
+        colour = (245, 196, 70) if y < 30 else (210, 150, 40)
+        return colour + (255 * a,)
+
+    png(os.path.join(OUT, "key.png"), 64, 64, pixel)
+
+
+def emblem():
+    """A gold-rimmed shield with an upright sword and two stars: the game's emblem on the fade mask."""
+    size, c = 256, 128.0
+
+    def shield_inside(x, y):
+        # A flat top, straight sides, and a lower half narrowing to a point.
+        top, bottom, half = 30, 232, 96
+        t = max(0.0, (y - 120) / (bottom - 120))
+        side = half * (1 - t ** 1.8) ** 0.7 - abs(x - c) if t < 1 else -abs(x - c) - (y - bottom)
+        return min(side, y - top)
+
+    def pixel(x, y):
+        outer = shield_inside(x, y)
+        a = cover(outer)
+        if a <= 0:
+            return (0, 0, 0, 0)
+        if outer < 10:
+            return (225, 170, 60, 255 * a)
+        rgba = (52, 66, 110) if x < c else (44, 56, 96)
+        dx, dy = x - c, y
+        blade = min(8 - abs(dx) - max(0, (dy - 170) * 0.35), dy - 62, 196 - dy)
+        guard = min(34 - abs(dx), 6 - abs(dy - 86))
+        grip = min(5 - abs(dx), dy - 50, 86 - dy)
+        pommel = 9 - math.hypot(dx, dy - 48)
+        metal = cover(max(blade, guard))
+        handle = cover(max(grip, pommel))
+        if metal > 0:
+            rgba = blend(rgba, (232, 236, 246), metal)
+        if handle > 0:
+            rgba = blend(rgba, (225, 170, 60), handle)
+        for sx in (c - 52, c + 52):
+            ox, oy = x - sx, y - 120
+            ang = math.atan2(oy, ox)
+            star = cover(12 * (0.5 + 0.5 * abs(math.cos(2.5 * ang + math.pi / 2))) - math.hypot(ox, oy))
+            if star > 0:
+                rgba = blend(rgba, (255, 205, 80), star)
+        return rgba + (255,)
+
+    png(os.path.join(OUT, "emblem.png"), size, size, pixel)
+
+
+def hex_colour(text):
+    text = text.lstrip("#")
+    return tuple(int(text[i:i + 2], 16) for i in (0, 2, 4))
+
+
+def shade(colour, k):
+    return tuple(max(0, min(255, v * k)) for v in colour)
+
+
+def portrait(name, look):
+    """A bust on a round badge: shoulders in the body colour, the head with its class's headgear, trim on the rim."""
+    size, c = 128, 64.0
+    body, trim, skin = hex_colour(look["body"]), hex_colour(look["trim"]), hex_colour(look["skin"])
+    head_kind, extra = look.get("head", "helm"), look.get("extra", "")
+    metal = (176, 184, 196)
+    hostile = extra in ("eyes", "crown") and head_kind in ("rat", "skull", "horned") and name.startswith(("Enemy", "Boss"))
+    eye_colour = (255, 70, 50) if hostile else (40, 36, 44)
+    rim_width = 6 if extra in ("cape", "crown") else 4
+
+    def pixel(x, y):
+        r = math.hypot(x - c, y - c)
+        badge = cover(61 - r)
+        if badge <= 0:
+            return (0, 0, 0, 0)
+        # Background: the body colour darkened, lighter towards the top.
+        rgba = shade(body, 0.28 + 0.22 * (1 - y / size))
+        # Shoulders and chest.
+        sh = cover(min(40 - math.hypot((x - c) * 0.78, y - 128), 58 - r))
+        if sh > 0:
+            chest = shade(body, 0.85 + 0.25 * (1 - abs(x - c) / 60))
+            if extra == "cape" and abs(x - c) > 26:
+                chest = shade(trim, 0.8)
+            rgba = blend(rgba, chest, sh)
+            collar = cover(6 - abs(abs(x - c) - (y - 92) * 0.55)) if 92 < y < 118 else 0
+            rgba = blend(rgba, trim, collar * sh)
+        hx, hy, hr = c, 58.0, 22.0
+        if head_kind == "hood":
+            hood = cover(29 - math.hypot(x - hx, (y - hy + 2) * 0.92))
+            rgba = blend(rgba, shade(body, 0.7), hood)
+        if head_kind == "rat":
+            for ex in (-17, 17):
+                ear = cover(10 - math.hypot(x - hx - ex, y - hy + 18))
+                rgba = blend(rgba, shade(skin, 0.8), ear)
+                inner = cover(5 - math.hypot(x - hx - ex, y - hy + 18))
+                rgba = blend(rgba, (220, 150, 150), inner)
+        if head_kind == "horned":
+            for side in (-1, 1):
+                # A horn rising outward from the temple.
+                t = (y - 20) / 28
+                if 0 <= t <= 1:
+                    cx = hx + side * (30 - 12 * t)
+                    width = 2 + 6 * t
+                    horn = cover(width - abs(x - cx))
+                    rgba = blend(rgba, (235, 225, 200), horn)
+        face = cover(hr - math.hypot(x - hx, (y - hy) * (1.08 if head_kind == "skull" else 1)))
+        if face > 0:
+            rgba = blend(rgba, skin, face)
+            shadow = cover(3 - (hr - math.hypot(x - hx + 4, y - hy - 4)))
+            rgba = blend(rgba, shade(skin, 0.8), shadow * face * 0.6)
+        if head_kind == "rat":
+            snout = cover(9 - math.hypot((x - hx) * 1.0, (y - hy - 12) * 1.3))
+            rgba = blend(rgba, shade(skin, 1.12), snout)
+            nose = cover(3 - math.hypot(x - hx, y - hy - 9))
+            rgba = blend(rgba, (60, 40, 40), nose)
+        if head_kind in ("helm", "horned") and not hostile:
+            # A helmet over the top of the head, with a brow band.
+            helm = cover(hr + 3 - math.hypot(x - hx, y - hy)) * cover(hy - 2 - y)
+            rgba = blend(rgba, metal, helm)
+            band = cover(2.5 - abs(y - (hy - 3))) * cover(hr + 3 - abs(x - hx))
+            rgba = blend(rgba, shade(metal, 0.7), band * cover(hr + 3 - math.hypot(x - hx, y - hy)))
+        if extra == "plume" or (head_kind == "helm" and extra == "cape"):
+            plume = cover(4 - abs(x - hx)) * cover(min(y - (hy - hr - 16), (hy - hr + 4) - y))
+            rgba = blend(rgba, trim, plume)
+        if extra == "crown":
+            base = hy - hr + 2
+            spikes = (abs(((x - hx) / 7.0) % 2 - 1)) * 10
+            crown = cover(min(base - y, y - (base - 4 - spikes))) * cover(hr - 2 - abs(x - hx))
+            rgba = blend(rgba, trim, crown)
+        # Eyes: dark dots, glowing for the hostile; hollow sockets on a skull.
+        for ex in (-8, 8):
+            ey = hy + (0 if head_kind != "rat" else -2)
+            if head_kind == "skull":
+                socket = cover(5.5 - math.hypot(x - hx - ex, y - ey))
+                rgba = blend(rgba, (30, 20, 24), socket)
+            glow = cover((3.2 if hostile else 2.6) - math.hypot(x - hx - ex, y - ey))
+            rgba = blend(rgba, eye_colour, glow)
+        if head_kind == "skull":
+            for tx in range(-6, 7, 4):
+                tooth = cover(1.2 - abs(x - hx - tx)) * cover(3 - abs(y - hy - 13))
+                rgba = blend(rgba, (40, 30, 30), tooth)
+        # The rim.
+        rim = cover(rim_width - (61 - r))
+        rgba = blend(rgba, trim, rim)
+        return rgba + (255 * badge,)
+
+    png(os.path.join(AVATARS, name + ".png"), size, size, pixel)
+
+
 if __name__ == "__main__":
+    os.makedirs(AVATARS, exist_ok=True)
+    with open(os.path.join(CONTENT, "data", "unit_looks.json"), encoding="utf-8") as f:
+        for name, look in json.load(f).items():
+            portrait(name, look)
     os.makedirs(OUT, exist_ok=True)
     for t in range(1, 8):
         tier_icon(t)
@@ -132,3 +293,5 @@ if __name__ == "__main__":
     gold_icon()
     gem_icon()
     card_icon()
+    key_icon()
+    emblem()

@@ -111,6 +111,12 @@ def main():
     write("move_char", noise(0.06, 0.2, 5))
     write("move_char_big", noise(0.12, 0.35, 6))
     write("skill_tree", note(990, 0.1, 0.35, "sine"))
+    # Weapons: a blade's swish, a blow landing, a heavy sweep, a bowstring and an arrow striking.
+    write("swing", mix(noise(0.14, 0.28, 21), sweep(900, 300, 0.14, 0.12)))
+    write("hit", mix(noise(0.09, 0.5, 22), sweep(220, 90, 0.09, 0.35, "square")))
+    write("cleave", mix(noise(0.26, 0.4, 23), sweep(500, 120, 0.26, 0.2)))
+    write("bow", seq(note(180, 0.03, 0.35, "triangle", release=0.01), mix(sweep(520, 240, 0.12, 0.3), noise(0.12, 0.1, 24))))
+    write("arrow_hit", mix(noise(0.06, 0.45, 25), note(140, 0.06, 0.3, "square", release=0.03)))
     bass = lambda notes: melody(notes, 0.4, "sine", 0.25)
     write("lobby_bgm", mix(melody([(E4, 1), (G4, 1), (A4, 2), (G4, 1), (E4, 1), (D4, 2), (C4, 1), (D4, 1), (E4, 2), (G4, 4)], 0.2),
                             bass([(A3, 2), (E3, 2), (G3, 2), (A3, 2)])))

@@ -45,11 +45,11 @@ public sealed class CommandLine
                     result.Seed = seed;
                     break;
                 case "--save-dir":
-                    if (!TryText(args, ref i, out var dir)) { error = "--save-dir takes a folder."; return null; }
+                    if (!TryText(args, ref i, out var dir) || !IsPath(dir)) { error = "--save-dir takes a folder."; return null; }
                     result.SaveDir = dir;
                     break;
                 case "--screenshot":
-                    if (!TryText(args, ref i, out var file)) { error = "--screenshot takes a file name."; return null; }
+                    if (!TryText(args, ref i, out var file) || !IsPath(file)) { error = "--screenshot takes a file name."; return null; }
                     result.Screenshot = file;
                     break;
                 default:
@@ -66,6 +66,21 @@ public sealed class CommandLine
         if (i + 1 >= args.Count) return false;
         i++;
         return int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>A name the file system can take: not blank, no characters a path cannot hold.</summary>
+    private static bool IsPath(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.Contains('\0')) return false;
+        try
+        {
+            Path.GetFullPath(text);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
     }
 
     private static bool TryText(IReadOnlyList<string> args, ref int i, out string value)

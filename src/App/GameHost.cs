@@ -52,6 +52,7 @@ public static class GameHost
             else code = RunWindow(runtime, options);
             runtime.RaiseQuit();
             runtime.Preferences.Save();
+            (PlatformServices.CloudStore as FolderCloudStore)?.FlushAll();
             runtime.Dispose();
             return code;
         }

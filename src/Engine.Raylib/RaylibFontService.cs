@@ -51,6 +51,9 @@ internal sealed unsafe class Face
     /// <summary>Advance in units of the font size.</summary>
     public float Advance(int codepoint) => _advance.Length == 0 ? 0.5f : _advance[_indexOf.TryGetValue(codepoint, out var i) ? i : _fallback];
 
+    /// <summary>The glyph index drawn for the codepoint (the fallback glyph when the face lacks it).</summary>
+    public int GlyphIndex(int codepoint) => _indexOf.TryGetValue(codepoint, out var i) ? i : _fallback;
+
     /// <summary>True when the face has a glyph with ink for the codepoint (a blank has none).</summary>
     public bool HasInk(int codepoint) => _indexOf.TryGetValue(codepoint, out var i) && Font.Recs[i].Width > 0 && Font.Recs[i].Height > 0;
 }

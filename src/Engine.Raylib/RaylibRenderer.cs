@@ -16,7 +16,7 @@ namespace Quarnfell.Engine.Raylib;
 /// rounded rectangles and text do not rotate. Polygons are filled as a fan from their first point (convex ones).
 /// Tiled sprites are drawn stretched, like simple ones.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer
+public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private const int RadialSteps = 64;
 
@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IRenderer
     private readonly RaylibTextureService _textures;
     private readonly TextLayout _layout = new();
     private readonly Vector2[] _fan = new Vector2[RadialSteps + 8];
+    private readonly HueShader _hue = new();
 
     public RaylibRenderer(RaylibFontService fonts, RaylibTextureService textures)
     {
@@ -32,6 +33,8 @@ public sealed class RaylibRenderer : IRenderer
     }
 
     public Vector2 TargetSize { get; set; } = new(1920, 1080);
+
+    public void Dispose() => _hue.Dispose();
 
     public void Render(DrawList world, Camera2D camera, DrawList screen)
     {
@@ -61,7 +64,8 @@ public sealed class RaylibRenderer : IRenderer
         var center = ToTarget(item.Position, camera);
         var size = item.Size * scale;
         var rotation = -item.Rotation;
-        var color = ToRaylib(item.Color);
+        // A shape's colour swaps act on its colour; a sprite's act on its texels, in the shader.
+        var color = ToRaylib(item.Hue is { } hue && item.Kind != DrawKind.Sprite ? hue.Apply(item.Color) : item.Color);
         switch (item.Kind)
         {
             case DrawKind.Rect:
@@ -98,7 +102,12 @@ public sealed class RaylibRenderer : IRenderer
                 DrawPolygon(ref item, camera, color, scale);
                 break;
             case DrawKind.Sprite:
-                DrawSprite(ref item, camera, center, scale, rotation, color);
+                if (item.Hue is { Count: > 0 } swaps && _hue.Begin(swaps))
+                {
+                    DrawSprite(ref item, camera, center, scale, rotation, color);
+                    _hue.End();
+                }
+                else DrawSprite(ref item, camera, center, scale, rotation, color);
                 break;
             case DrawKind.Text:
                 DrawText(ref item, center, size, scale);
@@ -335,12 +344,60 @@ public sealed class RaylibRenderer : IRenderer
             if (c != item.Color) c.A *= item.Color.A;
             var color = ToRaylib(c);
             var position = origin + new Vector2(g.X, g.Y);
-            if (g.Bold && faces.Bold is not null) RL.DrawTextCodepoint(faces.Bold.Font, g.Codepoint, position, g.Size, color);
+            var corners = item.VertexColors;
+            if (corners is not null && g.PlainIndex >= 0 && g.PlainIndex * 4 + 3 < corners.Length)
+            {
+                var face = g.Bold && faces.Bold is not null ? faces.Bold : faces.Regular;
+                DrawGlyphCorners(face, g.Codepoint, position, g.Size, corners, g.PlainIndex * 4, c);
+                if (g.Bold && faces.Bold is null)
+                    DrawGlyphCorners(face, g.Codepoint, position + new Vector2(RaylibFontService.FakeBoldOffset(g.Size), 0f), g.Size, corners, g.PlainIndex * 4, c);
+            }
+            else if (g.Bold && faces.Bold is not null) RL.DrawTextCodepoint(faces.Bold.Font, g.Codepoint, position, g.Size, color);
             else
             {
                 RL.DrawTextCodepoint(faces.Regular.Font, g.Codepoint, position, g.Size, color);
                 if (g.Bold) RL.DrawTextCodepoint(faces.Regular.Font, g.Codepoint, position + new Vector2(RaylibFontService.FakeBoldOffset(g.Size), 0f), g.Size, color);
             }
+        }
+    }
+
+    // One glyph as a textured quad whose corners take their own colours (times the glyph's colour), placed as
+    // Raylib places a codepoint: the glyph's offset and padding scaled from the font's base size.
+    private static unsafe void DrawGlyphCorners(Face face, int codepoint, Vector2 position, float size, Color32[] corners, int first, Color tint)
+    {
+        var font = face.Font;
+        if (font.GlyphCount <= 0) return;
+        var index = face.GlyphIndex(codepoint);
+        var glyph = font.Glyphs[index];
+        var rec = font.Recs[index];
+        if (rec.Width <= 0 || rec.Height <= 0) return;
+        var k = size / Math.Max(1, font.BaseSize);
+        float pad = font.GlyphPadding;
+        var x = position.X + (glyph.OffsetX - pad) * k;
+        var y = position.Y + (glyph.OffsetY - pad) * k;
+        var w = (rec.Width + 2f * pad) * k;
+        var h = (rec.Height + 2f * pad) * k;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        var u0 = (rec.X - pad) / tw;
+        var v0 = (rec.Y - pad) / th;
+        var u1 = (rec.X + rec.Width + pad) / tw;
+        var v1 = (rec.Y + rec.Height + pad) / th;
+        // Begin before the texture: beginning a new kind of batch resets its texture.
+        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+        Rlgl.SetTexture(font.Texture.Id);
+        Corner(corners[first + 1], tint, u0, v0, x, y);         // top-left
+        Corner(corners[first + 0], tint, u0, v1, x, y + h);     // bottom-left
+        Corner(corners[first + 2], tint, u1, v1, x + w, y + h); // bottom-right
+        Corner(corners[first + 3], tint, u1, v0, x + w, y);     // top-right
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Corner(Color32 c, Color tint, float u, float v, float px, float py)
+        {
+            var shade = ToRaylib(c.ToColor() * tint);
+            Rlgl.Color4ub(shade.R, shade.G, shade.B, shade.A);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(px, py);
         }
     }
 }

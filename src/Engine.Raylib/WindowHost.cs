@@ -226,6 +226,7 @@ public sealed class WindowHost : IDisposable
     {
         if (!_open) return;
         _open = false;
+        _renderer?.Dispose();
         _fonts?.Dispose();
         _textures?.Dispose();
         (_audio as IDisposable)?.Dispose();

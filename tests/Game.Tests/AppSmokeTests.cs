@@ -13,6 +13,7 @@ public class AppSmokeTests
             var code = Quarnfell.App.Program.Main(new[] { "--headless", "--frames", "60", "--save-dir", dir });
             Assert.Equal(0, code);
             Assert.True(File.Exists(Path.Combine(dir, "log.txt")));
+            Assert.DoesNotContain("does not have any handler", File.ReadAllText(Path.Combine(dir, "log.txt")));
             Assert.True(Directory.Exists(Path.Combine(dir, "cloud")));
         }
         finally
@@ -25,6 +26,10 @@ public class AppSmokeTests
     [InlineData("--bogus")]
     [InlineData("--frames", "many")]
     [InlineData("--save-dir")]
+    [InlineData("--save-dir", "")]
+    [InlineData("--save-dir", "   ")]
+    [InlineData("--save-dir", "a\0b")]
+    [InlineData("--screenshot", "")]
     public void A_bad_option_exits_two(params string[] args)
     {
         Assert.Equal(2, Quarnfell.App.Program.Main(args));

@@ -280,18 +280,58 @@ public sealed class WeaponHandlerTests : IDisposable
         Assert.Equal(WeaponState.Idle, weapon.CurrentState);
     }
 
-    [Fact]
-    public void The_owner_dying_stops_the_weapon()
+    private sealed class HeldFeedback : Feedback
     {
+        public int Plays;
+        public bool Playing;
+        protected override void OnPlay(System.Numerics.Vector3 position, float intensity) { Plays++; Playing = true; }
+        protected override void OnStop() => Playing = false;
+    }
+
+    [Fact]
+    public void Starting_to_shoot_plays_the_use_sound_and_start_feedbacks_once_and_the_owners_death_stops_them_and_the_weapon()
+    {
+        var backend = new Audio.FakeAudioBackend();
+        _rt.Runtime.Services.Set<IAudioBackend>(backend);
+        var feedback = new HeldFeedback();
         var (unit, handler, _) = Armed(WeaponTemplate());
+        handler.UseSound = new AudioClip("bow-draw", 5f);
+        handler.StartFeedbacks.Add(feedback);
+
         handler.ShootStart();
-        _rt.RunUntil(0.1);
+        _rt.RunUntil(0.5);
+        handler.ShootStart();
+        Assert.Equal(1, feedback.Plays);
+        Assert.Single(backend.Voices);
+        Assert.True(handler.UseSoundHandle.IsPlaying);
 
         unit.Health.Kill();
 
+        Assert.False(feedback.Playing);
+        Assert.True(backend.Voices[0].IsStopped);
+        Assert.False(handler.UseSoundHandle.IsValid);
         Assert.Equal(WeaponState.Idle, handler.CurrentWeapon!.CurrentState);
         handler.ShootStart();
         Assert.Equal(WeaponState.Idle, handler.CurrentWeapon!.CurrentState);
+        Assert.Equal(1, feedback.Plays);
+    }
+
+    [Fact]
+    public void The_handler_finds_the_aim_on_its_weapon_and_drops_it_with_the_weapon()
+    {
+        var (_, handler, _) = Armed(new Template("Crossbow", () =>
+        {
+            var obj = new SceneObject("Crossbow");
+            obj.AddComponent<UseRecordingWeapon>();
+            obj.AddComponent<WeaponAim>();
+            return obj;
+        }));
+        var aim = handler.WeaponAim;
+        Assert.NotNull(aim);
+        Assert.Same(handler.CurrentWeapon!.SceneObject, aim!.SceneObject);
+
+        handler.ChangeWeapon(WeaponTemplate());
+        Assert.Null(handler.WeaponAim);
     }
 
     [Fact]
@@ -300,5 +340,75 @@ public sealed class WeaponHandlerTests : IDisposable
         var (_, handler, _) = Armed(new Template("Stick", () => new SceneObject("Stick")));
         Assert.Null(handler.CurrentWeapon);
         Assert.Contains(_rt.LogSink.Entries, e => e.Message.Contains("'Stick' has no Weapon"));
+    }
+}
+
+public sealed class WeaponAimTests : IDisposable
+{
+    private readonly KitRuntime _rt = new();
+
+    public void Dispose() => _rt.Dispose();
+
+    public static TheoryData<bool, float, float, float, float> Cases => new()
+    {
+        // facing right, target x, target y, aim angle, angle given to the weapon
+        { true, 1f, 1f, 45f, 45f },
+        { true, -1f, 0f, 180f, 180f },
+        { false, -1f, 1f, 135f, -45f },
+        { false, -1f, -1f, -135f, 45f },
+        { false, 1f, 0f, 0f, 180f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_aim_follows_its_target_and_a_left_facing_turns_the_weapon_half_round_not_its_scale(bool right, float x, float y, float aimAngle, float applied)
+    {
+        var unit = Unit.Make();
+        unit.Object.Transform.Position = new System.Numerics.Vector3(10f, 5f, 0f);
+        var weapon = new SceneObject("Gun", unit.Model);
+        var aim = Objects.Build(() => weapon.AddComponent<WeaponAim>());
+        if (right) unit.Facing.FaceRight(); else unit.Facing.FaceLeft();
+
+        aim.AimAt(new System.Numerics.Vector3(10f + x, 5f + y, 0f));
+        _rt.Tick();
+
+        Assert.Equal(aimAngle, aim.CurrentAngle, 3);
+        Assert.Equal(applied, NormalDegrees(weapon.Transform.EulerAngles.Z), 2);
+        Assert.Equal(System.Numerics.Vector3.One, weapon.Transform.LossyScale / unit.Model.LocalScale);
+        // A flipped weapon shoots along minus its right axis: that is the aim.
+        var r = weapon.Transform.EulerAngles.Z * MathF.PI / 180f;
+        var shot = new System.Numerics.Vector2(MathF.Cos(r), MathF.Sin(r)) * (right ? 1f : -1f);
+        Assert.True(System.Numerics.Vector2.Distance(aim.CurrentAim, shot) < 1e-3f);
+    }
+
+    [Fact]
+    public void At_rest_the_aim_is_straight_ahead_and_turning_the_facing_mirrors_it_the_next_late_frame()
+    {
+        var unit = Unit.Make();
+        var weapon = new SceneObject("Gun", unit.Model);
+        var marker = new SceneObject("Marker");
+        var aim = Objects.Build(() => weapon.AddComponent<WeaponAim>(a => a.Marker = marker.Transform));
+        _rt.Tick();
+        Assert.Equal(0f, aim.CurrentAngle, 3);
+        unit.Facing.FaceLeft();
+        _rt.Tick();
+        Assert.Equal(180f, MathF.Abs(aim.CurrentAngle), 3);
+        Assert.Equal(0f, NormalDegrees(weapon.Transform.EulerAngles.Z), 2);
+
+        aim.AimAt(new System.Numerics.Vector3(-3f, 4f, 0f));
+        Assert.Equal(new System.Numerics.Vector3(-3f, 4f, 0f), marker.Transform.Position);
+        unit.Facing.FaceRight();
+        _rt.Tick();
+        // Still aimed at the point; the weapon now points along its right axis.
+        Assert.True(aim.IsAiming);
+        Assert.Equal(aim.CurrentAngle, NormalDegrees(weapon.Transform.EulerAngles.Z), 2);
+    }
+
+    private static float NormalDegrees(float a)
+    {
+        a %= 360f;
+        if (a > 180f + 1e-3f) a -= 360f;
+        if (a < -180f - 1e-3f) a += 360f;
+        return a;
     }
 }

@@ -29,6 +29,13 @@ public sealed class AlsoReadAsAttribute(string formerName) : Attribute
 }
 
 /// <summary>
+/// The texts of this field's array or list keep a JSON null as null (everywhere else a null text reads as ""), so
+/// that the owner's after-read step can tell a missing key from the empty one and skip it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class KeepNullTextAttribute : Attribute;
+
+/// <summary>
 /// Marks a class as a data asset: a field of this type inside a record refers to the loaded asset
 /// (written as an in-process reference) instead of holding a nested record.
 /// </summary>
@@ -327,12 +334,12 @@ public static class FieldSerializer
     /// only checks (nothing is created or assigned, no hook runs); with true it builds the value, reusing
     /// <paramref name="existing"/> for records so that fields the text does not name keep their values.
     /// </summary>
-    private static object? ReadValue(JToken token, TypeShape shape, object? existing, bool apply)
+    private static object? ReadValue(JToken token, TypeShape shape, object? existing, bool apply, bool keepNullText = false)
     {
         switch (shape.Kind)
         {
             case ValueKind.String:
-                if (token.Type == JTokenType.Null) return string.Empty;
+                if (token.Type == JTokenType.Null) return keepNullText ? null : string.Empty;
                 if (token.Type != JTokenType.String) throw Mismatch(token, "a string");
                 return (string?)token ?? string.Empty;
             case ValueKind.Bool:
@@ -351,7 +358,7 @@ public static class FieldSerializer
                 return ResolveAssetReference(token, shape.Type);
             case ValueKind.Array:
             case ValueKind.List:
-                return ReadSequence(token, shape, apply);
+                return ReadSequence(token, shape, apply, keepNullText);
             case ValueKind.Record:
             case ValueKind.HookedObject:
                 if (token.Type == JTokenType.Null) return apply ? shape.CreateDefault() : null;
@@ -379,7 +386,7 @@ public static class FieldSerializer
             if (token is null) continue;
             CurrentPath.Add(field.Name);
             var current = apply && field.Shape.ReusesExisting ? field.Get(target!) : null;
-            var value = ReadValue(token, field.Shape, current, apply);
+            var value = ReadValue(token, field.Shape, current, apply, field.KeepsNullText);
             if (apply) field.Set(target!, value);
             CurrentPath.RemoveAt(CurrentPath.Count - 1);
         }
@@ -393,7 +400,7 @@ public static class FieldSerializer
         catch (Exception e) { ReportDamage($"the after-read step of {hooks.GetType().Name} failed: {e.Message}"); }
     }
 
-    private static object? ReadSequence(JToken token, TypeShape shape, bool apply)
+    private static object? ReadSequence(JToken token, TypeShape shape, bool apply, bool keepNullText)
     {
         var element = shape.Element!;
         if (token.Type == JTokenType.Null)
@@ -409,7 +416,7 @@ public static class FieldSerializer
         for (var i = 0; i < array.Count; i++)
         {
             CurrentPath.Add(i.ToString(CultureInfo.InvariantCulture));
-            var value = ReadValue(array[i], element, null, apply);
+            var value = ReadValue(array[i], element, null, apply, keepNullText);
             CurrentPath.RemoveAt(CurrentPath.Count - 1);
             if (result is not null) result.SetValue(value, i);
             else list?.Add(value);
@@ -569,6 +576,7 @@ public static class FieldSerializer
         public readonly string Name;
         public readonly TypeShape Shape;
         public readonly string[]? FormerNames;
+        public readonly bool KeepsNullText;
         public readonly Func<object, object?> Get;
         public readonly Action<object, object?> Set;
 
@@ -578,6 +586,7 @@ public static class FieldSerializer
             Name = info.Name;
             Shape = shape;
             FormerNames = formerNames;
+            KeepsNullText = info.IsDefined(typeof(KeepNullTextAttribute), inherit: false);
             (Get, Set) = Accessors(info);
         }
 

@@ -166,11 +166,32 @@ public struct DrawItem
     public bool RichText;
     public bool Wrap;
     public bool Bold;
+    /// <summary>
+    /// Per-character corner colours of a text, four a character of the text with its tags removed (bottom-left,
+    /// top-left, bottom-right, top-right), each multiplied by <see cref="Color"/>; null draws each glyph in one colour.
+    /// </summary>
+    public Color32[]? VertexColors;
     /// <summary>Characters of <see cref="Text"/> shown (for typed text); −1 shows all.</summary>
     public int VisibleCharacters;
     public bool HasClip;
     /// <summary>A screen-space rectangle that clips the item, when <see cref="HasClip"/>.</summary>
     public Rect Clip;
+    /// <summary>Colour swaps of the item's material: applied to a sprite's texels (before its tint) or to a shape's colour.</summary>
+    public ColorReplacement? Hue;
+}
+
+/// <summary>
+/// Drawing order in a layer sorted by depth (the battle view's actors): what stands lower on the screen (smaller y) is
+/// drawn in front. Among things at the same y a sprite's order in layer decides: shapes count as order 0, a sprite of
+/// order 0 or above is drawn in front of them (higher in front of lower), a sprite of negative order behind.
+/// </summary>
+public static class DepthSort
+{
+    /// <summary>The order in layer of something whose foot is at <paramref name="y"/> (one step per hundredth of a unit).</summary>
+    public static int OrderOf(float y) => -(int)MathF.Round(y * 100f);
+
+    /// <summary>The stable key that places an item of order <paramref name="orderInLayer"/> among those of its depth; <paramref name="sequence"/> keeps equals in add order.</summary>
+    public static long TieKey(int orderInLayer, long sequence) => ((long)orderInLayer << 40) + (1L << 39) + (sequence & ((1L << 39) - 1));
 }
 
 /// <summary>

@@ -9,13 +9,28 @@ public abstract class MaterialProperties
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    /// <summary>Counts every change, so that what is derived from the values (a colour replacement) is rebuilt only when they moved.</summary>
+    public int Version { get; private protected set; }
 
-    public void SetInt(string name, int value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        _floats[name] = value;
+        Version++;
+    }
 
-    public void SetColor(string name, Color value) => _colors[name] = value;
+    public void SetInt(string name, int value) => SetFloat(name, value);
 
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public void SetColor(string name, Color value)
+    {
+        _colors[name] = value;
+        Version++;
+    }
+
+    public void SetVector(string name, Vector4 value)
+    {
+        _vectors[name] = value;
+        Version++;
+    }
 
     /// <summary>The value, or 0 when it was never set.</summary>
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
@@ -42,6 +57,7 @@ public abstract class MaterialProperties
         _floats.Clear();
         _colors.Clear();
         _vectors.Clear();
+        Version++;
     }
 
     private protected void CopyInto(MaterialProperties target)
@@ -49,6 +65,7 @@ public abstract class MaterialProperties
         foreach (var (k, v) in _floats) target._floats[k] = v;
         foreach (var (k, v) in _colors) target._colors[k] = v;
         foreach (var (k, v) in _vectors) target._vectors[k] = v;
+        target.Version++;
     }
 }
 
@@ -86,6 +103,7 @@ public sealed class Material : MaterialProperties
         source.CopyInto(this);
         _keywords.Clear();
         _keywords.UnionWith(source._keywords);
+        Version++;
         _textures.Clear();
         foreach (var (k, v) in source._textures) _textures[k] = v;
     }
@@ -107,9 +125,15 @@ public sealed class Material : MaterialProperties
 
     public IReadOnlyCollection<string> Keywords => _keywords;
 
-    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void EnableKeyword(string keyword)
+    {
+        if (_keywords.Add(keyword)) Version++;
+    }
 
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public void DisableKeyword(string keyword)
+    {
+        if (_keywords.Remove(keyword)) Version++;
+    }
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 

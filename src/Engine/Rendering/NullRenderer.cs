@@ -1,7 +1,21 @@
+using System.Numerics;
+
 namespace Quarnfell.Engine;
 
 /// <summary>What the null renderer saw of one item.</summary>
-public readonly record struct DrawRecord(DrawSpace Space, DrawKind Kind, int SortingLayer, int Order, long StableKey, string? Text, Sprite? Sprite);
+public readonly record struct DrawRecord(DrawSpace Space, DrawKind Kind, int SortingLayer, int Order, long StableKey, string? Text, Sprite? Sprite)
+{
+    public Vector2 Position { get; init; }
+    public Vector2 Size { get; init; }
+    public float Rotation { get; init; }
+    public Color Color { get; init; }
+    public bool FlipX { get; init; }
+    public bool FlipY { get; init; }
+    public ColorReplacement? Hue { get; init; }
+
+    /// <summary>A shape's colour as it reaches the screen: its colour through its colour swaps (a sprite's swaps act on its texels).</summary>
+    public Color DrawnColor => Hue?.Apply(Color) ?? Color;
+}
 
 /// <summary>
 /// Draws nothing and records what it was given, in draw order: world items first, then screen items. Tests assert
@@ -50,7 +64,11 @@ public sealed class NullRenderer : IRenderer
         {
             ref var item = ref list[i];
             _kindCounts[(int)item.Kind]++;
-            _drawn.Add(new DrawRecord(space, item.Kind, item.SortingLayer, item.Order, item.StableKey, item.Text, item.Sprite));
+            _drawn.Add(new DrawRecord(space, item.Kind, item.SortingLayer, item.Order, item.StableKey, item.Text, item.Sprite)
+            {
+                Position = item.Position, Size = item.Size, Rotation = item.Rotation, Color = item.Color,
+                FlipX = item.FlipX, FlipY = item.FlipY, Hue = item.Hue,
+            });
             if (item.Kind == DrawKind.Text && _metrics is not null)
             {
                 _layout.Build(_metrics, item.Font ?? _fallbackFont, item.Text, item.FontSize, item.Color, item.RichText, item.Bold,

@@ -15,6 +15,8 @@ public struct PlacedGlyph
     public int Codepoint;
     /// <summary>Index of the glyph's first character in the source text.</summary>
     public int SourceIndex;
+    /// <summary>Index of the glyph's first character in the text with its rich-text tags removed.</summary>
+    public int PlainIndex;
     public float X;
     public float Y;
     public float Size;
@@ -104,6 +106,7 @@ public sealed class TextLayout
         var lineStart = 0;
         var lastBreak = -1;
         var shown = 0;
+        var plain = -1;
 
         for (var i = 0; i < text.Length; i++)
         {
@@ -142,6 +145,7 @@ public sealed class TextLayout
                 }
                 continue;
             }
+            plain++;
             if (c == '\r') continue;
             if (c == '\n')
             {
@@ -154,8 +158,12 @@ public sealed class TextLayout
 
             var codepoint = (int)c;
             var source = i;
+            var plainIndex = plain;
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
                 codepoint = char.ConvertToUtf32(c, text[++i]);
+                plain++;
+            }
 
             var isBold = bold || boldDepth > 0;
             var advance = codepoint == '\t'
@@ -191,6 +199,7 @@ public sealed class TextLayout
             ref var glyph = ref _glyphs[_glyphCount];
             glyph.Codepoint = codepoint;
             glyph.SourceIndex = source;
+            glyph.PlainIndex = plainIndex;
             glyph.X = x;
             glyph.Y = 0f;
             glyph.Size = currentSize;

@@ -105,6 +105,8 @@ public sealed class ConsoleFileLogSink : ILogSink, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            // The last session's log (perhaps of a crash) is kept as "<name>.prev<ext>" for one more launch.
+            if (File.Exists(filePath)) File.Move(filePath, PreviousPathOf(filePath), overwrite: true);
             _file = new StreamWriter(filePath, append: false, new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e)
@@ -112,6 +114,10 @@ public sealed class ConsoleFileLogSink : ILogSink, IDisposable
             Console.Error.WriteLine($"[Warning] Cannot open log file {filePath}: {e.Message}");
         }
     }
+
+    /// <summary>Where the previous session's log is kept: "log.txt" gives "log.prev.txt".</summary>
+    public static string PreviousPathOf(string filePath) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(filePath))!, Path.GetFileNameWithoutExtension(filePath) + ".prev" + Path.GetExtension(filePath));
 
     public void Write(in LogEntry entry)
     {

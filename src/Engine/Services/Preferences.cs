@@ -51,39 +51,138 @@ public class MemoryPreferences : IPreferences
 /// <summary>
 /// Preferences kept as one JSON file ("preferences.json" under the persistent data folder):
 /// <c>{"key":{"int":1}}</c>, <c>{"float":0.5}</c> or <c>{"string":"vn"}</c>. Written atomically on <see cref="Save"/>
-/// and on application quit; an unreadable file is logged, kept aside as "preferences.json.bad" and the defaults apply.
+/// and on application quit. Reading never throws: a value that does not fit its kind (an integer outside 32 bits, a
+/// real that is not a finite single, an unknown shape) is dropped with a warning naming it; a file that cannot be read
+/// or parsed gives the defaults with an error. Either way the file is damaged and is kept as "preferences.json.bad"
+/// before it is rewritten.
 /// </summary>
 public sealed class JsonFilePreferences : MemoryPreferences
 {
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
     private readonly string _path;
     private bool _dirty;
 
     public JsonFilePreferences(string path)
     {
         _path = path;
-        Load();
+        try { Load(); }
+        catch (Exception e)
+        {
+            Log.Error($"Preferences file {_path} could not be read ({e.Message}); defaults are used.");
+            KeepAside();
+        }
     }
 
     public string FilePath => _path;
 
+    public string BadPath => _path + ".bad";
+
     private void Load()
     {
+        if (Directory.Exists(_path))
+        {
+            Log.Error($"Preferences file {_path} is a folder, not a file; defaults are used.");
+            return;
+        }
         if (!File.Exists(_path)) return;
+        string text;
+        var damaged = false;
         try
         {
-            var root = JObject.Parse(File.ReadAllText(_path, Encoding.UTF8));
-            foreach (var (key, token) in root)
+            var bytes = File.ReadAllBytes(_path);
+            try { text = StrictUtf8.GetString(bytes); }
+            catch (DecoderFallbackException)
             {
-                if (token is not JObject o) continue;
-                if (o.TryGetValue("int", out var i) && i.Type == JTokenType.Integer) Values[key] = i.Value<int>();
-                else if (o.TryGetValue("float", out var f) && f.Type is JTokenType.Float or JTokenType.Integer) Values[key] = f.Value<float>();
-                else if (o.TryGetValue("string", out var s) && s.Type == JTokenType.String) Values[key] = s.Value<string>() ?? string.Empty;
+                text = Encoding.UTF8.GetString(bytes);
+                Log.Warning($"Preferences file {_path} is not UTF-8 text; what can be read of it is used.");
+                damaged = true;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences file {_path} could not be read ({e.Message}); defaults are used and the file is kept as {_path}.bad.");
-            try { File.Copy(_path, _path + ".bad", overwrite: true); } catch (IOException) { }
+            Log.Error($"Preferences file {_path} could not be read ({e.Message}); defaults are used.");
+            KeepAside();
+            return;
+        }
+        JObject root;
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double };
+            root = JObject.Load(reader);
+            if (reader.Read() && reader.TokenType != JsonToken.Comment) throw new JsonReaderException("text follows the preferences object");
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"Preferences file {_path} could not be read ({e.Message}); defaults are used.");
+            KeepAside();
+            return;
+        }
+        foreach (var (key, token) in root)
+        {
+            if (TryValue(token, out var value)) Values[key] = value;
+            else
+            {
+                Log.Warning($"Preference \"{key}\" in {_path} does not fit ({Describe(token)}); it is dropped.");
+                damaged = true;
+            }
+        }
+        if (damaged) KeepAside();
+    }
+
+    private static bool TryValue(JToken? token, out object value)
+    {
+        value = string.Empty;
+        if (token is not JObject o || o.Count != 1) return false;
+        if (o.TryGetValue("int", out var i))
+        {
+            if (i.Type != JTokenType.Integer || i is not JValue { Value: var raw }) return false;
+            if (raw is long l && l is >= int.MinValue and <= int.MaxValue) { value = (int)l; return true; }
+            return false;
+        }
+        if (o.TryGetValue("float", out var f))
+        {
+            if (f.Type is not (JTokenType.Float or JTokenType.Integer) || f is not JValue { Value: var number }) return false;
+            var d = number switch
+            {
+                double x => x,
+                long x => x,
+                System.Numerics.BigInteger x => (double)x,
+                _ => double.NaN,
+            };
+            if (!double.IsFinite(d) || Math.Abs(d) > float.MaxValue) return false;
+            value = (float)d;
+            return true;
+        }
+        if (o.TryGetValue("string", out var s) && s.Type == JTokenType.String)
+        {
+            value = s.Value<string>() ?? string.Empty;
+            return true;
+        }
+        return false;
+    }
+
+    private static string Describe(JToken? token)
+    {
+        var text = token?.ToString(Formatting.None) ?? "null";
+        return text.Length <= 60 ? text : text[..60] + "…";
+    }
+
+    /// <summary>
+    /// The damaged file is copied to ".bad" (the one copy: a later damaged file replaces it); a file that cannot even
+    /// be read is moved there instead. A failure is logged.
+    /// </summary>
+    private void KeepAside()
+    {
+        try
+        {
+            if (!File.Exists(_path)) return;
+            try { File.Copy(_path, BadPath, overwrite: true); }
+            catch (UnauthorizedAccessException) { File.Move(_path, BadPath, overwrite: true); }
+            Log.Warning($"Preferences file {_path} is kept as {Path.GetFileName(BadPath)} before it is rewritten.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences file {_path} could not be kept aside as {Path.GetFileName(BadPath)} ({e.Message}).");
         }
     }
 

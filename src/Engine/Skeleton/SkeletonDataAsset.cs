@@ -35,6 +35,11 @@ public sealed class SkeletonDataAsset
 
     public string Name { get; }
 
+    /// <summary>The material its attachments draw with (the atlas's), shared by every skeleton of this asset.</summary>
+    public Material PrimaryMaterial => _material ??= new Material(Name + " atlas", "Skeleton");
+
+    private Material? _material;
+
     private sealed record Published(SkeletonData? Data, string? Failure);
 
     /// <summary>The published data, or null while nothing (or a failure) was published.</summary>

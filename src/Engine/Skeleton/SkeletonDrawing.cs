@@ -28,14 +28,14 @@ public sealed class SkeletonDrawing
     private Vector2[][] _polygonBuffers = Array.Empty<Vector2[]>();
 
     /// <summary>Adds the skeleton's items to <paramref name="list"/>, placed by <paramref name="toSpace"/> (skeleton space to world or screen).</summary>
-    public void Collect(Skeleton skeleton, in Matrix3x2 toSpace, DrawList list, DrawSpace space, int sortingLayer, int order)
+    public void Collect(Skeleton skeleton, in Matrix3x2 toSpace, DrawList list, DrawSpace space, int sortingLayer, int order, ColorReplacement? hue = null)
     {
         var sink = new DrawListSink(list);
-        Collect(skeleton, toSpace, ref sink, space, sortingLayer, order);
+        Collect(skeleton, toSpace, ref sink, space, sortingLayer, order, hue);
     }
 
     /// <summary>Adds the skeleton's items to <paramref name="sink"/>, placed by <paramref name="toSpace"/>.</summary>
-    public void Collect<TSink>(Skeleton skeleton, in Matrix3x2 toSpace, ref TSink sink, DrawSpace space, int sortingLayer, int order)
+    public void Collect<TSink>(Skeleton skeleton, in Matrix3x2 toSpace, ref TSink sink, DrawSpace space, int sortingLayer, int order, ColorReplacement? hue = null)
         where TSink : struct, ISkeletonDrawSink
     {
         if (_polygonBuffers.Length < skeleton.Slots.Length) Array.Resize(ref _polygonBuffers, skeleton.Slots.Length);
@@ -51,7 +51,7 @@ public sealed class SkeletonDrawing
 
             var local = Matrix3x2.CreateRotation(a.Rotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(a.X, a.Y);
             var m = local * slot.Bone.World * toSpace;
-            var item = new DrawItem { Space = space, SortingLayer = sortingLayer, Order = order, Color = color };
+            var item = new DrawItem { Space = space, SortingLayer = sortingLayer, Order = order, Color = color, Hue = hue };
 
             if (a.Shape == SkeletonShape.Polygon)
             {

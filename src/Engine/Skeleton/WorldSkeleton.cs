@@ -11,6 +11,8 @@ namespace Quarnfell.Engine;
 public class WorldSkeleton : Component, IDrawSource, IColorTarget
 {
     private readonly SkeletonDrawing _drawing = new();
+    private readonly ColorReplacementCache _replacement = new();
+    private MaterialPropertyBlock? _block;
 
     /// <summary>Set before the object is first active (or call <see cref="Initialize"/> after setting it).</summary>
     public SkeletonDataAsset? SkeletonDataAsset;
@@ -29,6 +31,20 @@ public class WorldSkeleton : Component, IDrawSource, IColorTarget
     public int OrderInLayer;
 
     public SkeletonPlayer Player { get; } = new();
+
+    /// <summary>Per-skeleton replacements of the shared atlas material (a hue swap on one unit's copy).</summary>
+    public MaterialOverrides CustomMaterialOverride { get; } = new();
+
+    /// <summary>The material drawn with: the override of the data asset's atlas material, else that material.</summary>
+    public Material? DrawMaterial => SkeletonDataAsset is { } asset ? CustomMaterialOverride.Resolve(asset.PrimaryMaterial) : null;
+
+    /// <summary>Values drawn over the material's without copying it (null clears them).</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block;
+
+    public MaterialPropertyBlock? GetPropertyBlock() => _block;
+
+    /// <summary>The colour swaps drawn with (from the material and block), or null.</summary>
+    public ColorReplacement? ColorReplacement => _replacement.Resolve(DrawMaterial, _block);
 
     public Skeleton? Skeleton => Player.Skeleton;
 
@@ -87,6 +103,6 @@ public class WorldSkeleton : Component, IDrawSource, IColorTarget
     {
         if (Skeleton is null || !IsActiveAndEnabled) return;
         var toWorld = SkeletonDrawing.ToMatrix3x2(Transform.WorldMatrix);
-        _drawing.Collect(Skeleton, toWorld, frame.World, DrawSpace.World, SortingLayer, OrderInLayer);
+        _drawing.Collect(Skeleton, toWorld, frame.World, DrawSpace.World, SortingLayer, OrderInLayer, ColorReplacement);
     }
 }

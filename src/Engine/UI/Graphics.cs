@@ -372,6 +372,12 @@ public class Label : Graphic, ITextTarget, ILayoutElement
 
     public Label() => RaycastTarget = false;
 
+    /// <summary>
+    /// Corner colours per character of the text with its tags removed, four each (bottom-left, top-left,
+    /// bottom-right, top-right), multiplied by the label's colour; null (the default) draws one colour a glyph.
+    /// </summary>
+    public Color32[]? VertexColors;
+
     public string Text
     {
         get => _text;
@@ -496,6 +502,7 @@ public class Label : Graphic, ITextTarget, ILayoutElement
         item.RichText = _richText;
         item.Wrap = _wrap == TextWrap.Wrap;
         item.Bold = _bold;
+        item.VertexColors = VertexColors;
     }
 }
 

@@ -6,20 +6,17 @@ namespace Quarnfell.GamePlay;
 /// <summary>
 /// The unit's weapon-handling ability: the kit's, with an aim marker kept hidden while it is enabled and an
 /// <see cref="OnAttack"/> raised each time the unit starts shooting (the attack-count skill condition listens).
-/// On the owner's death it only stops shooting.
+/// On the owner's death it stops the use sound, the start feedbacks and shooting, and nothing else.
 /// </summary>
 public class CharacterHandleWeaponSquad : WeaponHandler
 {
-    /// <summary>The aim marker object the shooting action moves onto the target.</summary>
-    public Transform? WeaponAim;
-
     /// <summary>Raised each time the unit starts shooting.</summary>
     public event Action? OnAttack;
 
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        WeaponAim?.Owner.SetActive(false);
+        WeaponAim?.Marker?.Owner.SetActive(false);
     }
 
     public override void ShootStart()
@@ -28,5 +25,10 @@ public class CharacterHandleWeaponSquad : WeaponHandler
         OnAttack?.Invoke();
     }
 
-    protected override void OnDeath() => ForceStop();
+    protected override void OnDeath()
+    {
+        StopUseSound();
+        StopStartFeedbacks();
+        ForceStop();
+    }
 }

@@ -5,7 +5,7 @@ namespace Quarnfell.GameData;
 /// <summary>Where a record read from the store came from.</summary>
 public enum StoredRecordSource
 {
-    /// <summary>Nothing (or only blank text) is stored: the caller's fresh record stands in, as for a new player.</summary>
+    /// <summary>Nothing is stored: the caller's fresh record stands in, as for a new player.</summary>
     Absent,
     /// <summary>The stored text was read (perhaps damaged: see <see cref="StoredRecordReader.Read{T}"/>).</summary>
     Stored,
@@ -21,7 +21,7 @@ public enum StoredRecordSource
 /// Reads one record under one key with the rule for texts that do not parse: such a text is never taken for a
 /// missing one and never overwritten unseen.
 ///
-/// 1. An absent key or blank text is <see cref="StoredRecordSource.Absent"/>.
+/// 1. Only an absent key is <see cref="StoredRecordSource.Absent"/>; a stored text that is blank is unreadable.
 /// 2. The text is parsed into a new object, which is returned only when the parse succeeds.
 /// 3. A text that does not parse, or a value the store cannot read, is logged as an error naming the key and the
 ///    reason, and kept aside (<see cref="ICloudStore.Quarantine"/>). On a cloud reload the held record stays
@@ -41,16 +41,21 @@ public static class StoredRecordReader
         {
             reason = read.Error ?? "the store cannot read it";
         }
-        else if (string.IsNullOrWhiteSpace(read.Text))
+        else if (read.Status == CloudReadStatus.Absent)
         {
             return StoredRecordSource.Absent;
+        }
+        else if (string.IsNullOrWhiteSpace(read.Text))
+        {
+            // Something is stored under the key but it holds no record: that is damage, not a new player.
+            reason = "it holds no record (it is blank)";
         }
         else if (TryParse(read.Text, parse, out record, out reason))
         {
             if (FieldSerializer.LastReadWasDamaged)
             {
                 var damage = string.Join("; ", FieldSerializer.LastReadDamage);
-                var copy = store.Quarantine(key);
+                var copy = store.Quarantine(key, unreadable: false);
                 Log.Warning($"Saved data \"{key}\" was damaged ({damage}); it is used as read{Aside(copy)}.");
             }
             return StoredRecordSource.Stored;

@@ -31,6 +31,12 @@ public class QFChapter : Component
     /// <summary>Index of the current floor, from 0.</summary>
     public int CurrentFloorIndex;
     [NonSerialized] protected QFFloor? CurrentFloor;
+    /// <summary>Every unit id the chapter's map names: <see cref="LoadCharacters"/> loads them before the floors are made.</summary>
+    public List<string> CharacterIds = new();
+    /// <summary>The ids of <see cref="PrisonPool"/>, resolved once their templates are loaded.</summary>
+    public List<string> PrisonPoolIds = new();
+    /// <summary>How an id becomes a loaded unit template (set by the map builder).</summary>
+    public Func<string, CharacterBase?>? CharacterResolver;
 
     /// <summary>Multiplier of every room's spawn score.</summary>
     public float SpawnScoreMultiplier => _spawnScoreMultiplier;
@@ -58,6 +64,26 @@ public class QFChapter : Component
         }
         _spawnScoreMultiplier = configs[difficulty].SpawnScoreMultiplier;
         _enemyGoldMultiplier = configs[difficulty].GoldMultiplier;
+    }
+
+    /// <summary>
+    /// Loads the unit template of every id in <see cref="CharacterIds"/>, one after the other, then fills the prison
+    /// pool. The run controller runs it after the chapter is made and before <see cref="Init"/>, so that the floors
+    /// find their monsters and bosses loaded.
+    /// </summary>
+    public IEnumerator LoadCharacters()
+    {
+        foreach (var id in CharacterIds)
+            if (GameDataManager.GetCharacterObject(id) is null) yield return GameDataManager.LoadCharacterObjectAsync(id);
+        ResolvePrisonPool();
+    }
+
+    /// <summary>Fills <see cref="PrisonPool"/> from <see cref="PrisonPoolIds"/> when it is empty; an id that is no loaded troop is skipped.</summary>
+    public void ResolvePrisonPool()
+    {
+        if (PrisonPool.Count > 0 || CharacterResolver is null) return;
+        foreach (var id in PrisonPoolIds)
+            if (CharacterResolver(id) is TroopCharacter troop && troop.Exists()) PrisonPool.Add(troop);
     }
 
     /// <summary>Makes (or, with placed floors, picks) the current floor and fills or restores its cages.</summary>

@@ -124,8 +124,7 @@ public class QFRoom : Component
         var hero = GamePlayQF.Instance.Exists() ? GamePlayQF.Instance.HeroCharacter : null;
         if (!hero.Exists()) return units;
         units.Add(hero);
-        foreach (var captain in hero.captainList) if (captain.Exists()) units.Add(captain);
-        foreach (var troop in hero.troopList) if (troop.Exists() && troop is not CaptainCharacter) units.Add(troop);
+        foreach (var member in hero.GetListStaff()) if (member.Exists()) units.Add(member);
         return units;
     }
 
@@ -182,17 +181,16 @@ public class QFRoom : Component
         WaveCount--;
         EnemyInWave = 0;
         var budget = WaveScore;
-        var spawned = 0;
         while (budget >= 1)
         {
             var monster = SpawnMonster();
             if (monster is null) break;
             budget -= MonsterCost(monster);
             EnemyInWave++;
-            spawned++;
         }
-        // A wave whose enemies are all gone already (none sent, or killed on the spot) moves the room on now.
-        if (spawned > 0 && EnemyInRoom.Count == 0) CheckWaveOrComplete();
+        // A wave that leaves no enemy standing (it sent none, or they died on the spot) moves the room on now:
+        // no death would come to do it.
+        if (EnemyInRoom.Count == 0) CheckWaveOrComplete();
     }
 
     /// <summary>What a monster takes from a wave's budget: its score, at least 1 (a lower score is warned once).</summary>
@@ -229,7 +227,7 @@ public class QFRoom : Component
             ? BossSpawnZones[GameRandom.Range(0, BossSpawnZones.Count)].GetRandomInnerPos()
             : new Vector3(TopDownRoom.Exists() ? TopDownRoom.Centre : Vector2.Zero, 0f);
         var boss = CreateEnemy(template, position);
-        if (boss is not null) EnemySetup.MarkBoss(boss);
+        if (boss is EnemyCharacter enemy) enemy.SetEnemyType(true);
     }
 
     /// <summary>
@@ -238,17 +236,17 @@ public class QFRoom : Component
     /// </summary>
     public virtual CharacterBase? CreateEnemy(CharacterBase template, Vector3 position)
     {
-        if (!EnemySetup.IsEnemy(template))
+        if (template.GetComponent<EnemyCharacter>() is null)
         {
             Log.Error($"Room {Name}: {template.Name} is not an enemy unit; no enemy created.", this);
             return null;
         }
-        var made = Objects.Instantiate(template.SceneObject, EnemyContainer).GetComponent<CharacterBase>()!;
-        EnemySetup.Place(made, position);
+        var made = Objects.Instantiate(template.SceneObject, EnemyContainer).GetComponent<EnemyCharacter>()!;
+        made.TeleportLocation(position);
         AddEnemy(made);
         var difficulty = GameDataManager.ChapterUserData?.SelectedChapterDifficulty ?? 0;
         made.PlayStats.level = difficulty + 1;
-        EnemySetup.Reinitialise(made);
+        made.InitStats();
         return made;
     }
 

@@ -64,7 +64,7 @@ public static class PopupTemplates
         }));
     }
 
-    /// <summary>The persistent UI services object; call once, in the first scene.</summary>
+    /// <summary>The persistent UI services object; call once, in the first scene. The language table becomes the translation handler.</summary>
     public static SceneObject BuildServices()
     {
         var canvas = UIBuilder.Canvas(ServicesName, PopupSortingOrder);
@@ -72,6 +72,7 @@ public static class PopupTemplates
         Objects.KeepAcrossLoads(root);
 
         root.AddComponent<LocalizationGO>(go => go.langFile = LocalizationGO.LoadAuthoredTable());
+        Localization.InstallAsLanguageHandler();
 
         var manager = root.AddComponent<PopupManager>();
         manager.loadingLayer = BuildLoadingLayer(canvas.Transform);
@@ -132,7 +133,7 @@ public static class PopupTemplates
     }
 
     /// <summary>
-    /// The confirmation template: a dimmed backdrop that takes every touch, a panel with header, content and a row of
+    /// The confirmation template: a dimmed backdrop that takes every touch (world taps included), a panel with header, content and a row of
     /// confirm and cancel buttons (the row centres whichever is shown). Starts hidden; each request shows a copy.
     /// </summary>
     public static TwoButtonPopup BuildTwoButtonPopup(Transform parent)
@@ -142,7 +143,9 @@ public static class PopupTemplates
         root.SceneObject.SetActive(false);
         var backdrop = root.SceneObject.AddComponent<Image>();
         backdrop.Color = UIStyle.Backdrop;
+        root.SceneObject.AddComponent<CanvasGroup>();
         var panel = UIBuilder.Panel(root.Transform, Vector2.Zero, new Vector2(680, 380));
+        panel.RaycastTarget = false;
 
         var headerRect = UIBuilder.Element("Header", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(620, 52));
         var header = UIBuilder.Label(headerRect.Transform, string.Empty, UIStyle.TitleSize, TextAlign.MiddleCenter, "Text");
@@ -174,12 +177,13 @@ public static class PopupTemplates
         return popup;
     }
 
-    /// <summary>A full-screen layer that takes every touch while something loads.</summary>
+    /// <summary>A full-screen layer that takes every touch (world taps included) while something loads.</summary>
     public static SceneObject BuildLoadingLayer(Transform parent)
     {
         var root = UIBuilder.Fill("LoadingLayer", parent);
         var backdrop = root.SceneObject.AddComponent<Image>();
         backdrop.Color = UIStyle.Backdrop;
+        root.SceneObject.AddComponent<CanvasGroup>();
         var labelRect = UIBuilder.Element("Label", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60));
         var label = UIBuilder.Label(labelRect.Transform, "Loading ...", UIStyle.TitleSize, TextAlign.MiddleCenter, "Text");
         label.SceneObject.AddComponent<LocalizationText>(t => t.key = "Loading ...");

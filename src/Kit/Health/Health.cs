@@ -47,6 +47,9 @@ public class Health : Component
     public bool IgnoreKnockbackAtZeroDamage;
     public float KnockbackMultiplier = 1f;
 
+    /// <summary>What hits this body takes none of its own self damage from the hit (a wall that should not wear spikes down).</summary>
+    public bool RefuseSelfDamage;
+
     public DeathPolicy DeathPolicy = DeathPolicy.DestroyAfterDelay;
     /// <summary>Seconds between the death and the policy's destroy or deactivation.</summary>
     public float RemovalDelay;

@@ -14,6 +14,8 @@ public enum TileLayer : byte
     Border = 2,
     Obstacle = 4,
     Portal = 8,
+    /// <summary>A tall obstacle drawn standing up among the units (also on the obstacle layer, so it is solid).</summary>
+    Pillar = 16,
 }
 
 public enum RoomSide
@@ -55,7 +57,7 @@ public readonly record struct RoomMarker(RoomMarkerKind Kind, int X, int Y)
 /// <summary>
 /// A room's tiles as authored in <c>content/rooms/NAME.json</c>: one string a row, the top row first, and a legend
 /// from one character to a kind. Cell (0, 0) is the lower-left corner. Kinds: "floor"; "wall" (border layer);
-/// "obstacle"; "door" (portal layer, on an edge but not a corner; a run of them on one side is one socket);
+/// "obstacle"; "pillar" (a tall obstacle); "door" (portal layer, on an edge but not a corner; a run of them on one side is one socket);
 /// "player" and "spawn" (floor with a marker); "void" (nothing). Walls are the border and obstacle cells.
 /// </summary>
 public sealed class RoomLayout
@@ -68,6 +70,7 @@ public sealed class RoomLayout
         ["floor"] = (TileLayer.Background, null),
         ["wall"] = (TileLayer.Background | TileLayer.Border, null),
         ["obstacle"] = (TileLayer.Background | TileLayer.Obstacle, null),
+        ["pillar"] = (TileLayer.Background | TileLayer.Obstacle | TileLayer.Pillar, null),
         ["door"] = (TileLayer.Background | TileLayer.Portal, null),
         ["player"] = (TileLayer.Background, RoomMarkerKind.PlayerSpawn),
         ["spawn"] = (TileLayer.Background, RoomMarkerKind.SpawnCircle),
@@ -131,6 +134,29 @@ public sealed class RoomLayout
             for (var x = 0; x < Width; x++)
                 solid[x, y] = Has(TileLayer.Border | TileLayer.Obstacle, x, y);
         return solid;
+    }
+
+    /// <summary>
+    /// A copy whose door sockets on <paramref name="sides"/> are walled up: their cells become wall and the sockets
+    /// are gone (a scene builder walls a door that leads nowhere).
+    /// </summary>
+    public RoomLayout WithWalledDoors(IReadOnlyCollection<RoomSide> sides)
+    {
+        var cells = (TileLayer[])_cells.Clone();
+        var doors = new List<DoorSocket>();
+        foreach (var door in _doors)
+        {
+            if (!sides.Contains(door.Side))
+            {
+                doors.Add(door);
+                continue;
+            }
+            var c = door.Cells;
+            for (var y = c.Y; y < c.Y + c.Height; y++)
+                for (var x = c.X; x < c.X + c.Width; x++)
+                    cells[x + y * Width] = TileLayer.Background | TileLayer.Border;
+        }
+        return new RoomLayout(Name, Width, Height, cells, doors, new List<RoomMarker>(_markers), IsFallback);
     }
 
     /// <summary>Floor inside, a wall all round, no doors and no markers.</summary>

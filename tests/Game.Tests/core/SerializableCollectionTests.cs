@@ -36,6 +36,14 @@ public class WrappedMap
 
 public class TableMap : EngineSerializedDictionary<int, string>;
 
+public class TextTable : EngineSerializedDictionary<string, string>;
+
+public class TextMaps
+{
+    public SerializableDictionary<string, string> sd = new();
+    public TextTable table = new();
+}
+
 public class HoldsTable
 {
     public TableMap table = new();
@@ -170,6 +178,20 @@ public sealed class SerializableCollectionTests : IDisposable
         Assert.Single(map);
         Assert.True(map.IsDamaged);
         Assert.Contains("null and is skipped", Assert.Single(_log.Messages(LogLevel.Warning)));
+    }
+
+    // A JSON null among the keys used to be read as "" before the map saw it, so it came back as the empty key.
+    [Theory]
+    [InlineData("{\"sd\":{\"m_keys\":[null,\"a\"],\"m_values\":[\"x\",\"y\"]}}", "TextMaps.sd")]
+    [InlineData("{\"table\":{\"keyData\":[null,\"a\"],\"valueData\":[\"x\",\"y\"]}}", "TextMaps.table")]
+    public void A_null_key_in_saved_text_is_skipped_with_one_warning_naming_the_record(string json, string location)
+    {
+        var read = FieldSerializer.FromJson<TextMaps>(json)!;
+        var map = location.EndsWith("sd") ? (IDictionary<string, string>)read.sd : read.table;
+        Assert.Equal(new[] { "a" }, map.Keys.ToArray());
+        Assert.Equal("y", map["a"]);
+        Assert.StartsWith(location + ": ", Assert.Single(_log.Messages(LogLevel.Warning)));
+        Assert.Equal(0, _log.Count(LogLevel.Error));
     }
 
     [Fact]

@@ -70,6 +70,7 @@ public sealed class LocalizedComponentTests : IDisposable
     [Fact]
     public void The_portal_label_shows_the_key_through_the_default_translation_handler_with_its_warning()
     {
+        LanguageHandler.SetHandler(null);
         var obj = new SceneObject("Portal");
         var label = obj.AddComponent<Label>();
         obj.AddComponent<PortalLocalizationText>(t => t.key = "hello");

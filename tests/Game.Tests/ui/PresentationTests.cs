@@ -125,6 +125,34 @@ public sealed class PresentationTests : IDisposable
         Assert.Null(empty.LastTextInfo);
     }
 
+    // The corner colours used to stay with the component: the label was drawn in one colour.
+    [Fact]
+    public void A_gradient_label_hands_its_corner_colours_to_the_draw_list_counted_past_its_tags()
+    {
+        var label = UIBuilder.Label(ui.Root, "<b>ab</b> <color=#ffffff>c</color>");
+        var gradient = label.SceneObject.AddComponent<TextGradient>(g =>
+            g.colorGradient = new VertexGradient(Color.Red, Color.Blue, Color.Red, Color.Blue));
+        ui.Tick();
+        FrameDraw.Current.Collect();
+
+        DrawItem? drawn = null;
+        foreach (var item in FrameDraw.Current.Screen.Items)
+            if (item.Kind == DrawKind.Text && item.Text == label.Text) drawn = item;
+        Assert.NotNull(drawn);
+        var corners = drawn.Value.VertexColors;
+        Assert.Same(gradient.LastTextInfo!.colors32, corners);
+        Assert.Equal(Color.Red.ToColor32(), corners![0]);
+        Assert.Equal(Color.Blue.ToColor32(), corners[3 * 4 + 3]);
+
+        // Each drawn glyph finds its corners at its place in the text without tags: "ab c" → 0, 1, 3.
+        var layout = new TextLayout();
+        layout.Build(Platform.TextMetrics, label.ActiveFont, label.Text, 24f, Color.White, true, false, new Vector2(400, 40), false, TextAlign.MiddleLeft);
+        var places = new List<int>();
+        foreach (var glyph in layout.Glyphs)
+            if (glyph.Visible) places.Add(glyph.PlainIndex);
+        Assert.Equal(new[] { 0, 1, 3 }, places);
+    }
+
     [Theory]
     [InlineData(300f, 300f, 3f)]
     [InlineData(300f, 900f, 4.5f)]

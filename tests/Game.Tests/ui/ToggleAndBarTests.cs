@@ -143,19 +143,21 @@ public sealed class ToggleAndBarTests : IDisposable
         Assert.Equal(new[] { false, true, false }, layouts.LayoutList.Select(l => l.ActiveSelf));
     }
 
+    // The popup used to read its keys: no translation handler was installed, and the default gives keys back.
     [Fact]
     public void Quit_to_portal_asks_through_the_popup_then_logs_and_quits_once()
     {
-        var manager = ui.Element("Popups", Vector2.One).SceneObject.AddComponent<PopupManager>();
-        manager.twoButtonPopup = PopupTemplates.BuildTwoButtonPopup(ui.Root);
+        Brennix.Base.LanguageHandler.SetHandler(null);
+        var manager = PopupTemplates.BuildServices().GetComponent<PopupManager>()!;
         var button = ui.Image("Quit").SceneObject.AddComponent<QuitToPortalButton>();
         var quits = 0;
         ui.Test.Runtime.App.QuitRequestedEvent += () => quits++;
         button.OnPointerClick(new PointerEventData());
         var shown = Assert.IsType<TwoButtonPopup>(Assert.Single(manager.TwoPopupList));
         var asked = shown.context!;
-        // The texts come through the translation handler (its default gives the keys back) and show unchanged.
-        Assert.Equal(("common_leave", "common_leave_content", "Vendrill", true), (asked.GetHeaderText(), asked.GetContentText(), asked.GetConfirmButtonText(), asked.useTranslateKeyAsContent));
+        // The texts come through the translation handler the services install (the language table) and show unchanged.
+        Assert.Equal(("Rời đi", "Bạn có muốn trở về Vendrill không?", "Vendrill", true), (asked.GetHeaderText(), asked.GetContentText(), asked.GetConfirmButtonText(), asked.useTranslateKeyAsContent));
+        Assert.False(ui.Log.Contains("does not have any handler"));
         Assert.Null(asked.onCancel);
         shown.OnConfirm();
         Assert.True(ui.Log.Contains("Quitting to Vendrill"));

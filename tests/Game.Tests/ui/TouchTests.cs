@@ -56,6 +56,71 @@ public sealed class TouchTests : IDisposable
         Assert.Equal(0, clicks());
     }
 
+    public enum Cover { Background, ClearPanel, Dim, Button, ScrollView, BlockingGroup }
+
+    // Any picture in front used to refuse the press: a full-screen background, a clear panel or a dim layer
+    // stopped every unit behind them. Only an element that handles the pointer refuses it now.
+    [Theory]
+    [InlineData(Cover.Background, 1)]
+    [InlineData(Cover.ClearPanel, 1)]
+    [InlineData(Cover.Dim, 1)]
+    [InlineData(Cover.Button, 0)]
+    [InlineData(Cover.ScrollView, 0)]
+    [InlineData(Cover.BlockingGroup, 0)]
+    public void A_unit_behind_a_picture_reacts_and_behind_a_pointer_handler_does_not(Cover cover, int expected)
+    {
+        var (_, clicks) = WorldUnit("Knight");
+        var canvas = UIBuilder.Canvas("Lobby");
+        var full = UIBuilder.Fill("Cover", canvas.Transform);
+        switch (cover)
+        {
+            case Cover.Background:
+                full.SceneObject.AddComponent<Image>();
+                break;
+            case Cover.ClearPanel:
+                full.SceneObject.AddComponent<Image>().Color = Color.Clear;
+                break;
+            case Cover.Dim:
+                full.SceneObject.AddComponent<Image>().Color = UIStyle.Backdrop;
+                UIBuilder.Panel(full.Transform, Vector2.Zero, new Vector2(400, 300));
+                break;
+            case Cover.Button:
+                full.SceneObject.AddComponent<Button>().TargetGraphic = full.SceneObject.AddComponent<Image>();
+                break;
+            case Cover.ScrollView:
+                UIBuilder.ScrollList(full.Transform, Vector2.Zero, new Vector2(600, 400));
+                break;
+            case Cover.BlockingGroup:
+                full.SceneObject.AddComponent<Image>().Color = UIStyle.Backdrop;
+                full.SceneObject.AddComponent<CanvasGroup>();
+                break;
+        }
+        _rt.Tick();
+
+        _rt.Tap(Centre);
+
+        Assert.Equal(expected, clicks());
+    }
+
+    // The game's own screens: every graphic they build that takes hits handles the pointer (a control, a list,
+    // a layer that takes every touch), so what is merely drawn never hides the world from a tap.
+    [Fact]
+    public void The_game_screens_build_no_decorative_graphic_that_takes_hits()
+    {
+        var canvas = UIBuilder.Canvas("Services");
+        PopupTemplates.BuildLoadingLayer(canvas.Transform).SetActive(true);
+        PopupTemplates.BuildTwoButtonPopup(canvas.Transform).SceneObject.SetActive(true);
+        PopupTemplates.BuildToast(canvas.Transform).SceneObject.SetActive(true);
+        OtherModules.CommandSystem.CommandUI.Build(null);
+        _rt.Tick();
+
+        var offenders = new List<string>();
+        foreach (var graphic in Objects.FindAll<Graphic>(includeInactive: true))
+            if (graphic.RaycastTarget && !ClickListener.HandlesPointer(graphic.SceneObject))
+                offenders.Add(graphic.SceneObject.Name);
+        Assert.Empty(offenders);
+    }
+
     [Fact]
     public void A_rect_listener_takes_a_press_on_itself_or_inside_it_but_not_under_another_element()
     {

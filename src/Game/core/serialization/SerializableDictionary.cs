@@ -14,7 +14,7 @@ using Quarnfell.Engine;
 public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage> : Dictionary<TKey, TValue>, ISerializationCallbacks
     where TKey : notnull
 {
-    [Serialized] private TKey[]? m_keys;
+    [Serialized, KeepNullText] private TKey[]? m_keys;
     [Serialized] private TValueStorage[]? m_values;
     private bool _isDamaged;
 
@@ -158,7 +158,7 @@ public class SerializableDictionary<TKey, TValue, TValueStorage> : SerializableD
 /// </summary>
 public abstract class EngineSerializedDictionary<TKey, TValue> : Dictionary<TKey, TValue>, ISerializationCallbacks where TKey : notnull
 {
-    [Serialized] private List<TKey> keyData = new();
+    [Serialized, KeepNullText] private List<TKey> keyData = new();
     [Serialized] private List<TValue> valueData = new();
 
     protected EngineSerializedDictionary() { }

@@ -102,7 +102,9 @@ public class CommandUI : Component
         var root = canvas.Transform;
         var backdrop = UIBuilder.Fill("Backdrop", root);
         UIBuilder.Box(backdrop, UIStyle.Backdrop, 0f);
+        backdrop.SceneObject.AddComponent<CanvasGroup>();
         var panel = UIBuilder.Panel(root, Vector2.Zero, new Vector2(1200, 660), "Console");
+        panel.RaycastTarget = false;
         var title = UIBuilder.Element("Title", panel.Transform, new Vector2(0f, 1f), new Vector2(28, -16), new Vector2(600, 44));
         var titleLabel = UIBuilder.Label(title.Transform, "Console", UIStyle.TitleSize * 0.8f, TextAlign.MiddleLeft, "Text");
         titleLabel.Bold = true;

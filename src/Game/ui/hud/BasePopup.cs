@@ -5,7 +5,8 @@ namespace Lumbrel.OtherModules.HUD;
 /// <summary>
 /// Base of the popups: a title, a message, a close button and a tap area that close it. Closing makes the tap area
 /// stop reacting, runs the pre-close action, asks the layer to hide the popup (recorded on its back stack where it
-/// keeps one) and runs the close action right away; the tap area reacts again once the popup has been hidden.
+/// keeps one) and runs the close action right away; the tap area reacts again once the popup has been hidden. While
+/// the popup hides, every close request is ignored, so its actions run once.
 /// Showing clears both actions, so set them after the popup has been shown.
 /// </summary>
 public class BasePopup : DOTweenFrame
@@ -63,8 +64,10 @@ public class BasePopup : DOTweenFrame
 
     public virtual void OnCloseButtonClicked() => Close();
 
+    // While hiding (a second click before the hide ends, the tap area after the button) closing again does nothing.
     protected void Close()
     {
+        if (IsHidding) return;
         SetTapState(false, true);
         preCloseAction?.Invoke();
         hud?.Hide(this, null, false, true);

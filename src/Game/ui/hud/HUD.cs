@@ -138,7 +138,8 @@ public abstract class HUD : Component
 
     /// <summary>
     /// With a back stack: hides the top frame and, once it is hidden, reopens the frame popped from the stack (a
-    /// paused one is resumed, a hidden one shown); <paramref name="onCompleted"/> runs when that completes. Without
+    /// paused one is resumed, a hidden one shown); <paramref name="onCompleted"/> runs when that completes. A hide
+    /// cut short by a show of the same frame reopens nothing and completes at once. Without
     /// one: hides the top frame, recorded, with <paramref name="onCompleted"/> as its completion.
     /// </summary>
     public void BackToPrevious(Action? onCompleted)
@@ -154,7 +155,12 @@ public abstract class HUD : Component
             onCompleted?.Invoke();
             return;
         }
-        Hide(top, () => ReopenPrevious(onCompleted), false, false);
+        // A hide cut short by showing the frame again keeps it on top: the previous frame stays on the stack.
+        Hide(top, () =>
+        {
+            if (top.IsHidding) ReopenPrevious(onCompleted);
+            else onCompleted?.Invoke();
+        }, false, false);
     }
 
     /// <summary>Hands the back request to the top frame (which by default goes back to the previous one).</summary>
@@ -370,6 +376,7 @@ public abstract class HUD<T> : HUD where T : HUD<T>
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        instance = null;
+        // A rejected twin is destroyed too: only the recorded layer clears the record.
+        if (instance == this) instance = null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Brennix.Base;
 using Quarnfell.Engine;
 using ReadWriteCsv;
 
@@ -236,6 +237,18 @@ public class Localization : Singleton<Localization>
         catch (ArgumentException) { expanded = null; }
         _expanded[(languageCode, key)] = expanded;
         return expanded;
+    }
+
+    /// <summary>The translation handler the game installs at start (<see cref="InstallAsLanguageHandler"/>): keys are looked up in this table.</summary>
+    public static readonly ILanguageHandler Handler = new TableLanguageHandler();
+
+    /// <summary>Makes this table the replaceable translation handler (<see cref="LanguageHandler"/>, the portal labels).</summary>
+    public static void InstallAsLanguageHandler() => LanguageHandler.SetHandler(Handler);
+
+    private sealed class TableLanguageHandler : ILanguageHandler
+    {
+        public string Translate(string key, Dictionary<string, string>? dicTranslate = null) =>
+            dicTranslate is null ? GetContentOfKey(key, true) : GetContentOfKey(key, dicTranslate);
     }
 
     public static string GetContentOfKey(string key, Dictionary<string, string>? replacements)

@@ -8,8 +8,9 @@ namespace Brennix.UI;
 /// Raises <see cref="OnClick"/> when the pointer is pressed on its object: tested against the object's 2D collider
 /// (the press taken to the world by the main camera) or, without one, against its rect. Every listener whose shape
 /// contains the press fires, so overlapping world listeners all react. A press over a UI element does not reach a
-/// listener behind it; a rect listener still takes a press whose front-most UI hit is its own object or inside it.
-/// The engine has no 3D colliders, so the 3D hit shape of the original is not kept.
+/// listener behind it only when that element handles the pointer (<see cref="HandlesPointer"/>): pictures, panels
+/// and dim layers do not stop a unit from reacting. A rect listener still takes a press whose front-most UI hit is
+/// its own object or inside it. The engine has no 3D colliders, so the 3D hit shape of the original is not kept.
 /// </summary>
 public class ClickListener : Component
 {
@@ -40,7 +41,7 @@ public class ClickListener : Component
         var front = UICanvases.Current.RaycastFirst(screen);
         if (Hit2DCollider.Live() is { } collider)
         {
-            if (front is not null) return false;
+            if (front is not null && HandlesPointer(front.SceneObject)) return false;
             var world = FrameDraw.Current.Camera.ScreenToWorld(screen);
             return collider.IsActiveAndEnabled && collider.OverlapPoint(world);
         }
@@ -48,6 +49,28 @@ public class ClickListener : Component
         {
             if (front is not null && !IsSelfOrInside(front.SceneObject)) return false;
             return rect.WorldRect.Contains(screen);
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a UI hit takes the pointer for itself: it or an element above it is a control or a scroll view (any
+    /// pointer, drag or scroll handler: a selectable, a popup's tap area), or the hit carries a canvas group that
+    /// blocks (a layer set up to take every touch).
+    /// </summary>
+    public static bool HandlesPointer(SceneObject hit)
+    {
+        if (hit.GetComponent<CanvasGroup>() is { BlocksRaycasts: true, IsActiveAndEnabled: true }) return true;
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.Owner.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c is IPointerDownHandler or IPointerClickHandler or IPointerEnterHandler or IBeginDragHandler or IDragHandler or IScrollHandler)
+                    return true;
+            }
         }
         return false;
     }

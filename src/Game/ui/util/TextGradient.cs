@@ -56,7 +56,7 @@ public sealed class TextInfo
 /// <summary>
 /// Colours a label with a left-to-right ramp over its characters, from the gradient's top-left colour at the left
 /// edge of the first character to its top-right colour at the right edge of the last; blanks take their step of the
-/// ramp without being written. Re-applied whenever the label's text changes.
+/// ramp without being written. Re-applied whenever the label's text changes; the label draws the corner colours.
 /// </summary>
 public class TextGradient : Component
 {
@@ -102,6 +102,7 @@ public class TextGradient : Component
             textInfo.colors32[v + 3] = right;
         }
         LastTextInfo = textInfo;
+        if (_label is not null) _label.VertexColors = textInfo.colors32;
     }
 
     public static Color[] GetGradients(Color start, Color end, int steps)

@@ -266,6 +266,34 @@ public sealed class FrameTests : IDisposable
         Assert.True(tap.SceneObject.ActiveSelf);
     }
 
+    // A second click before the hide ended used to run the pre-close and close actions again.
+    [Fact]
+    public void A_popup_closed_twice_before_its_hide_ends_runs_its_actions_once()
+    {
+        ShopPopup popup = null!;
+        _s.Build(() =>
+        {
+            _layer = HudTestScene.Layer<PlainLayer>("Popups", 10);
+            popup = HudTestScene.SceneFrame<ShopPopup>(_layer, "Shop");
+            popup.closeButton = new SceneObject("Close", popup.Transform).AddComponent<Button>();
+            popup.closeTap = new SceneObject("Tap", popup.Transform).AddComponent<Button>();
+        });
+        _layer.Show(popup);
+        _s.Tick(2);
+        var log = new CallLog();
+        popup.OnPreClose(log.Note("pre-close")).OnClose(log.Note("close"));
+
+        popup.closeButton!.Press();
+        _s.Tick();
+        popup.closeButton.Press();
+        popup.OnCloseButtonClicked();
+        _s.Tick(3);
+
+        Assert.Equal(["pre-close", "close"], log.Calls);
+        Assert.False(popup.SceneObject.ActiveSelf);
+        Assert.Equal(0, _layer.GetActiveFrameCount());
+    }
+
     [Fact]
     public void Popup_texts_are_set_only_when_shown_and_missing_labels_are_skipped()
     {

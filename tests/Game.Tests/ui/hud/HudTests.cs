@@ -201,6 +201,37 @@ public sealed class HudTests : IDisposable
         Assert.Equal(0, _layer.GetActiveFrameCount());
     }
 
+    // The back step's hide, cut short by a tap on the same opener, used to pop and show the previous frame as well.
+    [Fact]
+    public void A_back_step_cut_short_by_showing_the_frame_again_leaves_one_frame_open()
+    {
+        BuildLayer(useBack: true);
+        _layer.Show(_a);
+        _s.Tick(2);
+        _layer.HideAndShow(_b);
+        _s.Tick(2);
+        var back = 0;
+
+        _layer.BackToPrevious(() => back++);
+        _s.Tick();
+        _layer.HideAndShow(_b);
+        _s.Tick(6);
+
+        Assert.Equal([_b], _layer.GetActiveFrames());
+        Assert.True(_b.IsShowing);
+        Assert.True(_b.SceneObject.ActiveSelf);
+        Assert.True(_a.IsHidding);
+        Assert.False(_a.SceneObject.ActiveSelf);
+        Assert.Equal(1, back);
+        Assert.Equal(1, _layer.PreviousFrameCount);
+
+        // The back stack still works: back now reopens A.
+        _s.PressEscape();
+        _s.Tick(4);
+        Assert.Equal([_a], _layer.GetActiveFrames());
+        Assert.False(_b.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void Hidden_and_shown_again_within_two_frames_a_frame_stays_open_and_visible_and_escape_still_closes_it()
     {
@@ -394,6 +425,25 @@ public sealed class HudManagerTests : IDisposable
         Assert.True(bar.IsShowing);
         Assert.True(_midFrame.IsHidding);
         Assert.Same(header, HeaderHUD.Instance);
+    }
+
+    // Destroying the rejected twin used to clear the record of the layer that stays.
+    [Fact]
+    public void A_rejected_second_layer_leaves_the_first_as_the_instance()
+    {
+        HeaderHUD first = null!;
+        _s.Build(() =>
+        {
+            first = HudTestScene.Layer<HeaderHUD>("Header", 100);
+            HudTestScene.Layer<HeaderHUD>("Header twin", 100);
+        });
+        _s.Tick();
+
+        Assert.True(HeaderHUD.HasInstance);
+        Assert.Same(first, HeaderHUD.Instance);
+        Assert.Single(Objects.FindAll<HeaderHUD>());
+        Assert.Empty(_s.Rt.LogSink.Messages(LogLevel.Error));
+        Assert.Single(_s.Rt.LogSink.Messages(LogLevel.Warning), m => m.Contains("initialized multiple times"));
     }
 
     [Fact]

@@ -1,0 +1,292 @@
+using System.Numerics;
+using Quarnfell.Engine;
+using Quarnfell.GamePlay;
+using Quarnfell.Map;
+
+namespace Quarnfell.Game.Tests.dungeon;
+
+public class RoomLifeCycleTests
+{
+    public enum FirstEntry { StartRoom, BudgetZero, RestoredCleared, Fight, BossRoom }
+
+    [Theory]
+    [InlineData(FirstEntry.StartRoom)]
+    [InlineData(FirstEntry.BudgetZero)]
+    [InlineData(FirstEntry.RestoredCleared)]
+    [InlineData(FirstEntry.Fight)]
+    [InlineData(FirstEntry.BossRoom)]
+    public void First_entry_completes_reopens_or_locks_the_room(FirstEntry kind)
+    {
+        using var rt = new MapTestRuntime();
+        var rat = rt.EnemyTemplate("Rat", 1);
+        var boss = rt.EnemyTemplate("Boss", 1);
+        var spec = kind switch
+        {
+            FirstEntry.StartRoom => new RoomSpec { Type = RoomType.StartRoom, SpawnScore = 4, Monsters = [rat] },
+            FirstEntry.BudgetZero => new RoomSpec { SpawnScore = 0, Monsters = [rat] },
+            FirstEntry.RestoredCleared => new RoomSpec { SpawnScore = 4, Monsters = [rat], WithExit = true },
+            FirstEntry.Fight => new RoomSpec { SpawnScore = 2, Monsters = [rat] },
+            _ => new RoomSpec { SpawnScore = 2, Monsters = [rat], Bosses = [boss] },
+        };
+        var room = RoomFixture.Make(rt, spec);
+        room.SetIndex(1, 2);
+        if (kind == FirstEntry.RestoredCleared) room.IsCompleted = true;
+
+        room.OnPlayerEnterRoomFirstTimeHandler();
+
+        Assert.Equal(Constant.EVENT_ON_PLAYER_FIRST_ENTER_ROOM, rt.PostKeys()[0]);
+        Assert.Same(room, rt.Posts[0].Data);
+        var record = rt.Run.GetRoomData(1, 2)!;
+        switch (kind)
+        {
+            case FirstEntry.StartRoom or FirstEntry.BudgetZero:
+                Assert.Equal([Constant.EVENT_ON_PLAYER_FIRST_ENTER_ROOM, Constant.ON_ROOM_COMPLETED], rt.PostKeys());
+                Assert.Same(room, rt.Posts[1].Data);
+                Assert.True(room.IsCompleted && record.IsRoomCleared && RoomFixture.IsOpen(room));
+                Assert.Equal((1, 2), (rt.Run.CurrentRoomXIndex, rt.Run.CurrentRoomYIdnex));
+                Assert.True(rt.LogSink.Contains("Room Completed"));
+                rt.Wait(1f);
+                Assert.Equal(0, room.EnemyCount);
+                break;
+            case FirstEntry.RestoredCleared:
+                Assert.Equal([Constant.EVENT_ON_PLAYER_FIRST_ENTER_ROOM], rt.PostKeys());
+                Assert.True(RoomFixture.IsOpen(room));
+                Assert.False(record.IsRoomCleared);
+                Assert.False(rt.LogSink.Contains("Room Completed"));
+                rt.Wait(2.1f);
+                Assert.True(room.EndPortal!.IsActive);
+                Assert.Equal(0, room.EnemyCount);
+                break;
+            case FirstEntry.Fight:
+                Assert.True(RoomFixture.IsLocked(room));
+                Assert.Equal(0, room.EnemyCount);
+                rt.Wait(0.55f);
+                Assert.Equal(2, room.EnemyCount);
+                foreach (var enemy in room.GetEnemiesInRoom()) MapTestRuntime.PostDeath(enemy);
+                Assert.True(room.IsCompleted && record.IsRoomCleared && RoomFixture.IsOpen(room));
+                Assert.Equal(2, rt.LogSink.Messages().Count(m => m == "enemy removed"));
+                break;
+            case FirstEntry.BossRoom:
+                var bossUnit = Assert.Single(room.GetEnemiesInRoom());
+                Assert.True(((EnemyCharacter)bossUnit).IsBoss);
+                rt.Wait(0.55f);
+                Assert.Equal(3, room.EnemyCount);
+                foreach (var enemy in room.GetEnemiesInRoom())
+                    if (enemy != bossUnit) MapTestRuntime.PostDeath(enemy);
+                rt.Wait(1f);
+                Assert.False(room.IsCompleted);
+                Assert.True(RoomFixture.IsLocked(room));
+                MapTestRuntime.PostDeath(bossUnit);
+                Assert.True(room.IsCompleted);
+                Assert.Equal(1, rt.Count(Constant.ON_ROOM_COMPLETED));
+                break;
+        }
+    }
+
+    public static TheoryData<int, int, int, int[]> Waves => new()
+    {
+        // spawn score, waves, monster score: the enemies each wave sends
+        { 10, 3, 2, [2, 2, 2] },
+        { 3, 1, 0, [3] },
+        { 5, 2, 3, [1, 1] },
+        { 2, 3, 1, [0, 0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waves))]
+    public void Each_wave_spends_its_share_of_the_budget_and_the_last_one_completes_the_room(int score, int waves, int monsterScore, int[] sent)
+    {
+        using var rt = new MapTestRuntime();
+        var monster = rt.EnemyTemplate("Rat", monsterScore);
+        var room = RoomFixture.Make(rt, new RoomSpec { SpawnScore = score, Waves = waves, Monsters = [monster] });
+
+        room.OnPlayerEnterRoomFirstTimeHandler();
+        var seen = new List<int>();
+        for (var i = 0; i < waves; i++)
+        {
+            rt.Wait(0.55f);
+            seen.Add(room.EnemyCount);
+            Assert.False(room.IsCompleted && i < waves - 1, $"completed after wave {i + 1}");
+            foreach (var enemy in room.GetEnemiesInRoom()) MapTestRuntime.PostDeath(enemy);
+        }
+        rt.Wait(0.1f);
+
+        Assert.Equal(sent, seen);
+        Assert.True(room.IsCompleted);
+        Assert.Equal(1, rt.Count(Constant.ON_ROOM_COMPLETED));
+        Assert.Equal(monsterScore < 1 ? 1 : 0, rt.LogSink.Messages(LogLevel.Warning).Count(m => m.Contains("Rat") && m.Contains("score")));
+    }
+
+    private sealed class DrainingRoom : QFRoom
+    {
+        protected override CharacterBase? SpawnMonster()
+        {
+            var made = base.SpawnMonster();
+            MonsterPool.Clear();
+            return made;
+        }
+    }
+
+    [Fact]
+    public void A_pool_emptied_mid_wave_ends_the_wave_and_the_room_still_completes()
+    {
+        using var rt = new MapTestRuntime();
+        var room = RoomFixture.Make(rt, new RoomSpec { SpawnScore = 6, Waves = 2, Monsters = [rt.EnemyTemplate("Rat", 1)] },
+            static obj => obj.AddComponent<DrainingRoom>());
+
+        room.OnPlayerEnterRoomFirstTimeHandler();
+        rt.Wait(0.55f);
+        var first = Assert.Single(room.GetEnemiesInRoom());
+        MapTestRuntime.PostDeath(first);
+        rt.Wait(0.55f);
+
+        Assert.Equal(0, room.EnemyCount);
+        Assert.True(room.IsCompleted);
+    }
+
+    [Fact]
+    public void After_completion_a_death_changes_the_counters_only()
+    {
+        using var rt = new MapTestRuntime();
+        var rat = rt.EnemyTemplate("Rat", 1);
+        var room = RoomFixture.Make(rt, new RoomSpec { SpawnScore = 2, Waves = 2, Monsters = [rat] });
+        room.SetIndex(2, 0);
+        room.OnPlayerEnterRoomFirstTimeHandler();
+        rt.Wait(0.55f);
+        // Two deaths of units the room never registered while its first wave stands: still one wave pending at a time.
+        var stranger = rt.EnemyTemplate("Stranger", 1);
+        MapTestRuntime.PostDeath(room.GetEnemiesInRoom()[0]);
+        MapTestRuntime.PostDeath(stranger);
+        MapTestRuntime.PostDeath(stranger);
+        rt.Wait(0.55f);
+        Assert.Equal(1, room.EnemyCount);
+        MapTestRuntime.PostDeath(room.GetEnemiesInRoom()[0]);
+        Assert.True(room.IsCompleted);
+
+        var summoned = room.CreateEnemy(rat, Vector3.Zero)!;
+        rt.Run.GetRoomData(2, 0)!.IsRoomCleared = false;
+        var doorsBefore = room.RoomPortalLst[0].Enabled;
+        room.RoomPortalLst[0].Deactive();
+        MapTestRuntime.PostDeath(summoned);
+        rt.Wait(1f);
+
+        Assert.Equal(0, room.EnemyCount);
+        Assert.Equal(0, room.TotalEnemy);
+        Assert.Equal(1, rt.Count(Constant.ON_ROOM_COMPLETED));
+        Assert.Equal(1, rt.LogSink.Messages().Count(m => m == "Room Completed"));
+        Assert.False(rt.Run.GetRoomData(2, 0)!.IsRoomCleared);
+        Assert.True(doorsBefore);
+        Assert.False(room.RoomPortalLst[0].Enabled);
+    }
+
+    [Fact]
+    public void Deaths_count_only_while_the_hero_is_inside_and_a_later_entry_of_a_cleared_room_makes_it_current()
+    {
+        using var rt = new MapTestRuntime();
+        var room = RoomFixture.Make(rt, new RoomSpec { SpawnScore = 1, Monsters = [rt.EnemyTemplate("Rat", 1)] });
+        room.SetIndex(3, 1);
+        room.OnPlayerEnterRoomFirstTimeHandler();
+        rt.Wait(0.55f);
+        var enemy = room.GetEnemiesInRoom()[0];
+
+        room.OnPlayerExitRoom();
+        MapTestRuntime.PostDeath(enemy);
+        Assert.Equal(1, room.EnemyCount);
+        room.OnPlayerEnterRoomHandler();
+        MapTestRuntime.PostDeath(enemy);
+        Assert.True(room.IsCompleted);
+
+        rt.Run.SetCurrentRoom(0, 0);
+        room.OnPlayerExitRoom();
+        room.OnPlayerEnterRoomHandler();
+
+        Assert.Equal((3, 1), (rt.Run.CurrentRoomXIndex, rt.Run.CurrentRoomYIdnex));
+        Assert.Equal([Constant.EVENT_ON_PLAYER_FIRST_ENTER_ROOM, Constant.EVENT_PLAYER_EXIT_ROOM, Constant.EVENT_PLAYER_ENTER_ROOM,
+            Constant.ON_ROOM_COMPLETED, Constant.EVENT_PLAYER_EXIT_ROOM, Constant.EVENT_PLAYER_ENTER_ROOM], rt.PostKeys());
+        Assert.Null(rt.Posts[1].Data);
+    }
+
+    [Fact]
+    public void The_spawn_score_takes_the_chapter_multiplier_once_floored()
+    {
+        using var rt = new MapTestRuntime(spawnMultiplier: 1.5f);
+        rt.MakeController();
+        var room = RoomFixture.Make(rt, new RoomSpec { SpawnScore = 7, Monsters = [rt.EnemyTemplate("Rat", 1)] });
+        rt.Wait(0.5f);
+
+        Assert.Equal(10, room.SpawnScore);
+    }
+
+    [Theory]
+    [InlineData(ChapterDifficulty.Easy, 1)]
+    [InlineData(ChapterDifficulty.Hard, 3)]
+    public void A_created_enemy_is_registered_at_the_difficulty_level(ChapterDifficulty difficulty, int level)
+    {
+        using var rt = new MapTestRuntime(difficulty);
+        var room = RoomFixture.Make(rt, new RoomSpec());
+
+        var enemy = room.CreateEnemy(rt.EnemyTemplate("Rat", 1), new Vector3(4f, 5f, 0f))!;
+
+        Assert.Equal(level, enemy.Level);
+        Assert.Equal(new Vector3(4f, 5f, 0f), enemy.Position);
+        Assert.Same(room.EnemyParent, enemy.Transform.Parent);
+        Assert.Equal([enemy], room.GetEnemiesInRoom());
+    }
+
+    [Fact]
+    public void A_template_that_is_no_enemy_creates_nothing_and_says_so()
+    {
+        using var rt = new MapTestRuntime();
+        var room = RoomFixture.Make(rt, new RoomSpec());
+
+        Assert.Null(room.CreateEnemy(rt.TroopTemplate("Troop1"), Vector3.Zero));
+        Assert.Contains(rt.LogSink.Messages(LogLevel.Error), m => m.Contains("Troop1") && m.Contains("not an enemy"));
+        Assert.Equal(0, room.TotalEnemy);
+    }
+
+    [Fact]
+    public void Friendly_units_are_the_hero_then_captains_then_troops()
+    {
+        using var rt = new MapTestRuntime();
+        var controller = rt.MakeController();
+        var hero = new SceneObject("Hero").AddComponent<HeroCharacter>();
+        var troop = new SceneObject("Troop").AddComponent<TroopCharacter>();
+        var captain = new SceneObject("Captain").AddComponent<CaptainCharacter>();
+        hero.troopList.Add(troop);
+        hero.captainList.Add(captain);
+        controller._heroCharacter = hero;
+        var room = RoomFixture.Make(rt, new RoomSpec());
+
+        Assert.Equal<CharacterBase>([hero, captain, troop], room.GetFriendlyUnitInRoom());
+    }
+
+    [Fact]
+    public void The_floor_exit_opens_2_s_after_completion_and_only_the_hero_takes_it_once()
+    {
+        using var rt = new MapTestRuntime();
+        var room = RoomFixture.Make(rt, new RoomSpec { Type = RoomType.EndRoom, WithExit = true });
+        var exit = room.EndPortal!;
+        var troop = rt.MakeWalker("Troop", new Vector2(2f, 2f), hero: false);
+        var hero = rt.MakeWalker("Hero", new Vector2(2f, 4f), hero: true);
+
+        room.OnPlayerEnterRoomFirstTimeHandler();
+        Assert.True(rt.LogSink.Contains("Floor Completed"));
+        rt.Wait(1.9f);
+        Assert.False(exit.IsActive);
+        rt.Wait(0.2f);
+        Assert.True(exit.IsActive);
+
+        troop.Transform.Position = exit.Transform.Position;
+        rt.Wait(0.1f);
+        Assert.Equal(0, rt.Count(Constant.ON_FLOOR_COMPLETED));
+        hero.Transform.Position = exit.Transform.Position;
+        rt.Wait(0.1f);
+        hero.Transform.Position = new Vector3(2f, 4f, 0f);
+        rt.Wait(0.1f);
+        hero.Transform.Position = exit.Transform.Position;
+        rt.Wait(0.1f);
+
+        Assert.Equal(1, rt.Count(Constant.ON_FLOOR_COMPLETED));
+        Assert.False(exit.IsActive);
+    }
+}
