@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
 """Draws the generated pictures of content/images/ui: the seven captain tier icons, the default avatar and the
-gold, gem and captain card reward icons; and content/images/avatars: a portrait of every character, a
-head-and-shoulders bust in the colours of content/data/unit_looks.json on a round badge. Standard library only; run
-from anywhere, it writes next to itself:
+gold, gem, captain card and chest key reward icons and the game's emblem on the fade mask; and
+content/images/avatars: a portrait of every character, a head-and-shoulders bust in the colours of
+content/data/unit_looks.json on a round badge. Standard library only; run from anywhere, it writes next to itself:
 
     python3 content/tools/make_images.py
 """
@@ -129,6 +129,60 @@ def card_icon():
     png(os.path.join(OUT, "card.png"), 64, 64, pixel)
 
 
+def key_icon():
+    """A golden chest key: a ring, a shaft and two teeth; shown for chest rewards without a picture of their own."""
+    def pixel(x, y):
+        ring = cover(min(15 - math.hypot(x - 20, y - 28), math.hypot(x - 20, y - 28) - 7))
+        shaft = cover(min(4 - abs(y - 28), x - 33, 58 - x))
+        teeth = cover(max(min(4 - abs(x - 48), y - 28, 42 - y), min(3.5 - abs(x - 55), y - 28, 38 - y)))
+        a = max(ring, shaft, teeth)
+        colour = (245, 196, 70) if y < 30 else (210, 150, 40)
+        return colour + (255 * a,)
+
+    png(os.path.join(OUT, "key.png"), 64, 64, pixel)
+
+
+def emblem():
+    """A gold-rimmed shield with an upright sword and two stars: the game's emblem on the fade mask."""
+    size, c = 256, 128.0
+
+    def shield_inside(x, y):
+        # A flat top, straight sides, and a lower half narrowing to a point.
+        top, bottom, half = 30, 232, 96
+        t = max(0.0, (y - 120) / (bottom - 120))
+        side = half * (1 - t ** 1.8) ** 0.7 - abs(x - c) if t < 1 else -abs(x - c) - (y - bottom)
+        return min(side, y - top)
+
+    def pixel(x, y):
+        outer = shield_inside(x, y)
+        a = cover(outer)
+        if a <= 0:
+            return (0, 0, 0, 0)
+        if outer < 10:
+            return (225, 170, 60, 255 * a)
+        rgba = (52, 66, 110) if x < c else (44, 56, 96)
+        dx, dy = x - c, y
+        blade = min(8 - abs(dx) - max(0, (dy - 170) * 0.35), dy - 62, 196 - dy)
+        guard = min(34 - abs(dx), 6 - abs(dy - 86))
+        grip = min(5 - abs(dx), dy - 50, 86 - dy)
+        pommel = 9 - math.hypot(dx, dy - 48)
+        metal = cover(max(blade, guard))
+        handle = cover(max(grip, pommel))
+        if metal > 0:
+            rgba = blend(rgba, (232, 236, 246), metal)
+        if handle > 0:
+            rgba = blend(rgba, (225, 170, 60), handle)
+        for sx in (c - 52, c + 52):
+            ox, oy = x - sx, y - 120
+            ang = math.atan2(oy, ox)
+            star = cover(12 * (0.5 + 0.5 * abs(math.cos(2.5 * ang + math.pi / 2))) - math.hypot(ox, oy))
+            if star > 0:
+                rgba = blend(rgba, (255, 205, 80), star)
+        return rgba + (255,)
+
+    png(os.path.join(OUT, "emblem.png"), size, size, pixel)
+
+
 def hex_colour(text):
     text = text.lstrip("#")
     return tuple(int(text[i:i + 2], 16) for i in (0, 2, 4))
@@ -239,3 +293,5 @@ if __name__ == "__main__":
     gold_icon()
     gem_icon()
     card_icon()
+    key_icon()
+    emblem()

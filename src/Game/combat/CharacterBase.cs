@@ -42,6 +42,8 @@ public class CharacterBase : Component
     [NonSerialized] protected RigidBody? _rigidbody2;
     [NonSerialized] protected WalkAbility? _movement;
     [NonSerialized] protected CharacterHandleWeaponSquad? _weaponHandle;
+    /// <summary>The current weapon; none when it is not a <see cref="WeaponQF"/>.</summary>
+    [NonSerialized] protected WeaponQF? _weapon;
     [NonSerialized] protected Animator? _anim;
     [NonSerialized] protected LinkedList<BaseSkillAbility> _useSkillQueue = new();
     [NonSerialized] protected LinkedList<BaseBuffAbility> _buffList = new();
@@ -76,6 +78,8 @@ public class CharacterBase : Component
     public CharacterHandleWeaponSquad? WeaponHandle => _weaponHandle;
 
     public WalkAbility? Movement => _movement;
+
+    public WeaponQF? Weapon => _weapon.Live();
 
     /// <summary>Buffs on the unit, oldest first.</summary>
     public LinkedList<BaseBuffAbility> BuffList => _buffList;
@@ -378,17 +382,105 @@ public class CharacterBase : Component
         Character?.Animator?.SetFloat(CharacterConstant.ANIM_SPEED_MOVE, s);
     }
 
+    // ---- room speed ---------------------------------------------------------------------------
+
+    public const string PlayerEnterRoomEvent = "player_enter_room";
+    public const string PlayerFirstEnterRoomEvent = "player_first_enter_room";
+    public const string RoomCompletedEvent = "room_completed";
+    /// <summary>Movement factor in a room that is already cleared.</summary>
+    public const float ClearedRoomSpeed = 1.25f;
+
+    [NonSerialized] private Action<Dictionary<string, object>?>? _onEnterRoom;
+    [NonSerialized] private Action<Dictionary<string, object>?>? _onRoomCompleted;
+
+    /// <summary>Entering a room ("data" is the room): faster in a completed room, normal otherwise.</summary>
+    public void OnPlayerEnterRoom(Dictionary<string, object>? payload)
+    {
+        var completed = payload is not null && payload.TryGetValue("data", out var room) && room is Quarnfell.Map.QFRoom { IsCompleted: true };
+        SetMoveSpeed(completed ? ClearedRoomSpeed : 1f);
+    }
+
+    public void OnRoomCompleted(Dictionary<string, object>? payload) => SetMoveSpeed(ClearedRoomSpeed);
+
+    /// <summary>Listens to the three room keys (the hero and troops do); <see cref="RemoveRoomSpeedListeners"/> undoes it.</summary>
+    protected void AddRoomSpeedListeners()
+    {
+        _onEnterRoom ??= OnPlayerEnterRoom;
+        _onRoomCompleted ??= OnRoomCompleted;
+        Brennix.Utilities.EventDispatcher.RegisterListener(PlayerEnterRoomEvent, _onEnterRoom);
+        Brennix.Utilities.EventDispatcher.RegisterListener(PlayerFirstEnterRoomEvent, _onEnterRoom);
+        Brennix.Utilities.EventDispatcher.RegisterListener(RoomCompletedEvent, _onRoomCompleted);
+    }
+
+    protected void RemoveRoomSpeedListeners()
+    {
+        if (_onEnterRoom is null || _onRoomCompleted is null) return;
+        Brennix.Utilities.EventDispatcher.RemoveListener(PlayerEnterRoomEvent, _onEnterRoom);
+        Brennix.Utilities.EventDispatcher.RemoveListener(PlayerFirstEnterRoomEvent, _onEnterRoom);
+        Brennix.Utilities.EventDispatcher.RemoveListener(RoomCompletedEvent, _onRoomCompleted);
+        _onEnterRoom = null;
+        _onRoomCompleted = null;
+    }
+
     public virtual void InitBaseBrain()
     {
         var find = Brain?.FindDecision(CharacterConstant.DECISION_FIND_ENEMY);
         if (find is AIDecisionOneTargetRadius2D radius) radius.TargetLayer = EnemiesLayer;
     }
 
+    /// <summary>The weapon handler's weapon (set up when it has none), given the unit's styles, speed, damage, knockback and range; then the brain's distances.</summary>
     public virtual void InitWeapon()
     {
         _weaponHandle = SceneObject.GetComponentInChildren<CharacterHandleWeaponSquad>(includeInactive: true);
         if (_weaponHandle is not null && _weaponHandle.CurrentWeapon is null) _weaponHandle.Setup();
+        _weapon = _weaponHandle?.CurrentWeapon as WeaponQF;
+        if (_weapon is null)
+        {
+            SetWeaponToBrain();
+            return;
+        }
+        SetAnimationAttack();
+        SetAttackSpeed();
+        SetAttackDamage();
+        SetKnockback(BaseStat?.KnockbackForce ?? 0f);
+        _weapon.AttackRange = BaseStat?.AttackRange ?? _weapon.AttackRange;
+        _weapon.Initialization();
         SetWeaponToBrain();
+    }
+
+    /// <summary>The weapon's attack styles from the animator's attack clips that carry events, in clip order.</summary>
+    public void SetAnimationAttack()
+    {
+        var weapon = _weapon;
+        if (weapon is null) return;
+        var clips = (_anim ??= FindAnimator())?.RuntimeAnimatorController?.AnimationClips;
+        var styles = new List<AttackStyleData>();
+        if (clips is not null)
+            for (var i = 0; i < clips.Count; i++)
+                if (AttackStyleOf(clips[i]) is { } style) styles.Add(style);
+        weapon.SetAttackStyleList(styles);
+        weapon.IdleAnimationParameter = CharacterConstant.ANIM_IDLE;
+        weapon.StartAnimationParameter = CharacterConstant.ANIM_ATTACK;
+        weapon.UseAnimationParameter = CharacterConstant.ANIM_ATTACK;
+        weapon.StopAnimationParameter = CharacterConstant.ANIM_IDLE;
+    }
+
+    /// <summary>
+    /// The style of one clip, or none for an empty clip, one whose name lacks "Attack" or one without events: index 1,
+    /// or the digit after the last "_"; the first event as a fraction of the clip, the hit count, the spacing of the
+    /// first two hits as a fraction, the clip length.
+    /// </summary>
+    public static AttackStyleData? AttackStyleOf(AnimationClip? clip)
+    {
+        if (clip is null || string.IsNullOrEmpty(clip.Name) || !clip.Name.Contains("Attack", StringComparison.Ordinal)) return null;
+        var events = clip.Events;
+        if (events.Count == 0) return null;
+        var index = 1;
+        if (clip.Name.Contains('_')) index = clip.Name[^1] - '0';
+        var d = clip.AverageDuration > 0f ? clip.AverageDuration : 1f;
+        var t0 = events[0].Time;
+        var between = events.Count > 1 ? (events[1].Time - t0) / d : 0f;
+        return new AttackStyleData(index, t0 / d, events.Count, between, clip.Length);
     }
 
     /// <summary>The brain's search, drop and attack distances from the unit's size and the weapon's range.</summary>
@@ -400,6 +492,12 @@ public class CharacterBase : Component
         var f = BaseStat?.FindTarget ?? 0f;
         if (brain.FindDecision(CharacterConstant.DECISION_FIND_ENEMY) is AIDecisionOneTargetRadius2D find) find.Radius = s + f;
         if (brain.FindDecision(CharacterConstant.DECISION_OUT_TARGET) is DistanceToTargetDecision outTarget) outTarget.Distance = s + (f + 0.5f);
+        var weapon = _weapon;
+        if (weapon is null) return;
+        var r = weapon.AttackRange;
+        if (brain.FindAction(CharacterConstant.ACTION_MOVE_TO_ATTACK) is MoveTowardsTargetAction move) move.MinimumDistance = r * 0.9f;
+        if (brain.FindDecision(CharacterConstant.DECISION_IN_ATTACK_RANGE) is DistanceToTargetDecision inRange) inRange.Distance = r * 0.92f;
+        if (brain.FindDecision(CharacterConstant.DECISION_MOVE_IN_ATTACK_RANGE) is DistanceToTargetDecision moveIn) moveIn.Distance = r * 0.9f;
     }
 
     /// <summary>The unit's size for the brain: its own x scale times its model's.</summary>
@@ -470,7 +568,10 @@ public class CharacterBase : Component
         SetWeaponToBrain();
     }
 
-    public virtual void SetAttackRange(float range) { }
+    public void SetAttackRange(float range)
+    {
+        if (_weapon is { } weapon) weapon.AttackRange = range;
+    }
 
     public virtual void SetAttackSpeed()
     {
@@ -480,11 +581,28 @@ public class CharacterBase : Component
             time.MinTime = PlayStats.attackSpeed;
             time.MaxTime = PlayStats.attackSpeed;
         }
+        _weapon?.SetTimeSpeedUse(PlayStats.attackSpeed);
     }
 
-    public virtual void SetAttackDamage() => PlayStats.CalculateAttackDamage();
+    public virtual void SetAttackDamage()
+    {
+        var damage = PlayStats.CalculateAttackDamage();
+        _weapon?.SetDamageCause(damage.X, damage.Y);
+    }
 
-    public virtual void SetKnockback(float force) { }
+    /// <summary>A positive force pushes with (k, k, 0); otherwise no knockback. A melee weapon is told too.</summary>
+    public virtual void SetKnockback(float force)
+    {
+        var weapon = _weapon;
+        if (weapon is null) return;
+        if (force > 0f)
+        {
+            weapon.Knockback = KnockbackStyle.AddForce;
+            weapon.SetKnockbackForce(new Vector3(force, force, 0f));
+        }
+        else weapon.Knockback = KnockbackStyle.NoKnockback;
+        if (weapon is MeleeOneWeaponQF melee) melee.SetMeeleeKnockback(force);
+    }
 
     // ---- buffs and skills -------------------------------------------------------------------
 

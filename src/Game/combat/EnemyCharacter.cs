@@ -21,7 +21,7 @@ public class EnemyCharacter : CharacterBase
     public const string BossDeathEvent = "boss_death";
 
     /// <summary>The coin template dropped on death; optional.</summary>
-    public GoldCoin? GoldObject;
+    public Template? GoldObject;
 
     [Serialized] private bool _isBoss;
     [NonSerialized] private UnitView? _view;
@@ -75,12 +75,13 @@ public class EnemyCharacter : CharacterBase
 
         var controller = GamePlayQF.Instance.Live();
         var hero = controller?.HeroCharacter.Live();
-        if (GoldObject.Exists())
+        if (GoldObject is not null)
         {
             var multiplier = controller?.GameChapter.Live()?.EnemyGoldMultiplier ?? 1f;
             var bonus = hero?.GoldBonusRate ?? 0f;
             var value = (int)(GetGold() * multiplier * (1f + bonus));
-            var coin = Objects.Instantiate(GoldObject.SceneObject, Position, Quaternion.Identity);
+            var coin = Objects.Instantiate(GoldObject);
+            coin.Transform.SetPositionAndRotation(Position, Quaternion.Identity);
             coin.GetComponent<GoldCoin>()?.SetValue(value);
         }
         var soul = (int)(GetSoul() * (1f + (hero?.SoulBonusRate ?? 0f)));

@@ -31,11 +31,11 @@ public class GoldCoin : Component
 
     public bool IsCredited => _credited;
 
-    protected override void OnCreated()
-    {
+    protected override void OnCreated() => Invoke(nameof(Credit), CreditDelay);
+
+    // The bounce starts once the coin stands where it was dropped.
+    protected override void OnStarted() =>
         Transform.TweenLocalPositionY(Transform.LocalPosition.Y + 2f, 0.5f).SetEase(Ease.OutQuad).SetLoops(2, LoopKind.Yoyo);
-        Invoke(nameof(Credit), CreditDelay);
-    }
 
     private void Credit()
     {

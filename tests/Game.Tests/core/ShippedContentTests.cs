@@ -16,6 +16,8 @@ public sealed class ShippedContentTests
             var catalogue = ContentCatalogue.Current;
             // The game's content is read by the game's reader (kinds and content-path references).
             Quarnfell.GameData.DataAssetReader.Install(catalogue);
+            // Data that names a template needs the template builders, registered as the App registers them.
+            Quarnfell.Scenes.UnitTemplates.Register(TemplateLibrary.Current);
             Assert.NotEmpty(catalogue.Entries);
             foreach (var entry in catalogue.Entries)
             {

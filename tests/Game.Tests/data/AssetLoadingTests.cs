@@ -94,7 +94,8 @@ public sealed class AssetLoadingTests : IDisposable
         Assert.Equal(new[] { "Hero9 True" }, calls);
         Assert.True(_rt.LogSink.Contains("Not found link character ID: Hero9", LogLevel.Error));
 
-        // Hero2 has stats but no template: reported once its stats are in.
+        // Hero2's stats, stripped of their template key: reported once the stats are in.
+        GameDataManager.CharacterAssetMap!.GetCharacterAssetByID("Hero2")!.LoadAssetAsync().WaitForCompletion()!.Prefab = new AssetRef<Template>();
         var routine = Run(GameDataManager.LoadCharacterObjectAsync("Hero2", (id, unit) => calls.Add(id + " " + (unit is null))));
         TickUntil(() => routine.IsDone);
         Assert.Equal("Hero2 True", calls[^1]);

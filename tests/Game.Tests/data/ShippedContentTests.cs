@@ -16,12 +16,11 @@ public sealed class ShippedContentTests : IDisposable
     public void Dispose() => _rt.Dispose();
 
     [Fact]
-    public void The_shipped_content_loads_without_an_error_and_warns_once_of_the_missing_unit_templates()
+    public void The_shipped_content_loads_without_an_error_or_a_warning()
     {
         Assert.Empty(_set.Report.Errors);
         Assert.Equal(0, _rt.LogSink.Count(LogLevel.Error));
-        var warning = Assert.Single(_set.Report.Warnings);
-        Assert.Equal("characters without a unit template key: Hero2, Captain2, Captain3, Troop2, Troop3, Enemy1, Enemy2, Enemy3, Boss1, Boss2", warning);
+        Assert.Empty(_set.Report.Warnings);
         Assert.Same(_set, GameCatalogues.Current);
         Assert.Same(_set.CharacterAssetMap, CharacterAssetMap.Instance);
         Assert.Same(_set.ShopInfo, ShopAssetMap.Instance);

@@ -1,0 +1,36 @@
+using Quarnfell.Engine;
+using Quarnfell.GamePlay;
+using Quarnfell.Kit;
+
+namespace Quarnfell.Map;
+
+/// <summary>
+/// The battle scene's facade through which the run controller and room objects open the battle screens. It holds the
+/// scene's screens; opening one the scene lacks logs a warning and does nothing.
+/// </summary>
+public class QFGUIManager : SceneSingleton<QFGUIManager>
+{
+    public GameOverUI? GameOverGUI;
+    public ReviveHeroGUI? ReviveHeroGUI;
+
+    /// <summary>Builds the minimap of the current floor (idle until the scene has one).</summary>
+    public void InitMinimap() { }
+
+    public void ShowGameOverGUI(GameOverResultModel? model)
+    {
+        if (GameOverGUI is { } screen && screen.Exists()) screen.ShowGUI(model);
+        else Log.Warning("QFGUIManager: the scene has no result screen; the run's result is not shown.", this);
+    }
+
+    public void ShowReviveHeroGUI()
+    {
+        if (ReviveHeroGUI is { } screen && screen.Exists()) screen.ShowGUI();
+        else Log.Warning("QFGUIManager: the scene has no revive offer.", this);
+    }
+
+    /// <summary>The tower's cage dialog opens through the cage dialog itself; this does nothing.</summary>
+    public void ShowTowerPrisonGUI(List<TroopCharacter>? troopList, int rescueReward, bool isRescued) { }
+
+    /// <summary>The tower's statue dialog opens through the statue dialog itself; this does nothing.</summary>
+    public void ShowTowerSkillStatueGUI() { }
+}

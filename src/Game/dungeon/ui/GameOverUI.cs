@@ -1,0 +1,119 @@
+using System.Globalization;
+using Quarnfell.Engine;
+using Quarnfell.Engine.UI;
+using Quarnfell.GameData;
+
+namespace Quarnfell.GamePlay;
+
+/// <summary>
+/// The result screen, the last screen of a run. Showing it (a model is required):
+///  1. the kills, the gold and the chapter of the run that ended are noted;
+///  2. the play time shows as "hh:mm:ss", the kills in their row, the title says cleared or defeated;
+///  3. the panel shows;
+///  4. the gold and gem items show their amounts, hidden when nothing was gained;
+///  5. chest item k shows chest line k, the rest hide; the captain card items likewise.
+/// Closing reports the gold gained (doubled when the doubling advert was watched), resumes the game and leaves for
+/// the lobby. The noted counts return to 0 when the panel hides.
+/// </summary>
+public class GameOverUI : Component
+{
+    public const string ClearedTitle = "Chapter cleared";
+    public const string DefeatedTitle = "Defeated";
+
+    public Label? TitleText;
+    public Label? BossDefeatedText;
+    public ChapterRewardGUIItem? goldRewardGUI;
+    public ChapterRewardGUIItem? gemRewardGUI;
+    public List<KeyRewardGUIItem> ChestReward = new();
+    public List<CaptainCardRewardGUIItem> CaptainRewardLst = new();
+    public Label? PlayTimeText;
+    /// <summary>Its click is bound to <see cref="OnCloseClicked"/> by the screen's builder.</summary>
+    public Button? CloseButton;
+    public Color ClearedTitleColor = Color.White;
+    public Color DefeatedTitleColor = Color.White;
+
+    public int BossDefeatedCount;
+    public int GoldGainedCount;
+    public int ChapterID;
+
+    [NonSerialized] private bool _closing;
+
+    protected override void OnDisabled()
+    {
+        BossDefeatedCount = 0;
+        GoldGainedCount = 0;
+    }
+
+    /// <summary>The play time as hours, minutes and seconds of a time span: 3725 s is "01:02:05".</summary>
+    public static string FormatPlayTime(int seconds)
+    {
+        var span = TimeSpan.FromSeconds(Math.Max(0, seconds));
+        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", (int)span.TotalHours, span.Minutes, span.Seconds);
+    }
+
+    public virtual void ShowGUI(GameOverResultModel? model)
+    {
+        if (model is null) return;
+        _closing = false;
+        SceneObject.SetActive(true);
+        BossDefeatedCount = model.EnemyDefeatCount;
+        GoldGainedCount = model.goldGained;
+        ChapterID = GamePlayQF.Instance is { } controller && controller.Exists() ? controller.EndedChapterID : 0;
+
+        if (TitleText is not null)
+        {
+            TitleText.Text = Localization.To(model.IsChapterCompleted ? ClearedTitle : DefeatedTitle);
+            TitleText.Color = model.IsChapterCompleted ? ClearedTitleColor : DefeatedTitleColor;
+        }
+        if (PlayTimeText is not null) PlayTimeText.Text = FormatPlayTime(model.PlayedTimeInSecs);
+        if (BossDefeatedText is not null) BossDefeatedText.Text = BossDefeatedCount.ToString(CultureInfo.InvariantCulture);
+
+        ShowAmount(goldRewardGUI, model.goldGained, ChapterRewardType.Gold);
+        ShowAmount(gemRewardGUI, model.gemGained, ChapterRewardType.Gem);
+
+        var chests = model.ChestRewardLst;
+        for (var k = 0; k < ChestReward.Count; k++)
+        {
+            if (ChestReward[k] is not { } item) continue;
+            if (chests is not null && k < chests.Count) item.UpdateView(chests[k]);
+            else item.Hide();
+        }
+        var cards = model.CaptainCardRewardLst;
+        for (var k = 0; k < CaptainRewardLst.Count; k++)
+        {
+            if (CaptainRewardLst[k] is not { } item) continue;
+            if (cards is not null && k < cards.Count) item.UpdateView(cards[k]);
+            else item.Hide();
+        }
+    }
+
+    private static void ShowAmount(ChapterRewardGUIItem? item, int amount, ChapterRewardType type)
+    {
+        if (item is null) return;
+        if (amount <= 0) item.Hide();
+        else item.UpdateView(new RewardItemModel { Amount = amount }, type);
+    }
+
+    /// <summary>
+    /// The close: the gold gain is reported (twice the gold when the doubling advert was watched; otherwise an
+    /// interstitial may show once the lobby tutorial is done), the game resumes and the run leaves for the lobby.
+    /// </summary>
+    public void OnCloseClicked()
+    {
+        if (_closing) return;
+        _closing = true;
+        var doubled = GameDataManager.ChapterPlayData is { DoubleRewardAdWatched: true };
+        var gold = doubled ? (int)(Constant.ADS_GOLD_MULTIPLIER * GoldGainedCount) : GoldGainedCount;
+        var progress = GameDataManager.ChapterUserData;
+        var lobbyTutorialDone = progress is { LobbyTutorialFinished: true };
+        if (!doubled && lobbyTutorialDone && AdsManager.Instance.isIntersitialAdReady()) AdsManager.Instance.ShowIntersitialAd();
+
+        var difficulty = (TrackingEventID.ChapterTrackingDifficulty)(progress?.SelectedChapterDifficulty ?? 0);
+        FirebaseTrackingManager.TrackChapterGoldGain(ChapterID, difficulty, gold);
+
+        GamePlayUI.ResumeGame();
+        // The outro comic pages of a chapter played before the lobby tutorial come with the comic viewer.
+        if (GamePlayQF.Instance is { } controller && controller.Exists()) controller.MoveToLobby();
+        else GamePlayQF.LoadLobbyScene();
+    }
+}
