@@ -22,6 +22,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["intro"] = IntroBench.Run,
     ["widgets"] = WidgetListBench.Run,
     ["damage"] = DamageBench.Run,
+    ["map"] = MapBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
