@@ -31,18 +31,50 @@ public static class Objects
     /// Makes an object from a template under <paramref name="parent"/>, keeping the template's active flag and local placement.
     /// Its components are created and enabled inside this call when the copy is active.
     /// </summary>
-    public static SceneObject Instantiate(Template template, Transform? parent = null)
+    public static SceneObject Instantiate(Template template, Transform? parent = null) => Instantiate(template, parent, InstantiateOptions.None);
+
+    /// <summary>
+    /// As <see cref="Instantiate(Template, Transform?)"/>; with <see cref="InstantiateOptions.CreateBeforeParenting"/> the copy's
+    /// creation and enabling hooks run while it still has no parent (when called outside another build), and it is
+    /// parented afterwards, keeping its local placement.
+    /// </summary>
+    public static SceneObject Instantiate(Template template, Transform? parent, InstantiateOptions options)
     {
         var lifecycle = Runtime.Current.Lifecycle;
+        var createFirst = (options & InstantiateOptions.CreateBeforeParenting) != 0;
         lifecycle.BeginBuild();
         SceneObject copy;
         try
         {
             copy = template.Build();
-            if (parent is not null) copy.Transform.SetParent(parent, false);
+            if (parent is not null && !createFirst) copy.Transform.SetParent(parent, false);
         }
         finally { lifecycle.EndBuild(); }
+        if (parent is not null && createFirst && !copy.IsDestroyed) copy.Transform.SetParent(parent, false);
         return copy;
+    }
+
+    /// <summary>Makes an object from a template at a world position (its rotation kept), under <paramref name="parent"/> when given.</summary>
+    public static SceneObject Instantiate(Template template, System.Numerics.Vector3 position, Transform? parent = null)
+    {
+        var copy = Instantiate(template, parent);
+        copy.Transform.Position = position;
+        return copy;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="target"/> a new component of <paramref name="source"/>'s class with the source's stored
+    /// settings copied by the template cloner's rules (public and <see cref="SerializedAttribute"/> fields; lists, arrays
+    /// and serializable values copied, engine objects shared). References into the source's hierarchy are not remapped:
+    /// they still point there. With <paramref name="publicOnly"/> only public fields are copied; the others keep the
+    /// class's defaults. The copy is created and enabled inside this call when <paramref name="target"/> is active.
+    /// </summary>
+    public static T AddComponentCopy<T>(this SceneObject target, T source, bool publicOnly = false) where T : Component
+    {
+        var copy = Cloner.NewComponent(source.GetType());
+        Cloner.CopySettings(source, copy, publicOnly);
+        copy.Enabled = source.Enabled;
+        return (T)target.AddComponent(copy);
     }
 
     /// <summary>Copies a live object (see <see cref="Template"/>).</summary>
@@ -157,4 +189,12 @@ public static class Objects
         if (obj.Tag == tag) into.Add(obj);
         foreach (var child in obj.Transform.Children) CollectTagged(child.Owner, tag, into);
     }
+}
+
+[Flags]
+public enum InstantiateOptions
+{
+    None = 0,
+    /// <summary>The copy's creation hooks run before it is parented (a buff that must be set up before it joins its unit).</summary>
+    CreateBeforeParenting = 1,
 }

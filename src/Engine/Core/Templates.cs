@@ -79,15 +79,28 @@ internal static class Cloner
         foreach (var component in source.ComponentList)
         {
             if (component.IsDestroyed) continue;
-            var type = component.GetType();
-            var c = (Component)(type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
-                ? ctor.Invoke(null)
-                : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type));
-            map[component] = c;
+            map[component] = NewComponent(component.GetType());
             // Attached later, once its fields are copied, so that its creation sees them.
         }
         foreach (var child in source.Transform.Children) CopyHierarchy(child.Owner, copy.Transform, map);
         return copy;
+    }
+
+    /// <summary>A new component of <paramref name="type"/> by its parameterless constructor (public or not), else uninitialised.</summary>
+    public static Component NewComponent(Type type) =>
+        (Component)(type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
+            ? ctor.Invoke(null)
+            : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type));
+
+    /// <summary>Copies the stored fields of <paramref name="from"/> into <paramref name="to"/> (same class), remapping nothing.</summary>
+    public static void CopySettings(Component from, Component to, bool publicOnly)
+    {
+        var none = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        foreach (var field in FieldsOf(from.GetType()))
+        {
+            if (publicOnly && !field.IsPublic) continue;
+            field.SetValue(to, CopyValue(field.GetValue(from), field.FieldType, none));
+        }
     }
 
     private static void CopyFields(Component from, Component to, Dictionary<object, object> map)

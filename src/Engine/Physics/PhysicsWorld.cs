@@ -50,6 +50,12 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     // Triggers need a real overlap, not a touch: a door trigger flush with the wall beside it reports nothing.
     private const float TriggerTolerance = -1e-5f;
+    // A fast trigger stops this far inside what it meets, so the overlap pass sees the meeting; a solid stops this short of it.
+    private const float SweepSkin = 0.05f;
+    private const float SweepSlop = 0.005f;
+
+    /// <summary>The most a dynamic body travels in one step by its velocity (the solver's limit, in units).</summary>
+    public const float MaxSolverStep = 2f;
     private const float QueryTolerance = 1e-5f;
 
     private readonly Runtime _runtime;
@@ -264,11 +270,86 @@ public sealed class PhysicsWorld : IPhysicsStepper
         foreach (var body in _bodies)
         {
             if (body.Transform.Version != body.SyncedTransformVersion) Teleport(body);
-            if (!body.HasMoveTarget) continue;
             var handle = body.Handle!;
-            body.VelocityBeforeMove = Adapter.GetVelocity(handle);
-            Adapter.SetVelocity(handle, (body.MoveTarget - Adapter.GetPosition(handle)) / delta);
+            if (body.HasMoveTarget)
+            {
+                body.VelocityBeforeMove = Adapter.GetVelocity(handle);
+                Adapter.SetVelocity(handle, (body.MoveTarget - Adapter.GetPosition(handle)) / delta);
+            }
+            if (body.Kind == BodyKind.Static) continue;
+            if (body.ContinuousCollision || (body.HasMoveTarget && body.Kind == BodyKind.Dynamic)) Sweep(body, delta);
         }
+    }
+
+    /// <summary>
+    /// Sweeps the step's motion of a fast body (or a dynamic body's move) against the solids its colliders meet. A hit
+    /// shortens the motion to the first solid; a dynamic body whose motion is beyond the solver's step is placed at
+    /// once. Solids it already overlaps do not stop it, so it can leave them (or pass through what only triggers it).
+    /// </summary>
+    private void Sweep(RigidBody body, float delta)
+    {
+        var handle = body.Handle!;
+        var start = Adapter.GetPosition(handle);
+        var velocity = Adapter.GetVelocity(handle);
+        var motion = velocity * delta;
+        var length = motion.Length();
+        if (length < 1e-5f) return;
+        var dir = motion / length;
+        var best = length;
+        var hit = false;
+        var solidHit = false;
+        var normal = Vector2.Zero;
+        var count = _colliders.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var own = _colliders[i];
+            if (own.Body != body || !IsLive(own) || !own.IsActiveAndEnabled) continue;
+            ref readonly var g = ref own.Geometry;
+            var half = (g.Max - g.Min) / 2f;
+            var centre = (g.Min + g.Max) / 2f;
+            var layer = own.SceneObject.Layer;
+            var mask = own.IsSolid ? Matrix.PushMaskOf(layer) : Matrix.MaskOf(layer);
+            var sweepMin = Vector2.Min(centre, centre + motion) - half;
+            var sweepMax = Vector2.Max(centre, centre + motion) + half;
+            for (var j = 0; j < count; j++)
+            {
+                var other = _colliders[j];
+                if (!other.IsSolid || !IsLive(other) || SameOwner(own, other)) continue;
+                if ((mask & (1 << other.SceneObject.Layer)) == 0) continue;
+                ref readonly var og = ref other.Geometry;
+                if (!og.BoundsOverlap(sweepMin, sweepMax)) continue;
+                if (ShapeGeometry.Overlap(og, ShapeGeometry.Box(centre, half, 0f), 0f)) continue;
+                if (!og.BoxCast(centre, half, dir, best, out var d, out _, out var n)) continue;
+                if (d >= best && hit) continue;
+                best = d;
+                hit = true;
+                solidHit = own.IsSolid;
+                normal = n;
+            }
+        }
+        var reach = !hit ? length : solidHit ? MathF.Max(0f, best - SweepSlop) : MathF.Min(length, best + SweepSkin);
+        var end = start + dir * reach;
+        var dynamic = body.Kind == BodyKind.Dynamic;
+        if (!hit && !(dynamic && length > MaxSolverStep)) return;
+        if (!body.HasMoveTarget)
+        {
+            body.HasMoveTarget = true;
+            body.VelocityBeforeMove = velocity;
+        }
+        body.MoveTarget = end;
+        if (hit && solidHit)
+        {
+            // The speed into the surface is lost, as in a contact without bounce.
+            var into = Vector2.Dot(body.VelocityBeforeMove, normal);
+            if (into < 0f) body.VelocityBeforeMove -= normal * into;
+        }
+        if (dynamic && reach > MaxSolverStep)
+        {
+            // Beyond what the solver moves in a step: placed at once along the swept path.
+            Adapter.SetTransform(handle, end, Adapter.GetAngle(handle));
+            Adapter.SetVelocity(handle, Vector2.Zero);
+        }
+        else Adapter.SetVelocity(handle, (end - start) / delta);
     }
 
     private void SyncFixtures()
@@ -327,7 +408,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             Kind = g.Kind,
             HalfExtents = g.Kind == ShapeKind.Circle ? new Vector2(g.Radius) : g.HalfExtents,
             Category = 1 << layer,
-            CollidesWith = Matrix.MaskOf(layer),
+            CollidesWith = Matrix.PushMaskOf(layer),
         };
         if (c.Body is { } body)
         {

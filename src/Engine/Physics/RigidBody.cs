@@ -24,6 +24,7 @@ public sealed class RigidBody : Component
     [Serialized] private float _linearDamping;
     [Serialized] private float _angularDamping = 0.05f;
     [Serialized] private bool _freezeRotation;
+    [Serialized] private bool _continuousCollision;
 
     private Vector2 _velocity;
     private float _angularVelocity;
@@ -50,6 +51,18 @@ public sealed class RigidBody : Component
             HasMoveTarget = false;
             if (Handle is not null) World!.SetKind(this);
         }
+    }
+
+    /// <summary>
+    /// A fast body (a projectile, a dash, a big knockback): before each step its motion is swept against the solids its
+    /// colliders meet, so it cannot pass through one between two steps, whatever its speed. It stops at the first it
+    /// would cross: a solid collider at the surface (its speed into the surface is lost), a trigger just inside it, so
+    /// that the trigger pass reports the meeting. The sweep uses each collider's bounding box.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _continuousCollision;
+        set => _continuousCollision = value;
     }
 
     public bool IsKinematic
@@ -159,7 +172,9 @@ public sealed class RigidBody : Component
     /// <summary>
     /// Moves the body to <paramref name="position"/> over the next step: it is there after that step unless a solid
     /// stops it (a dynamic body is stopped; a kinematic one passes). Of several calls before a step the last wins.
-    /// A dynamic body travels at most 2 units in one step (the solver's limit); teleport it (through kinematic) to jump farther.
+    /// A dynamic body reaches its target in that one step whatever the distance: a move longer than the solver's
+    /// limit of <see cref="PhysicsWorld.MaxSolverStep"/> units a step is swept against solids and placed at once,
+    /// stopping at the first solid in the way (as a fast body does).
     /// </summary>
     public void MovePosition(Vector2 position)
     {

@@ -4,8 +4,15 @@ namespace Quarnfell.GameData;
 
 /// <summary>When the next free spin of the lucky wheel may be taken ("lucky_wheel_data").</summary>
 [Serializable]
-public class LuckyWheelData : BaseSaveData<LuckyWheelData>
+public class LuckyWheelData : BaseSaveData<LuckyWheelData>, IRepairedAtLoad
 {
+    void IRepairedAtLoad.RepairAfterLoad(RecordRepair repair)
+    {
+        if (GameDataManager.LuckyWheelDataSO is not { } wheel) return;
+        var period = TimeSpan.FromHours(Math.Max(0f, wheel.ResetSpin));
+        repair.NotAfter(ref NextRefreshTime, period, RecordTime.Now + period, nameof(NextRefreshTime));
+    }
+
     /// <summary>Invariant time text from which the next free spin may be taken. Fresh: an hour ago, so the spin is ready.</summary>
     public string NextRefreshTime = string.Empty;
 

@@ -8,8 +8,14 @@ namespace Quarnfell.GameData;
 /// the count-up display). Fresh: it empties the piggy bank asset's reset time from now (48 hours without one).
 /// </summary>
 [Serializable]
-public class PiggyBankData : BaseSaveData<PiggyBankData>
+public class PiggyBankData : BaseSaveData<PiggyBankData>, IRepairedAtLoad
 {
+    void IRepairedAtLoad.RepairAfterLoad(RecordRepair repair)
+    {
+        repair.AtLeastZero(ref CollectedGems, nameof(CollectedGems));
+        repair.AtLeastZero(ref PreCollectedGems, nameof(PreCollectedGems));
+    }
+
     public const float DefaultResetHours = 48f;
 
     /// <summary>Invariant time text at which the bank empties and starts again.</summary>

@@ -306,16 +306,17 @@ public class BattleView : Component, IDrawSource
 
     private void DrawArrow(DrawList list, ArrowView arrow, Rect view)
     {
-        var pos3 = arrow.Transform.Position;
+        if (!arrow.IsFlying) return;
+        var pos3 = arrow.DrawnPosition;
         var p = new Vector2(pos3.X, pos3.Y);
-        if (!Sees(view, p, arrow.Length) || arrow.Alpha <= 0f) return;
+        var alpha = Math.Clamp(arrow.DrawnAlpha, 0f, 1f);
+        if (!Sees(view, p, arrow.Length) || alpha <= 0f) return;
         var dir = arrow.Heading;
         var half = dir * (arrow.Length / 2f);
         var tip = p + half;
         var tail = p - half;
         // Arrows fly above the ground: sorted as if they stood a little lower.
         var order = DepthOrder(p.Y - 0.3f);
-        var alpha = Math.Clamp(arrow.Alpha, 0f, 1f);
         var colour = arrow.Colour.WithAlpha(arrow.Colour.A * alpha);
         Line(list, order, tail, tip, 0.05f, colour);
         // Head: two barbs 25 degrees off the shaft.

@@ -64,6 +64,7 @@ public class UnitView : Component
     private Action? _onHit;
     private Action? _onDeath;
     private Action? _onRevived;
+    private Action<Weapon>? _onWeaponUsed;
     private float _hitAt = float.NegativeInfinity;
     private float _attackAt = float.NegativeInfinity;
     private float _deathAt = float.NegativeInfinity;
@@ -81,6 +82,9 @@ public class UnitView : Component
 
     public Motor? Motor { get; private set; }
 
+    /// <summary>The unit's weapon handler: each use of its weapon plays the attack pose.</summary>
+    public WeaponHandler? Handler { get; private set; }
+
     /// <summary>+1 facing right, −1 facing left (right without a facing ability).</summary>
     public float FacingSign => Facing is { IsDestroyed: false } f ? f.FacingSign : 1f;
 
@@ -95,11 +99,17 @@ public class UnitView : Component
         Facing = GetComponent<FacingAbility>() ?? SceneObject.GetComponentInChildren<FacingAbility>(includeInactive: true);
         Motor = GetComponent<Motor>();
         Bar = Health?.Bar ?? SceneObject.GetComponentInChildren<HealthBar>(includeInactive: true);
+        Handler = GetComponent<WeaponHandler>() ?? SceneObject.GetComponentInChildren<WeaponHandler>(includeInactive: true);
     }
 
     protected override void OnEnabled()
     {
         BattleScene.Current.Units.Add(this);
+        if (Handler is not null)
+        {
+            _onWeaponUsed ??= _ => PlayAttack();
+            Handler.WeaponUsed += _onWeaponUsed;
+        }
         if (Health is null) return;
         _onHit ??= () => _hitAt = GameTime.Time;
         _onDeath ??= () => { _dead = true; _deathAt = GameTime.Time; };
@@ -112,10 +122,22 @@ public class UnitView : Component
     protected override void OnDisabled()
     {
         BattleScene.Current.Units.Remove(this);
+        if (Handler is not null) Handler.WeaponUsed -= _onWeaponUsed;
         if (Health is null) return;
         Health.Hit -= _onHit;
         Health.Death -= _onDeath;
         Health.Revived -= _onRevived;
+    }
+
+    /// <summary>Follows <paramref name="handler"/>'s weapon uses from now (a handler added after this view calls it).</summary>
+    public void UseHandler(WeaponHandler handler)
+    {
+        if (Handler == handler) return;
+        if (Handler is not null && IsActiveAndEnabled) Handler.WeaponUsed -= _onWeaponUsed;
+        Handler = handler;
+        if (!IsActiveAndEnabled) return;
+        _onWeaponUsed ??= _ => PlayAttack();
+        handler.WeaponUsed += _onWeaponUsed;
     }
 
     /// <summary>Shows the attack pose from now (the weapon's use calls it).</summary>
@@ -147,34 +169,61 @@ public class UnitView : Component
     }
 }
 
-/// <summary>An arrow in flight as the battle view draws it: along its direction of flight, faded by <see cref="Alpha"/>.</summary>
+/// <summary>
+/// An arrow in flight as the battle view draws it: along its direction of flight, faded by <see cref="Alpha"/>. It
+/// follows its <see cref="Projectile"/> (on its object or above it, or set) from launch to release: drawn only while
+/// that projectile flies, at its place, along its direction, faded with the projectile's sprite when it has one.
+/// </summary>
 public class ArrowView : Component
 {
     public float Length = 0.6f;
 
-    /// <summary>The projectile's fade: 1 opaque, 0 gone.</summary>
+    /// <summary>The arrow's own fade: 1 opaque, 0 gone.</summary>
     public float Alpha = 1f;
 
-    /// <summary>The direction of flight when the arrow has no body to read it from.</summary>
+    /// <summary>The direction of flight when there is neither a projectile nor a moving body to read it from.</summary>
     public Vector2 Direction = Vector2.UnitX;
 
     public Color Colour = new(0.92f, 0.86f, 0.7f);
 
+    /// <summary>The projectile followed; found on this object or above it when not set.</summary>
+    public Projectile? Projectile;
+
     public RigidBody? Body { get; private set; }
 
-    /// <summary>The unit direction of flight: the body's velocity when it moves, else <see cref="Direction"/>.</summary>
+    /// <summary>The projectile's sprite, whose fade the arrow takes.</summary>
+    public SpriteRenderer? Renderer { get; private set; }
+
+    /// <summary>True while drawn: no projectile, or its projectile is out (launched and not yet released).</summary>
+    public bool IsFlying => Projectile is not { } p || (!p.IsDestroyed && p.IsActiveAndEnabled);
+
+    /// <summary>The fade drawn: <see cref="Alpha"/> times the projectile sprite's alpha.</summary>
+    public float DrawnAlpha => Renderer is { IsDestroyed: false } r ? Alpha * r.DrawColor.A : Alpha;
+
+    /// <summary>Where the arrow is drawn: its projectile's position, else its own.</summary>
+    public Vector3 DrawnPosition => Projectile is { IsDestroyed: false } p ? p.Transform.Position : Transform.Position;
+
+    /// <summary>The unit direction of flight: the projectile's, else the body's velocity when it moves, else <see cref="Direction"/>.</summary>
     public Vector2 Heading
     {
         get
         {
-            var v = Body is { IsDestroyed: false } b ? b.Velocity : Vector2.Zero;
+            var v = Vector2.Zero;
+            if (Projectile is { IsDestroyed: false } p) v = new Vector2(p.Direction.X, p.Direction.Y);
+            if (v.LengthSquared() < 1e-6f && Body is { IsDestroyed: false } b) v = b.Velocity;
             if (v.LengthSquared() < 1e-6f) v = Direction;
             var len = v.Length();
             return len > 1e-6f ? v / len : Vector2.UnitX;
         }
     }
 
-    protected override void OnCreated() => Body = GetComponent<RigidBody>();
+    protected override void OnCreated()
+    {
+        Projectile ??= GetComponentInParent<Projectile>(includeInactive: true);
+        var host = Projectile is { } p ? p.SceneObject : SceneObject;
+        Body = host.GetComponent<RigidBody>();
+        Renderer = host.GetComponent<SpriteRenderer>() ?? host.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+    }
 
     protected override void OnEnabled() => BattleScene.Current.Arrows.Add(this);
 

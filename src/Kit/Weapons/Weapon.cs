@@ -85,6 +85,9 @@ public class Weapon : Component
     /// <summary>Raised with (previous, current) on every state change.</summary>
     public event Action<WeaponState, WeaponState>? StateChanged;
 
+    /// <summary>Raised at each use, right after <see cref="WeaponUse"/> (a unit's drawing plays its attack here).</summary>
+    public event Action<Weapon>? Used;
+
     public Actor? Owner => _owner.Live();
 
     public WeaponHandler? Handler => _handler.Live();
@@ -229,6 +232,7 @@ public class Weapon : Component
         SetState(WeaponState.Use);
         LastUseTime = at;
         WeaponUse();
+        Used?.Invoke(this);
         WeaponUsedFeedback();
         if (CurrentState != WeaponState.Use) return;
         _dueAt = at + TimeBetweenUses;

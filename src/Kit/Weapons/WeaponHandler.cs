@@ -32,6 +32,10 @@ public class WeaponHandler : ActorAbility
 
     private Weapon? _currentWeapon;
     private SoundHandle _useSound;
+    private Action<Weapon>? _onWeaponUsed;
+
+    /// <summary>Raised at each use of the current weapon, whichever it is.</summary>
+    public event Action<Weapon>? WeaponUsed;
 
     public Weapon? CurrentWeapon => _currentWeapon.Live();
 
@@ -42,6 +46,9 @@ public class WeaponHandler : ActorAbility
     {
         base.Initialization();
         Setup();
+        // The unit's drawing plays its attack at each use.
+        var view = GetComponentInParent<UnitView>(includeInactive: true) ?? Actor?.GetComponent<UnitView>();
+        view?.UseHandler(this);
     }
 
     /// <summary>Finds the attachment and, when no weapon is held yet, equips the authored one.</summary>
@@ -81,6 +88,7 @@ public class WeaponHandler : ActorAbility
         {
             old.ForceStop();
             old.SetOwner(null, null);
+            if (_onWeaponUsed is not null) old.Used -= _onWeaponUsed;
             // The old weapon's own aim goes with it.
             if (WeaponAim.Exists() && (WeaponAim.Transform == old.Transform || WeaponAim.Transform.IsChildOf(old.Transform))) WeaponAim = null;
             Objects.Destroy(old.SceneObject);
@@ -102,7 +110,11 @@ public class WeaponHandler : ActorAbility
     /// <summary>Takes a weapon that already exists (for example one placed under the attachment).</summary>
     public virtual void Equip(Weapon weapon)
     {
+        if (_currentWeapon is { } previous && previous != weapon && _onWeaponUsed is not null) previous.Used -= _onWeaponUsed;
         _currentWeapon = weapon;
+        _onWeaponUsed ??= w => WeaponUsed?.Invoke(w);
+        weapon.Used -= _onWeaponUsed;
+        weapon.Used += _onWeaponUsed;
         FindAim();
         weapon.SetOwner(Actor, this);
         weapon.Initialization();

@@ -49,6 +49,7 @@ public class BodyTests
 
     [Theory]
     [InlineData(BodyKind.Dynamic, 1f, 1.5f)]
+    [InlineData(BodyKind.Dynamic, 12f, -5f)]
     [InlineData(BodyKind.Kinematic, 6f, -8f)]
     public void Move_position_reaches_its_target_in_one_step_and_the_last_call_wins(BodyKind kind, float x, float y)
     {

@@ -290,6 +290,72 @@ public class CollisionMatrixTests
         Assert.Equal(0, t.LogSink.Count(LogLevel.Error));
     }
 
+    private const string SmallTable = """
+        { "ignore": [["Input", "*"]],
+          "triggerOnly": [["Character", "Character"], ["Enemy", "Enemy"], ["Default", "Obstacles"]] }
+        """;
+
+    [Theory]
+    // layer, layer, meets (triggers and queries see each other), pushes (solids collide)
+    [InlineData("Character", "Character", true, false)]
+    [InlineData("Enemy", "Enemy", true, false)]
+    [InlineData("Character", "Enemy", true, true)]
+    [InlineData("Enemy", "Character", true, true)]
+    [InlineData("Character", "Obstacles", true, true)]
+    [InlineData("Obstacles", "Default", true, false)]
+    [InlineData("Input", "Character", false, false)]
+    public void The_table_says_which_pairs_push_and_which_only_trigger(string a, string b, bool meets, bool pushes)
+    {
+        using var t = new TestRuntime();
+        var path = Path.Combine(Path.GetTempPath(), $"layers-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, SmallTable);
+        try
+        {
+            var matrix = CollisionMatrix.Load(path);
+            int la = Layers.NameToLayer(a), lb = Layers.NameToLayer(b);
+            Assert.Equal(meets, matrix.Meets(la, lb));
+            Assert.Equal(pushes, matrix.Pushes(la, lb));
+            Assert.Equal(pushes, (matrix.PushMaskOf(la) & (1 << lb)) != 0);
+            Assert.Equal(0, t.LogSink.Count(LogLevel.Error));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void The_authored_combat_pairs_let_a_side_pass_through_itself_and_stop_the_other_side()
+    {
+        var matrix = CollisionMatrix.Load(RepoFile("content/physics/layers.json"));
+        using var scene = new PhysicsScene();
+        foreach (var (a, b) in new[] { (Layers.Character, Layers.Character), (Layers.Enemy, Layers.Enemy), (Layers.Character, Layers.Enemy), (Layers.Enemy, Layers.Obstacles) })
+            scene.World.Matrix.SetPushes(a, b, matrix.Pushes(a, b));
+        var ally = PhysicsScene.Unit("ally", new Vector2(0f, 0f));
+        PhysicsScene.Unit("friend", new Vector2(3f, 0f), BodyKind.Static);
+        var enemy = PhysicsScene.Unit("enemy", new Vector2(0f, 5f), layer: Layers.Enemy);
+        PhysicsScene.Unit("foe", new Vector2(3f, 5f), BodyKind.Static, layer: Layers.Enemy);
+        var sensor = PhysicsScene.Circle("sensor", new Vector2(3f, 0f), 0.5f, Layers.Character, trigger: true);
+        var log = sensor.SceneObject.AddComponent<TriggerLog>();
+        for (var i = 0; i < 40; i++)
+        {
+            ally.MovePosition(ally.Position + new Vector2(0.15f, 0f));
+            enemy.MovePosition(enemy.Position + new Vector2(0.15f, 0f));
+            scene.Step();
+        }
+        // The ally walked through its friend; the enemy met a foe of its own side and walked through it too.
+        Assert.True(ally.Position.X > 5f, $"ally at {ally.Position}");
+        Assert.True(enemy.Position.X > 5f, $"enemy at {enemy.Position}");
+        // A trigger still sees its own side.
+        Assert.Contains("enter ally", log.Calls);
+
+        // Across the sides they collide.
+        PhysicsScene.Unit("blocker", new Vector2(8f, 0f), BodyKind.Static, layer: Layers.Enemy);
+        for (var i = 0; i < 20; i++)
+        {
+            ally.MovePosition(ally.Position + new Vector2(0.15f, 0f));
+            scene.Step();
+        }
+        Assert.InRange(ally.Position.X, 6.9f, 7.01f);
+    }
+
     [Theory]
     [InlineData("{ not json", "could not be read")]
     [InlineData("{ \"ignore\": [[\"Nowhere\", \"Default\"]] }", "unknown layer")]

@@ -1,5 +1,7 @@
 using Brennix.Base;
 using Brennix.Services;
+using Brennix.WebRequest;
+using Newtonsoft.Json.Linq;
 using Quarnfell.Engine;
 
 namespace Quarnfell.Game.Tests.core;
@@ -25,6 +27,8 @@ public sealed class HandlerRegistryTests : IDisposable
     {
         TrackingManager.SetHandler(null);
         OtherTracking.SetHandler(null);
+        WebRequestManager.SetHandler(null);
+        SFSHandlerManager.SetHandler(null);
         _rt.Dispose();
     }
 
@@ -66,5 +70,41 @@ public sealed class HandlerRegistryTests : IDisposable
         Assert.Empty(_rt.LogSink.Messages());
         Assert.Same(OtherTracking.DefaultHandler, OtherTracking.CurrentHandler);
         Assert.Contains("<color=yellow>Quarnfell.Game.Tests.core.OtherTracking does not have any handler, using default handler now</color>", _rt.LogSink.Messages());
+    }
+
+    private sealed class RecordingRoomHandler : ISFSHandler
+    {
+        public readonly List<string> Calls = new();
+        public void OnUserLogin() => Calls.Add("login");
+        public void ShowPopupWhenOpponentContinuePlay() => Calls.Add("continue");
+        public void ShowPopupWhenUserLeaveRoom() => Calls.Add("left");
+        public void ShowPopupDisconnect(Action? onConfirm, Action? onCancel) => onConfirm?.Invoke();
+        public void ShowPopupLeaveGamePlay(Action? onConfirm, Action? onCancel) => onCancel?.Invoke();
+        public void ShowPopupLeaveGame() => Calls.Add("leave");
+        public void ShowPopupWhenFindMatchFailed(string reason) => Calls.Add("failed " + reason);
+        public void UpdateUser() => Calls.Add("update");
+        public void ResolveGameEnd() => Calls.Add("end");
+    }
+
+    [Fact]
+    public void The_web_request_and_room_server_services_have_their_own_handlers_and_defaults()
+    {
+        var www = new WebRequest("https://example.invalid/api", "POST");
+        WebRequestManager.GenerateHeader(www, new JObject { ["X-HTTP-Method-Overide"] = "PUT", ["retry"] = 2 }, isTimeOut: true);
+        Assert.Equal(new[] { "Content-Type", "Accept", "X-HTTP-Method-Overide", "retry" }, www.Headers.Select(h => h.Key));
+        Assert.Equal(("application/json", "PUT", "2"), (www.GetRequestHeader("accept"), www.GetRequestHeader("X-HTTP-Method-Overide"), www.GetRequestHeader("retry")));
+        Assert.Equal(DefaultWebRequestHandler.TIMEOUT, www.Timeout);
+        Assert.Contains("<color=yellow>Brennix.WebRequest.WebRequestManager does not have any handler, using default handler now</color>", _rt.LogSink.Messages());
+
+        var room = new RecordingRoomHandler();
+        SFSHandlerManager.SetHandler(room);
+        var answers = new List<string>();
+        SFSHandlerManager.OnUserLogin();
+        SFSHandlerManager.ShowPopupDisconnect(() => answers.Add("confirm"), () => answers.Add("cancel"));
+        SFSHandlerManager.ShowPopupLeaveGamePlay(() => answers.Add("confirm"), () => answers.Add("cancel"));
+        SFSHandlerManager.ShowPopupWhenFindMatchFailed("ROOM_FULL");
+        Assert.Equal(new[] { "login", "failed ROOM_FULL" }, room.Calls);
+        Assert.Equal(new[] { "confirm", "cancel" }, answers);
+        Assert.Same(WebRequestManager.DefaultHandler, WebRequestManager.CurrentHandler);
     }
 }

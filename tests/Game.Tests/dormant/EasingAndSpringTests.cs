@@ -33,15 +33,18 @@ public class EasingAndSpringTests
         Assert.Equal(1f - SimpleTween.OUT_BOUNCE(0.7f), SimpleTween.tweenMap[EaseType.InBounce](0.3f));
     }
 
-    [Fact]
-    public void OutBounce_at_the_first_boundary_takes_the_second_branch()
+    // At each boundary every piece of the curve reaches exactly 1, so the boundary itself tells nothing; just past
+    // it the piece below would overshoot 1 while the right one dips under it.
+    [Theory]
+    [InlineData(1f / 2.75f + 0.01f, 1.5f / 2.75f, 0.75f)]
+    [InlineData(2f / 2.75f + 0.01f, 2.25f / 2.75f, 0.9375f)]
+    [InlineData(2.5f / 2.75f + 0.01f, 2.625f / 2.75f, 0.984375f)]
+    [InlineData(1f / 2.75f - 0.01f, 0f, 0f)]
+    public void OutBounce_just_past_a_boundary_takes_the_next_piece(float x, float centre, float lift)
     {
-        var x = 1f / 2.75f;
-        var d = x - 1.5f / 2.75f;
-        Assert.Equal(7.5625f * d * d + 0.75f, SimpleTween.OUT_BOUNCE(x));
-        // Just below, the first branch: a parabola through the origin.
-        var below = x - 0.01f;
-        Assert.Equal(7.5625f * below * below, SimpleTween.OUT_BOUNCE(below));
+        var d = x - centre;
+        Assert.Equal(7.5625f * d * d + lift, SimpleTween.OUT_BOUNCE(x), 5);
+        Assert.True(SimpleTween.OUT_BOUNCE(x) < 1f);
     }
 
     [Fact]

@@ -35,10 +35,13 @@ public class UIHelperTests : IDisposable
         var b = new SceneObject("B").AddComponent<Image>();
         UIHelper.SetGray(a, true, false);
         var first = a.Material;
-        BuiltInResources.Current.RegisterAsset(UIHelper.UIFastGreyMaterial, new Material("another"));
+        var loads = BuiltInResources.Current.AssetLoads;
         UIHelper.SetGray(b, true, false);
+        UIHelper.SetGray(a, true, false);
         Assert.NotNull(first);
         Assert.Same(first, b.Material);
+        // Kept: the later requests look nothing up.
+        Assert.Equal(loads, BuiltInResources.Current.AssetLoads);
         UIHelper.SetGray(b, true, true);
         Assert.NotSame(first, b.Material);
     }

@@ -132,6 +132,45 @@ public sealed class ActionTests : IDisposable
         Assert.Equal(2, completions);
     }
 
+    [Theory]
+    [InlineData(ActionData.ActionType.FromTo)]
+    [InlineData(ActionData.ActionType.Delta)]
+    public void Fade_and_colour_actions_on_a_world_sprite_reach_their_end_values(ActionData.ActionType type)
+    {
+        var obj = new SceneObject("Pillar");
+        var sprite = obj.AddComponent<SpriteRenderer>(r => r.Color = new Color(0.5f, 0.5f, 0.5f, 1f));
+        var fader = obj.AddComponent<DOActionBase>(p =>
+        {
+            p.target = sprite;
+            p.actionDatas.Add(new FadeData { actionType = type, from = 1f, to = type == ActionData.ActionType.Delta ? -0.7f : 0.3f, duration = 0.3f });
+        });
+        var tinter = obj.AddComponent<DOActionBase>(p =>
+        {
+            p.target = sprite;
+            p.actionDatas.Add(new ColorData { actionType = type, from = Color.White, to = type == ActionData.ActionType.Delta ? new Color(0.2f, 0f, 0f, 0f) : new Color(0.7f, 0.5f, 0.5f, 1f), duration = 0.3f });
+        });
+        fader.DOAction();
+        ui.RunSeconds(0.5f);
+        Assert.Equal(0.3f, sprite.Color.A, 3);
+        tinter.DOAction();
+        ui.RunSeconds(0.5f);
+        Assert.Equal(0.7f, sprite.Color.R, 3);
+        Assert.Equal(0.5f, sprite.Color.G, 3);
+        Assert.Empty(ui.Log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_colour_action_on_a_component_without_a_colour_warns_once_naming_it()
+    {
+        var obj = new SceneObject("Crate");
+        var body = obj.AddComponent<UIRect>();
+        var player = obj.AddComponent<DOActionBase>(p => { p.target = body; p.actionDatas.Add(new ColorData { duration = 0.1f }); });
+        player.DOAction();
+        player.DOAction();
+        ui.RunSeconds(0.3f);
+        Assert.Single(ui.Log.Messages(LogLevel.Warning), m => m.Contains("'Crate'") && m.Contains("Colour action"));
+    }
+
     [Fact]
     public void Blinks_and_unsupported_targets_make_no_tween_when_they_cannot()
     {

@@ -266,4 +266,69 @@ public sealed class BattleViewTests : IDisposable
         Assert.Equal(4f, disc.Position.X, 4);
         Assert.Equal(BattlePalette.GoldRim, disc.OutlineColor);
     }
+
+    [Fact]
+    public void A_units_weapon_use_plays_its_attack_pose_at_the_use_not_at_the_press_and_a_new_weapon_is_followed()
+    {
+        var unit = Unit.Make("Archer", extra: (obj, _) => obj.AddComponent<UnitView>());
+        var view = unit.Object.GetComponent<UnitView>()!;
+        Template bow = new("Bow", () =>
+        {
+            var o = new SceneObject("Bow");
+            o.AddComponent<UseRecordingWeapon>(w => { w.DelayBeforeUse = 0.3f; w.TimeBetweenUses = 1f; });
+            return o;
+        });
+        var handler = Objects.Build(() => unit.Object.AddComponent<WeaponHandler>(h => h.InitialWeapon = bow));
+        _kit.Tick();
+
+        handler.ShootStart();
+        _kit.RunUntil(0.2);
+        Assert.NotEqual(UnitLook.Attack, view.LookAt(GameTime.Time));
+        _kit.RunUntil(0.35);
+        Assert.Equal(UnitLook.Attack, view.LookAt(GameTime.Time));
+        handler.ForceStop();
+
+        handler.ChangeWeapon(bow);
+        _kit.RunUntil(1.5);
+        Assert.NotEqual(UnitLook.Attack, view.LookAt(GameTime.Time));
+        handler.ShootStart();
+        _kit.RunUntil(1.85);
+        Assert.Equal(UnitLook.Attack, view.LookAt(GameTime.Time));
+    }
+
+    [Fact]
+    public void An_arrow_follows_its_projectile_from_launch_to_release()
+    {
+        var template = new Template("Arrow", () =>
+        {
+            var o = new SceneObject("Arrow");
+            o.AddComponent<RigidBody>(b => { b.Kind = BodyKind.Kinematic; b.ContinuousCollision = true; });
+            o.AddComponent<CircleCollider>(c => { c.Radius = 0.1f; c.IsTrigger = true; });
+            o.AddComponent<Projectile>(p => { p.Speed = 100f; p.LifeTime = 0.5f; });
+            o.AddComponent<SpriteRenderer>();
+            o.AddComponent<ArrowView>();
+            return o;
+        });
+        var pool = Objects.Build(() => new SceneObject("Quiver").AddComponent<ObjectPool>(p => { p.GameObjectToPool = template; p.PoolSize = 1; }));
+        var obj = pool.GetPooledGameObject()!;
+        obj.Transform.Position = new Vector3(1f, 1f, 0f);
+        obj.SetActive(true);
+        var projectile = obj.GetComponent<Projectile>()!;
+        projectile.SetDirection(new Vector3(0f, -1f, 0f), Quaternion.Identity);
+        var arrow = obj.GetComponent<ArrowView>()!;
+        _kit.RunUntil(0.2);
+
+        // Moved by its kinematic body (whose velocity reads zero between steps), yet drawn along its flight.
+        Assert.True(projectile.Transform.Position.Y < 0f);
+        Assert.Equal(new Vector2(0f, -1f), arrow.Heading);
+        obj.GetComponent<SpriteRenderer>()!.Material.Color = Color.White.WithAlpha(0.5f);
+        Build();
+        var shaft = Find(i => i.Kind == DrawKind.Line && i.Color.A == 0.5f && i.Color.R == arrow.Colour.R);
+        Assert.Equal(projectile.Transform.Position.Y - arrow.Length / 2f, shaft.End.Y, 3);
+
+        _kit.RunUntil(0.6);
+        Assert.False(obj.ActiveSelf);
+        Build();
+        Assert.DoesNotContain(_list.Items.ToArray(), i => i.Kind == DrawKind.Line && i.Color.R == arrow.Colour.R);
+    }
 }

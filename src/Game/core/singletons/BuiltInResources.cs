@@ -26,9 +26,13 @@ public sealed class BuiltInResources
         list.Add(asset);
     }
 
+    /// <summary>How many asset look-ups were made (what a cache in front of them saves).</summary>
+    public int AssetLoads { get; private set; }
+
     /// <summary>The first asset of type T at the path, or null.</summary>
     public T? LoadAsset<T>(string path) where T : class
     {
+        AssetLoads++;
         if (!_assets.TryGetValue(path, out var list)) return null;
         foreach (var a in list)
             if (a is T t) return t;

@@ -3,9 +3,15 @@ using Quarnfell.Engine;
 
 namespace Brennix.Utilities;
 
-/// <summary>Remaps, curves, line intersections, neighbour searches, chance rolls and random picks.</summary>
+/// <summary>Scroll ends, remaps, curves, line intersections, neighbour searches, chance rolls and random picks.</summary>
 public static class BrennixUtil
 {
+    /// <summary>Shows the start of the list: normalised position (0, 1).</summary>
+    public static void ScrollToTop(Quarnfell.Engine.UI.ScrollView scrollView) => scrollView.NormalizedPosition = new Vector2(0f, 1f);
+
+    /// <summary>Shows the end of the list: normalised position (0, 0).</summary>
+    public static void ScrollToBottom(Quarnfell.Engine.UI.ScrollView scrollView) => scrollView.NormalizedPosition = Vector2.Zero;
+
     /// <summary>(s − a1) × (b2 − b1) / (a2 − a1) + b1; b1 when the source range is empty.</summary>
     public static float Remap(float s, float a1, float a2, float b1, float b2) =>
         a2 == a1 ? b1 : (s - a1) * (b2 - b1) / (a2 - a1) + b1;

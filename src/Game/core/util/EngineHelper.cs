@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Quarnfell.Engine;
+using Quarnfell.Engine.UI;
 
 namespace Lumbrel.Base.Helper;
 
@@ -53,6 +54,42 @@ public static class EngineHelper
         return false;
     }
 
+    /// <summary>True when <paramref name="point"/> lies in or on the collider's shape (false for a missing collider).</summary>
+    public static bool IsPointWithinCollider(this Collider? collider, Vector2 point) => collider.Exists() && collider.OverlapPoint(point);
+
+    /// <summary>
+    /// The 3D form, over a box bound (the engine has no 3D physics, so a 3D shape is its box or its sphere): true when
+    /// the point lies in or on the box.
+    /// </summary>
+    public static bool IsPointWithinCollider(this ColliderBounds box, Vector3 point)
+    {
+        var min = box.Min;
+        var max = box.Max;
+        return point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y && point.Z >= min.Z && point.Z <= max.Z;
+    }
+
+    /// <summary>The 3D form over a sphere bound: true when the point lies in or on the sphere.</summary>
+    public static bool IsPointWithinCollider(this SphereBounds sphere, Vector3 point) =>
+        Vector3.DistanceSquared(sphere.Center, point) <= sphere.Radius * sphere.Radius;
+
+    /// <summary>Copies, in order, anchor minimum, anchor maximum, anchored position, size delta, local Euler angles and pivot.</summary>
+    public static void CopyRectTransform(this UIRect from, UIRect to)
+    {
+        to.AnchorMin = from.AnchorMin;
+        to.AnchorMax = from.AnchorMax;
+        to.AnchoredPosition = from.AnchoredPosition;
+        to.SizeDelta = from.SizeDelta;
+        to.Transform.LocalEulerAngles = from.Transform.LocalEulerAngles;
+        to.Pivot = from.Pivot;
+    }
+
+    /// <summary>Sets the start colour's red, green and blue, keeping its alpha.</summary>
+    public static ParticleEffect ChangeColorParticle(this ParticleEffect particles, Color color)
+    {
+        particles.StartColor = color.WithAlpha(particles.StartColor.A);
+        return particles;
+    }
+
     public static void Scale(this Transform transform, float scale) => transform.LocalScale = new Vector3(scale, scale, scale);
 
     public static void RotateLocalEuler(this Transform transform, float angle) => transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
@@ -103,6 +140,9 @@ public static class EngineHelper
         onComplete?.Invoke();
     }
 }
+
+/// <summary>A sphere in world space, the 3D bound <see cref="EngineHelper.IsPointWithinCollider(SphereBounds, Vector3)"/> tests.</summary>
+public readonly record struct SphereBounds(Vector3 Center, float Radius);
 
 /// <summary>Hides a trail at once and shows it again two frames later, with the duration it had when this was created.</summary>
 public class HideTrail : Component

@@ -12,11 +12,11 @@ public class LoggerComponent : Component
 
     protected override void OnCreated() => _hexColor = _prefixColor.ToHex(withAlpha: true);
 
-    /// <summary>One information line "&lt;color=#RRGGBBAA&gt;prefix: message&lt;/color&gt;" with <paramref name="sender"/> as its context.</summary>
+    /// <summary>One information line "&lt;color=RRGGBBAA&gt;prefix: message" with <paramref name="sender"/> as its context.</summary>
     public void Log(object? message, EngineObject? sender = null)
     {
         if (!_showLogs) return;
         if (_hexColor.Length == 0) _hexColor = _prefixColor.ToHex(withAlpha: true);
-        Quarnfell.Engine.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "<color=#{0}>{1}: {2}</color>", _hexColor, _prefix, message), sender);
+        Quarnfell.Engine.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "<color={0}>{1}: {2}", _hexColor, _prefix, message), sender);
     }
 }

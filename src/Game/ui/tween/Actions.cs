@@ -83,34 +83,51 @@ public abstract class ActionData : ActionBase
     public abstract Tween CreateAction(Component target);
 }
 
-/// <summary>Alpha and colour of the components a fade or colour action can work on (a canvas group fades only).</summary>
+/// <summary>
+/// Alpha and colour of the components a fade or colour action can work on, told apart in this order: a canvas group
+/// (fade only, exact type), a world sprite renderer (exact type), a UI graphic (any kind).
+/// </summary>
 internal static class ActionTargets
 {
+    /// <summary>The sprite renderer or graphic whose colour the action tweens, or null.</summary>
+    public static IColorTarget? ColorOf(Component target) => target switch
+    {
+        SpriteRenderer sprite when sprite.GetType() == typeof(SpriteRenderer) => sprite,
+        Graphic graphic => graphic,
+        _ => null,
+    };
+
     public static bool TryGetAlpha(Component target, out float alpha)
     {
-        switch (target)
+        if (target is CanvasGroup group && group.GetType() == typeof(CanvasGroup))
         {
-            case CanvasGroup group when group.GetType() == typeof(CanvasGroup): alpha = group.Alpha; return true;
-            case Graphic graphic: alpha = graphic.Color.A; return true;
-            default: alpha = 0f; return false;
+            alpha = group.Alpha;
+            return true;
         }
+        var colour = ColorOf(target);
+        alpha = colour?.Color.A ?? 0f;
+        return colour is not null;
     }
 
     public static void SetAlpha(Component target, float alpha)
     {
-        switch (target)
-        {
-            case CanvasGroup group when group.GetType() == typeof(CanvasGroup): group.Alpha = alpha; break;
-            case Graphic graphic: graphic.Color = graphic.Color.WithAlpha(alpha); break;
-        }
+        if (target is CanvasGroup group && group.GetType() == typeof(CanvasGroup)) group.Alpha = alpha;
+        else if (ColorOf(target) is { } colour) colour.Color = colour.Color.WithAlpha(alpha);
     }
 
-    public static Tween Fade(Component target, float end, float duration) => target switch
+    public static Tween Fade(Component target, float end, float duration)
     {
-        CanvasGroup group when group.GetType() == typeof(CanvasGroup) => group.TweenFade(end, duration),
-        Graphic graphic => graphic.TweenAlpha(end, duration),
-        _ => Tween.None,
-    };
+        if (target is CanvasGroup group && group.GetType() == typeof(CanvasGroup)) return group.TweenFade(end, duration);
+        return ColorOf(target) is { } colour ? colour.TweenAlpha(end, duration) : Tween.None;
+    }
+
+    /// <summary>Logs, once per action, that <paramref name="target"/> cannot take it.</summary>
+    public static void WarnOnce(ref bool warned, string action, Component target)
+    {
+        if (warned) return;
+        warned = true;
+        Log.Warning($"{action}: '{target.Name}' ({target.GetType().Name}) has no colour to tween; the action does nothing.", target);
+    }
 }
 
 [Serializable]
@@ -247,13 +264,14 @@ public class ScaleData : ActionData
     public override void SetDefaultInit(Component target) => target.Transform.LocalScale = _defaultScale;
 }
 
-/// <summary>Fades a canvas group or a UI graphic; on any other component it makes no tween.</summary>
+/// <summary>Fades a canvas group, a sprite renderer or a UI graphic; on any other component it makes no tween and warns once.</summary>
 [Serializable]
 public class FadeData : ActionData
 {
     public float from;
     public float to = 1f;
     private float _defaultFade;
+    [NonSerialized] private bool _warned;
 
     public override void ResetFrom(Component target)
     {
@@ -262,7 +280,11 @@ public class FadeData : ActionData
 
     public override Tween CreateAction(Component target)
     {
-        if (!ActionTargets.TryGetAlpha(target, out var alpha)) return Tween.None;
+        if (!ActionTargets.TryGetAlpha(target, out var alpha))
+        {
+            ActionTargets.WarnOnce(ref _warned, "Fade action", target);
+            return Tween.None;
+        }
         return ActionTargets.Fade(target, actionType == ActionType.Delta ? alpha + to : to, duration);
     }
 
@@ -274,33 +296,38 @@ public class FadeData : ActionData
     public override void SetDefaultInit(Component target) => ActionTargets.SetAlpha(target, _defaultFade);
 }
 
-/// <summary>Tweens a UI graphic's colour; on any other component it makes no tween.</summary>
+/// <summary>Tweens a sprite renderer's or a UI graphic's colour; on any other component it makes no tween and warns once.</summary>
 [Serializable]
 public class ColorData : ActionData
 {
     public Color from = Color.White;
     public Color to = Color.White;
     private Color _defaultColor;
+    [NonSerialized] private bool _warned;
 
     public override void ResetFrom(Component target)
     {
-        if (actionType == ActionType.FromTo && target is Graphic graphic) graphic.Color = from;
+        if (actionType == ActionType.FromTo && ActionTargets.ColorOf(target) is { } colour) colour.Color = from;
     }
 
     public override Tween CreateAction(Component target)
     {
-        if (target is not Graphic graphic) return Tween.None;
-        return graphic.TweenColor(actionType == ActionType.Delta ? graphic.Color + to : to, duration);
+        if (ActionTargets.ColorOf(target) is not { } colour)
+        {
+            ActionTargets.WarnOnce(ref _warned, "Colour action", target);
+            return Tween.None;
+        }
+        return colour.TweenColor(actionType == ActionType.Delta ? colour.Color + to : to, duration);
     }
 
     public override void InitDefault(Component target)
     {
-        if (target is Graphic graphic) _defaultColor = graphic.Color;
+        if (ActionTargets.ColorOf(target) is { } colour) _defaultColor = colour.Color;
     }
 
     public override void SetDefaultInit(Component target)
     {
-        if (target is Graphic graphic) graphic.Color = _defaultColor;
+        if (ActionTargets.ColorOf(target) is { } colour) colour.Color = _defaultColor;
     }
 }
 

@@ -335,6 +335,9 @@ public static partial class UIUtilities
         target.Color = c;
     }
 
+    /// <summary>The alpha of a world sprite's colour; red, green and blue are kept.</summary>
+    public static void SetAlpha(SpriteRenderer renderer, float a) => renderer.Alpha = a;
+
     /// <summary>The alpha of the material's main colour.</summary>
     public static void SetAlpha(Material material, float a)
     {
@@ -346,6 +349,20 @@ public static partial class UIUtilities
     public static void SetAlpha(CanvasGroup group, float a) => group.Alpha = a;
 
     // ---- image fitting ------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Gives the renderer <paramref name="sprite"/> and rescales it so that it keeps its drawn size: x times the old
+    /// sprite's width over the new one's, y likewise with heights, z kept. Without an old sprite (or to none) only the
+    /// sprite is swapped.
+    /// </summary>
+    public static void SetKeepSizeImage3D(SpriteRenderer renderer, Sprite? sprite)
+    {
+        var old = renderer.Sprite;
+        renderer.Sprite = sprite;
+        if (old is null || sprite is null || sprite.Region.Width <= 0f || sprite.Region.Height <= 0f) return;
+        var scale = renderer.Transform.LocalScale;
+        renderer.Transform.LocalScale = new Vector3(scale.X * old.Region.Width / sprite.Region.Width, scale.Y * old.Region.Height / sprite.Region.Height, scale.Z);
+    }
 
     /// <summary>Scales the image so that its sprite shows at its own aspect inside the rectangle.</summary>
     public static void SetScaleAutoFixImage(Image image, float scaleFix)

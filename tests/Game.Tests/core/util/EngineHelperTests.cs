@@ -193,6 +193,45 @@ public class EngineHelperTests
         Assert.True(obj.IsDestroyed);
     }
 
+    // Inside, on the edge and outside, for the 2D collider and the 3D box and sphere bounds.
+    [Theory]
+    [InlineData(0.2f, 0.3f, true)]
+    [InlineData(0.5f, 0.5f, true)]
+    [InlineData(0.51f, 0f, false)]
+    public void A_point_is_within_a_collider_when_inside_or_on_its_edge(float x, float y, bool inside)
+    {
+        using var rt = new CoreTestRuntime();
+        var box = new SceneObject("Box").AddComponent<BoxCollider>();
+        rt.Tick();
+        Assert.Equal(inside, box.IsPointWithinCollider(new System.Numerics.Vector2(x, y)));
+        var bounds = new ColliderBounds(new System.Numerics.Vector3(0, 0, 0), new System.Numerics.Vector3(1, 1, 1));
+        Assert.Equal(inside, bounds.IsPointWithinCollider(new System.Numerics.Vector3(x, y, -0.5f)));
+        var sphere = new SphereBounds(System.Numerics.Vector3.Zero, 0.5f);
+        Assert.Equal(x * x + y * y <= 0.25f, sphere.IsPointWithinCollider(new System.Numerics.Vector3(x, y, 0f)));
+        Assert.False(((Collider?)null).IsPointWithinCollider(System.Numerics.Vector2.Zero));
+    }
+
+    [Fact]
+    public void A_rect_copy_takes_anchors_position_size_rotation_and_pivot_and_a_particle_colour_keeps_its_alpha()
+    {
+        using var rt = new CoreTestRuntime();
+        var from = new SceneObject("From").AddComponent<Quarnfell.Engine.UI.UIRect>();
+        from.AnchorMin = new System.Numerics.Vector2(0.1f, 0.2f);
+        from.AnchorMax = new System.Numerics.Vector2(0.3f, 0.4f);
+        from.AnchoredPosition = new System.Numerics.Vector2(5, 6);
+        from.SizeDelta = new System.Numerics.Vector2(70, 80);
+        from.Pivot = new System.Numerics.Vector2(0f, 1f);
+        from.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 0, 30);
+        var to = new SceneObject("To").AddComponent<Quarnfell.Engine.UI.UIRect>();
+        from.CopyRectTransform(to);
+        Assert.Equal((from.AnchorMin, from.AnchorMax, from.AnchoredPosition, from.SizeDelta, from.Pivot), (to.AnchorMin, to.AnchorMax, to.AnchoredPosition, to.SizeDelta, to.Pivot));
+        Assert.Equal(30f, to.Transform.LocalEulerAngles.Z, 3);
+
+        var particles = new SceneObject("Sparks").AddComponent<ParticleEffect>(p => p.StartColor = new Color(1f, 1f, 1f, 0.4f));
+        Assert.Same(particles, particles.ChangeColorParticle(new Color(1f, 0f, 0f, 1f)));
+        Assert.Equal(new Color(1f, 0f, 0f, 0.4f), particles.StartColor);
+    }
+
     [Fact]
     public void The_logger_writes_behind_its_coloured_prefix_only_when_shown()
     {
@@ -200,7 +239,7 @@ public class EngineHelperTests
         var logger = new SceneObject("log").AddComponent<LoggerComponent>(l => { l._prefix = "Net"; l._prefixColor = new Color(1f, 0f, 0f, 1f); });
         logger.Log("joined", logger);
         Assert.Equal("FF0000FF", logger._hexColor);
-        Assert.Equal("<color=#FF0000FF>Net: joined</color>", rt.LogSink.Entries[^1].Message);
+        Assert.Equal("<color=FF0000FF>Net: joined", rt.LogSink.Entries[^1].Message);
         Assert.Equal("log", rt.LogSink.Entries[^1].Context);
         logger._showLogs = false;
         var count = rt.LogSink.Entries.Count;

@@ -127,6 +127,22 @@ public sealed class UIUtilitiesTests : IDisposable
     }
 
     [Fact]
+    public void A_sprite_swapped_to_keep_its_size_is_rescaled_by_the_ratio_of_the_two_sprites()
+    {
+        var small = new Sprite(new Texture("small", 32, 64), new Rect(0, 0, 32, 64), new Vector2(0.5f, 0.5f));
+        var big = new Sprite(new Texture("big", 128, 32), new Rect(0, 0, 128, 32), new Vector2(0.5f, 0.5f));
+        var renderer = new SceneObject("icon").AddComponent<SpriteRenderer>(r => r.Sprite = small);
+        renderer.Transform.LocalScale = new Vector3(-2f, 1f, 3f);
+        var before = renderer.LocalSize * new Vector2(renderer.Transform.LocalScale.X, renderer.Transform.LocalScale.Y);
+
+        UIUtilities.SetKeepSizeImage3D(renderer, big);
+
+        Assert.Same(big, renderer.Sprite);
+        Assert.Equal(new Vector3(-0.5f, 2f, 3f), renderer.Transform.LocalScale);
+        Assert.Equal(before, renderer.LocalSize * new Vector2(renderer.Transform.LocalScale.X, renderer.Transform.LocalScale.Y));
+    }
+
+    [Fact]
     public void The_ui_rotation_reads_the_z_angle_and_writes_the_x_angle()
     {
         var rect = Element("spark", null, Vector2.One);
@@ -147,11 +163,15 @@ public sealed class UIUtilitiesTests : IDisposable
         var material = new Material("glow");
         material.Color = new Color(1f, 0.5f, 0.25f, 1f);
 
+        var sprite = new SceneObject("pillar").AddComponent<SpriteRenderer>(r => r.Color = new Color(0.9f, 0.8f, 0.7f, 1f));
+
         UIUtilities.SetAlpha(box, 0.3f);
         UIUtilities.SetAlpha(material, 0f);
+        UIUtilities.SetAlpha(sprite, 0.5f);
 
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.3f), box.Color);
         Assert.Equal(new Color(1f, 0.5f, 0.25f, 0f), material.Color);
+        Assert.Equal(new Color(0.9f, 0.8f, 0.7f, 0.5f), sprite.Color);
 
         var button = new SceneObject("Close", new SceneObject("Header", rect.Transform).Transform);
         Assert.Same(button, UIUtilities.GetChildByName(rect, "Header/Close"));
