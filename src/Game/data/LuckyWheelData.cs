@@ -33,6 +33,8 @@ public class LuckyWheelData : BaseSaveData<LuckyWheelData>, IRepairedAtLoad
     public (int index, List<OfferPackOpenRewardItem> lines) UseFreeSpin()
     {
         if (GameDataManager.LuckyWheelDataSO is not { } wheel) return NoWheel();
+        // The wheel's time and the granted piece land together.
+        using var together = GameDataManager.SaveTogether();
         NextRefreshTime = RecordTime.ToInvariantText(RecordTime.Now.AddHours(wheel.ResetSpin));
         var result = wheel.FreeSpin();
         GameDataManager.SaveLuckyWheelData();
@@ -61,6 +63,7 @@ public class LuckyWheelData : BaseSaveData<LuckyWheelData>, IRepairedAtLoad
     public (int index, List<OfferPackOpenRewardItem> lines) Spin()
     {
         if (GameDataManager.LuckyWheelDataSO is not { } wheel) return NoWheel();
+        using var together = GameDataManager.SaveTogether();
         var result = wheel.BuySpin();
         GameDataManager.SaveLuckyWheelData();
         return result;
