@@ -21,7 +21,10 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["popups"] = PopupBench.Run,
     ["intro"] = IntroBench.Run,
     ["widgets"] = WidgetListBench.Run,
+    ["room-client"] = RoomClientBench.Run,
     ["damage"] = DamageBench.Run,
+    ["map"] = MapBench.Run,
+    ["units"] = UnitsBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

@@ -25,11 +25,12 @@ public static class IntroScene
     public const string IntroSoundKey = "sound_intro";
     public const string PlayCaption = "tap to play";
 
-    /// <summary>Registers the unit templates the pre-load needs and the scene itself.</summary>
+    /// <summary>Registers the unit templates the pre-load needs, the chapter maps and the scene itself.</summary>
     public static void Register(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         UnitTemplates.Register(TemplateLibrary.Current);
+        MapBuilder.RegisterContent(TemplateLibrary.Current, runtime.App.ContentRoot);
         runtime.Scenes.Register(Name, _ => Build());
     }
 

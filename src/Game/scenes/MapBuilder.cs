@@ -30,7 +30,8 @@ public static class MapBuilder
     public const float BossSpawnRadius = 1f;
     public const float FloorExitSize = 1.6f;
     public const string DoorLightPath = "skeletons/door_light.json";
-    public const string PillarSpritePath = "images/pillar.png";
+    public const string PillarSpritePath = "images/map/pillar.png";
+    public const float PixelsPerTile = 64f;
 
     /// <summary>Resolves a unit id to its template's unit; none when unknown or not loaded.</summary>
     public static Func<string, CharacterBase?> DefaultCharacters = static id => GameDataManager.GetCharacterObject(id);
@@ -289,11 +290,30 @@ public static class MapBuilder
             b.Size = new Vector2(1f, 2f);
             b.IsTrigger = true;
         });
+        fade.AddComponent<FadeColliderObstacle>();
     }
 
-    // A pillar stands as an obstacle block until the world sprite renderer draws it as a column.
-    private static void PillarLook(SceneObject pillar)
+    // A column one tile wide standing on its tile and rising 1.5 tiles above it, sorted by its foot among the units.
+    private static void PillarLook(SceneObject pillar) =>
+        pillar.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = PillarSprite();
+            r.SortingLayer = BattleLayers.Actors;
+            r.SortByDepth = true;
+        });
+
+    private static Sprite PillarSprite() =>
+        Runtime.Current.Services.GetOrAdd(static () => new PillarSpriteHolder()).Sprite;
+
+    private sealed class PillarSpriteHolder
     {
+        public readonly Sprite Sprite = MakeSprite();
+
+        private static Sprite MakeSprite()
+        {
+            var texture = Platform.Textures.Load(PillarSpritePath);
+            return new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0f), PixelsPerTile, name: "pillar");
+        }
     }
 
     private static SkeletonDataAsset DoorLight() =>

@@ -23,6 +23,15 @@ public enum UnitLook
     Happy,
 }
 
+/// <summary>What a unit holds in its drawing: a blade, a bow or a broad cleaver.</summary>
+public enum WeaponLook
+{
+    Blade,
+    Bow,
+    Cleaver,
+    None,
+}
+
 /// <summary>The current runtime's drawn things, for the battle view. Each view registers itself while enabled.</summary>
 public sealed class BattleScene
 {
@@ -56,6 +65,11 @@ public class UnitView : Component
 
     /// <summary>Replaces the side's body colour when its alpha is above 0.</summary>
     public Color BodyColour;
+
+    /// <summary>Replaces the skin colour of the head when its alpha is above 0.</summary>
+    public Color HeadColour;
+
+    public WeaponLook Weapon = WeaponLook.Blade;
 
     public float HitFlashTime = 0.12f;
     public float AttackTime = 0.3f;

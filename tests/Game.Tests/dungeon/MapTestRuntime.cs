@@ -66,14 +66,19 @@ public sealed class MapTestRuntime : IDisposable
         while (Runtime.Time < end - 1e-6) _core.Tick(CoreTestRuntime.Frame);
     }
 
-    /// <summary>A run controller with a chapter component, as the battle scene holds them.</summary>
-    public GamePlayQF MakeController()
+    /// <summary>
+    /// The run controller rooms and chapters reach through <see cref="GamePlayQF.Instance"/>, switched off so that its
+    /// own start-up (loading the squad, placing the hero) stays out of map tests; with a bare chapter component
+    /// unless one is given.
+    /// </summary>
+    public GamePlayQF MakeController(QFChapter? chapter = null)
     {
         return Objects.Build(() =>
         {
             var obj = new SceneObject("GamePlay");
             var controller = obj.AddComponent<GamePlayQF>();
-            controller.GameChapter = new SceneObject("Chapter", obj.Transform).AddComponent<QFChapter>();
+            controller.Enabled = false;
+            controller.GameChapter = chapter ?? new SceneObject("Chapter", obj.Transform).AddComponent<QFChapter>();
             return controller;
         });
     }
@@ -128,8 +133,9 @@ public sealed class MapTestRuntime : IDisposable
             obj.AddComponent<RigidBody>(b => { b.Kind = BodyKind.Kinematic; b.FreezeRotation = true; });
             obj.AddComponent<Motor>();
             obj.AddComponent<Actor>(a => a.IsPlayer = hero);
-            if (hero) obj.AddComponent<HeroCharacter>();
-            else obj.AddComponent<TroopCharacter>();
+            var stats = new CharacterStats { StringID = name };
+            if (hero) obj.AddComponent<HeroCharacter>(h => h.BaseStat = stats);
+            else obj.AddComponent<TroopCharacter>(t => t.BaseStat = stats);
             return obj;
         });
     }
