@@ -119,12 +119,12 @@ public class UnitView : Component
     protected override void OnEnabled()
     {
         BattleScene.Current.Units.Add(this);
-        if (Handler is not null)
+        if (Handler.Exists())
         {
             _onWeaponUsed ??= _ => PlayAttack();
             Handler.WeaponUsed += _onWeaponUsed;
         }
-        if (Health is null) return;
+        if (!Health.Exists()) return;
         _onHit ??= () => _hitAt = GameTime.Time;
         _onDeath ??= () => { _dead = true; _deathAt = GameTime.Time; };
         _onRevived ??= () => { _dead = false; _deathAt = float.NegativeInfinity; };
@@ -136,8 +136,8 @@ public class UnitView : Component
     protected override void OnDisabled()
     {
         BattleScene.Current.Units.Remove(this);
-        if (Handler is not null) Handler.WeaponUsed -= _onWeaponUsed;
-        if (Health is null) return;
+        if (Handler.Exists()) Handler.WeaponUsed -= _onWeaponUsed;
+        if (!Health.Exists()) return;
         Health.Hit -= _onHit;
         Health.Death -= _onDeath;
         Health.Revived -= _onRevived;
@@ -147,7 +147,7 @@ public class UnitView : Component
     public void UseHandler(WeaponHandler handler)
     {
         if (Handler == handler) return;
-        if (Handler is not null && IsActiveAndEnabled) Handler.WeaponUsed -= _onWeaponUsed;
+        if (Handler.Exists() && IsActiveAndEnabled) Handler.WeaponUsed -= _onWeaponUsed;
         Handler = handler;
         if (!IsActiveAndEnabled) return;
         _onWeaponUsed ??= _ => PlayAttack();
@@ -269,12 +269,12 @@ public class DoorGlow : Component
     {
         Zone ??= GetComponentInParent<TeleporterZone>(includeInactive: true);
         Effect ??= GetComponent<EngineParticleEffect>();
-        if (Effect is not null) Effect.SortingLayer = BattleLayers.Glow;
+        if (Effect.Exists()) Effect.SortingLayer = BattleLayers.Glow;
     }
 
     protected override void OnFrame()
     {
-        if (Zone is null || Effect is null) return;
+        if (!Zone.Exists() || !Effect.Exists()) return;
         var open = Zone.IsOpen;
         if (open && !Effect.IsPlaying) Effect.Play();
         else if (!open && Effect.IsPlaying) Effect.Stop();
