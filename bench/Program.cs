@@ -23,6 +23,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["widgets"] = WidgetListBench.Run,
     ["room-client"] = RoomClientBench.Run,
     ["damage"] = DamageBench.Run,
+    ["weapons"] = WeaponsBench.Run,
     ["map"] = MapBench.Run,
     ["units"] = UnitsBench.Run,
 };
