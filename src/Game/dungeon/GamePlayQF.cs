@@ -211,7 +211,7 @@ public class GamePlayQF : Component
 
         QFChapter? template = null;
         yield return GameDataManager.LoadChapterObjectAsync(chapter.ID, chapter.ChapterPrefab, (_, loaded) => template = loaded);
-        if (template is null)
+        if (!template.Exists())
         {
             FailStartUp($"the template of chapter {chapter.ID} did not load");
             yield break;
@@ -228,7 +228,7 @@ public class GamePlayQF : Component
         // The floors find their monsters, bosses and caged troops among the loaded unit templates.
         yield return made.LoadCharacters();
         made.Init(isStartNewChapter);
-        if (made.GetCurrentFloor() is null) FailStartUp($"chapter {chapter.ID} has no floor {made.CurrentFloorIndex}");
+        if (!made.GetCurrentFloor().Exists()) FailStartUp($"chapter {chapter.ID} has no floor {made.CurrentFloorIndex}");
     }
 
     /// <summary>
@@ -244,7 +244,7 @@ public class GamePlayQF : Component
             if (record is null || record.type == CharacterType.Pet) continue;
             CharacterBase? template = null;
             yield return GameDataManager.LoadCharacterObjectAsync(record.strID, (_, loaded) => template = loaded);
-            if (template is null)
+            if (!template.Exists())
             {
                 Log.Warning($"Run start-up: the unit '{record.strID}' did not load; it is left out of the squad.", this);
                 continue;
@@ -378,7 +378,7 @@ public class GamePlayQF : Component
             {
                 if (!cage.Exists() || cage.UnitLst is null) continue;
                 var ids = new List<string>(cage.UnitLst.Count);
-                foreach (var unit in cage.UnitLst) ids.Add(unit is null ? string.Empty : unit.CharID);
+                foreach (var unit in cage.UnitLst) ids.Add(!unit.Exists() ? string.Empty : unit.CharID);
                 run.SetPrisonData(room.XIndex, room.YIndex, ids, cage.VillagerRescueGoldReward, cage.IsVillagerRescued);
             }
         }
@@ -719,7 +719,7 @@ public class GamePlayQF : Component
 
     private void GiveStartBuff(CharacterBase unit)
     {
-        if (StartCharacterBuff is null) return;
+        if (!StartCharacterBuff.Exists()) return;
         unit.AddBuffSkill(Objects.Instantiate(StartCharacterBuff, unit.Transform));
     }
 
