@@ -425,7 +425,7 @@ public class GamePlayQF : Component
         yield return GameChapter!.LoadCharacters();
         // A chapter whose floors are made one at a time has none to place the hero in until it is set up.
         var initialised = false;
-        if (GameChapter.GetCurrentFloor() is null)
+        if (!GameChapter.GetCurrentFloor().Exists())
         {
             GameChapter.Init(true);
             initialised = true;
