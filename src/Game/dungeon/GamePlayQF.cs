@@ -85,6 +85,8 @@ public class GamePlayQF : Component
     [NonSerialized] private Action<Dictionary<string, object>?>? _onHeroDeath;
     [NonSerialized] private Action<Dictionary<string, object>?>? _onEnemyDeath;
     [NonSerialized] private bool _leaving;
+    /// <summary>The play record and the selection as they were before the start-up, put back when it fails.</summary>
+    [NonSerialized] private (string Run, ChapterData? Chapter, int Difficulty)? _recordsBefore;
     /// <summary>The clear count of the chapter at its difficulty right after this win was registered; −1 before.</summary>
     [NonSerialized] private int _clearCountOfWin = -1;
 
@@ -188,6 +190,7 @@ public class GamePlayQF : Component
         isStartNewChapter = true;
         var progress = GameDataManager.ChapterUserData;
         var run = PlayRecord;
+        if (progress is not null && run is not null) _recordsBefore = (run.ToSaveString(), progress.SelectedChapter, progress.SelectedChapterDifficulty);
         if (progress?.SelectedChapter is null || run is null)
         {
             FailStartUp("no chapter is selected");
@@ -788,12 +791,19 @@ public class GamePlayQF : Component
     }
 
     /// <summary>
-    /// Something the run needs did not load: logged, a toast, no record changed, and the scene leaves for the lobby.
+    /// Something the run needs did not load: logged, a toast, the play record and the selection put back as they were
+    /// (nothing was saved yet), and the scene leaves for the lobby.
     /// </summary>
     private void FailStartUp(string what)
     {
         IsStartUpFailed = true;
         Log.Error($"Run start-up: {what}; the run cannot start.", this);
+        if (_recordsBefore is { } before && PlayRecord is { } run && GameDataManager.ChapterUserData is { } progress)
+        {
+            run.LoadFromString(before.Run);
+            progress.SelectedChapter = before.Chapter;
+            progress.SelectedChapterDifficulty = before.Difficulty;
+        }
         ErrorUserMgr.ShowErrorUser(this, ActionUserError.UNKNOW, Localization.To(CannotStartText));
         SceneTransitioner.HideMask(null, null);
         MoveToLobby();

@@ -149,6 +149,8 @@ public class ProjectileWeaponQF : WeaponQF
             projectile.SetOwner(owner?.SceneObject);
         }
         if (triggerObjectActivation) next.SetActive(true);
+        // A copy activated for the first time finds its damage area only now: the owner is handed on again.
+        projectile?.SetOwner(owner?.SceneObject);
 
         var scale = next.Transform.LocalScale;
         next.Transform.LocalScale = new Vector3(scale.X, isMeleeAttack ? 0f : scale.X, scale.Z);
