@@ -419,10 +419,19 @@ public class GamePlayQF : Component
             _heroCharacter = placed;
             HeroTopDownCharacter = placed.Character;
             if (GameChapter!.GetCurrentFloor() is { } floor && floor.Exists()) floor.StartRoom = floor.CurrentRoom ?? floor.StartRoom;
+            foreach (var room in Objects.FindAll<Room>(includeInactive: true)) room.CameraRegion.Follow = placed.Transform;
         }
         QFGUIManager.Instance.InitMinimap();
+        yield return GameChapter!.LoadCharacters();
+        // A chapter whose floors are made one at a time has none to place the hero in until it is set up.
+        var initialised = false;
+        if (!GameChapter.GetCurrentFloor().Exists())
+        {
+            GameChapter.Init(true);
+            initialised = true;
+        }
         SetupPlayerStartPoint();
-        GameChapter!.Init(true);
+        if (!initialised) GameChapter.Init(true);
         yield return WaitEndOfFrame.Instance;
         StartRoutine(MaskRoutine(StartGame));
     }

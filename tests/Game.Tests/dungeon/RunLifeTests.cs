@@ -131,4 +131,61 @@ public sealed class RunLifeTests : IDisposable
             Assert.Equal(1, EventDispatcher.ListenerCount(Constant.ON_HERO_DEATH));
         }
     }
+
+    [Fact]
+    public void A_coin_that_lands_after_a_lost_run_pays_nothing()
+    {
+        var run = _f.Start();
+        var coin = new SceneObject("Coin").AddComponent<GoldCoin>();
+        coin.SetValue(30);
+        _f.Tick();
+        run.EndingGame(false);
+        var paid = GameDataManager.UserEconomyData.UserGold;
+
+        _f.RunFor(GoldCoin.CreditDelay + 0.2f);
+
+        Assert.True(coin.IsCredited || !coin.Exists());
+        Assert.Equal(0, GameDataManager.UserEconomyData.UserTempGold);
+        Assert.Equal(paid, GameDataManager.UserEconomyData.UserGold);
+    }
+
+    [Fact]
+    public void An_employed_troop_joins_at_the_hero_and_the_post_carries_the_template_and_a_captain_loads_by_id()
+    {
+        var run = _f.Start();
+        var template = (TroopCharacter)GameDataManager.GetCharacterObject("Troop1")!;
+        var posted = new List<(string Key, object? Data)>();
+        EventDispatcher.RegisterListener(Constant.PRISON_CAGE_TROOP_UNIT_EMPLOYED, p => posted.Add(("unit", p?[Constant.EVENT_DATA_KEY])));
+        EventDispatcher.RegisterListener(Constant.TOWER_CAPTAIN_EMPLOYED, p => posted.Add(("captain", p?[Constant.EVENT_DATA_KEY])));
+        var children = run.CharacterContainer!.ChildCount;
+
+        var unit = run.CreateTroopUnit(template);
+        run.CreateCaptainUnit("Captain2");
+        run.CreateCaptainUnit("Captain9");
+        _f.RunFor(0.5f);
+
+        Assert.NotSame(template, unit);
+        Assert.Same(run.CharacterContainer, unit.Transform.Parent);
+        Assert.Equal(("unit", (object?)template), posted[0]);
+        Assert.Equal("captain", posted[1].Key);
+        Assert.Equal("Captain2", ((CaptainCharacter)posted[1].Data!).CharID);
+        Assert.Equal(2, posted.Count);
+        Assert.Equal(children + 2, run.CharacterContainer.ChildCount);
+    }
+
+    [Fact]
+    public void The_comic_pages_are_tracked_and_an_unregistered_lobby_falls_back_to_the_intro_once()
+    {
+        var run = _f.Start();
+
+        run.TrackingTutorialComicFirstPage();
+        run.TrackingTutorialComicSecondPage();
+        run.MoveToLobby();
+        run.MoveToLobby();
+        _f.RunFor(0.1f);
+
+        Assert.Equal(new[] { "TUT_COMIC_01", "TUT_COMIC_02" }, _f.Analytics.Events.Select(e => e.Name).Where(n => n.StartsWith("TUT_COMIC")));
+        Assert.Equal(1, _f.LogSink.Entries.Count(e => e.Message == "The scene \"LobbyScene\" is not built yet; back to the intro."));
+        Assert.Equal(GamePlayQF.IntroSceneName, _f.Runtime.Scenes.Active.Name);
+    }
 }
