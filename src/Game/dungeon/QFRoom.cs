@@ -117,11 +117,12 @@ public class QFRoom : Component
         if (SkillStatueLst.Count > 0 && SkillStatueLst[0].Exists()) SkillStatueLst[0].SetIndex(x, y);
     }
 
+    /// <summary>Registers an enemy made elsewhere (a summon): the room waits for its death too.</summary>
     public void AddEnemy(CharacterBase enemy)
     {
         ArgumentNullException.ThrowIfNull(enemy);
-        EnemyInRoom[enemy.InstanceId] = enemy;
-        TotalEnemy++;
+        // Registered once: a second registration would count an enemy whose one death is taken off once.
+        if (EnemyInRoom.TryAdd(enemy.InstanceId, enemy)) TotalEnemy++;
     }
 
     /// <summary>A new list of the room's living enemies.</summary>

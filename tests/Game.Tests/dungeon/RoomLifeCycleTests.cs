@@ -164,6 +164,8 @@ public class RoomLifeCycleTests
         Assert.True(room.IsCompleted);
 
         var summoned = room.CreateEnemy(rat, Vector3.Zero)!;
+        room.AddEnemy(summoned);
+        Assert.Equal(1, room.TotalEnemy);
         rt.Run.GetRoomData(2, 0)!.IsRoomCleared = false;
         var doorsBefore = room.RoomPortalLst[0].Enabled;
         room.RoomPortalLst[0].Deactive();
