@@ -21,7 +21,9 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["popups"] = PopupBench.Run,
     ["intro"] = IntroBench.Run,
     ["widgets"] = WidgetListBench.Run,
+    ["room-client"] = RoomClientBench.Run,
     ["damage"] = DamageBench.Run,
+    ["map"] = MapBench.Run,
     ["units"] = UnitsBench.Run,
 };
 

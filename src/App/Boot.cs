@@ -18,6 +18,7 @@ public static class Boot
         PopupTemplates.RegisterBuiltIns(runtime);
 
         IntroScene.Register(runtime);
+        GameplayScene.Register(runtime);
         runtime.Scenes.Load(FirstScene);
     }
 }

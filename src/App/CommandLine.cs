@@ -13,6 +13,8 @@ public sealed class CommandLine
         "  --seed N            seed the random source\n" +
         "  --screenshot FILE   save a picture of the last frame to FILE (PNG)\n" +
         "  --dev               turn the developer console and cheats on\n" +
+        "  --autopilot         play one chapter run by itself (seed 1 unless --seed; no frame limit unless --frames)\n" +
+        "  --soak MINUTES      with --autopilot: play runs back to back for MINUTES of wall-clock time\n" +
         "  --help              show this text";
 
     public bool Headless { get; private set; }
@@ -22,6 +24,8 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool Dev { get; private set; }
     public bool Help { get; private set; }
+    public bool Autopilot { get; private set; }
+    public int? SoakMinutes { get; private set; }
 
     /// <summary>Parses the arguments; on a bad one returns null and sets <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -36,6 +40,11 @@ public sealed class CommandLine
                 case "--headless": result.Headless = true; break;
                 case "--dev": result.Dev = true; break;
                 case "--help" or "-h": result.Help = true; break;
+                case "--autopilot": result.Autopilot = true; break;
+                case "--soak":
+                    if (!TryInt(args, ref i, out var minutes) || minutes < 1) { error = "--soak takes a whole number of minutes (1 or more)."; return null; }
+                    result.SoakMinutes = minutes;
+                    break;
                 case "--frames":
                     if (!TryInt(args, ref i, out var frames) || frames < 0) { error = "--frames takes a whole number of frames (0 or more)."; return null; }
                     result.Frames = frames;
@@ -57,6 +66,8 @@ public sealed class CommandLine
                     return null;
             }
         }
+        if (result.SoakMinutes is not null && !result.Autopilot) { error = "--soak goes with --autopilot."; return null; }
+        if (result.Autopilot) result.Seed ??= 1;
         return result;
     }
 

@@ -43,13 +43,17 @@ public static class GameHost
             });
             runtime.App.IsHeadless = options.Headless;
             PlatformServices.UseDesktop(runtime, saveDir);
+            // The pilot's adverts answer at once: a rewarded one grants, an interstitial closes.
+            if (options.Autopilot) PlatformServices.Install<IAdvertService>(runtime, new ScriptedAdvertService { RaiseEventsOnMainThread = true });
             int code;
             if (options.Headless)
             {
                 Boot.Configure(runtime, options);
+                InstallPilot(options);
                 code = RunHeadless(runtime, options);
             }
             else code = RunWindow(runtime, options);
+            if (options.Autopilot) code = PilotExitCode(runtime, code);
             runtime.RaiseQuit();
             runtime.Preferences.Save();
             (PlatformServices.CloudStore as FolderCloudStore)?.FlushAll();
@@ -77,13 +81,28 @@ public static class GameHost
             return 1;
         }
         Boot.Configure(runtime, options);
+        InstallPilot(options);
         return window.Run(frames, options.Screenshot) ? 0 : 1;
+    }
+
+    private static void InstallPilot(CommandLine options)
+    {
+        if (options.Autopilot) Quarnfell.Autopilot.Pilot.Install(options.SoakMinutes);
+    }
+
+    /// <summary>The pilot's own verdict; a run cut short by --frames is a failure that says so.</summary>
+    private static int PilotExitCode(Runtime runtime, int hostCode)
+    {
+        var pilot = Quarnfell.Autopilot.Pilot.Current;
+        if (pilot?.ExitCode is { } code) return hostCode != 0 ? hostCode : code;
+        Log.Info($"Autopilot: stopped after {runtime.FrameCount} frames");
+        return 1;
     }
 
     /// <summary>Runs the loop with no window at the target frame rate's delta, as fast as the machine allows.</summary>
     private static int RunHeadless(Runtime runtime, CommandLine options)
     {
-        var frames = options.Frames ?? DefaultHeadlessFrames;
+        var frames = options.Frames ?? (options.Autopilot ? int.MaxValue : DefaultHeadlessFrames);
         var rate = runtime.App.TargetFrameRate > 0 ? runtime.App.TargetFrameRate : 60;
         var delta = 1f / rate;
         var watch = Stopwatch.StartNew();

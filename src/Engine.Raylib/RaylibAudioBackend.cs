@@ -45,6 +45,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         var full = Path.Combine(_contentRoot, contentPath);
         AudioClip? clip = null;
         if (!File.Exists(full)) Log.Error($"Sound not found: {full} (it will not play).");
+        // Checked first: the native decoder trusts the chunk sizes.
+        else if (WavFileCheck.CheckFile(full, out _) is { } problem) Log.Error($"Sound {full} {problem} (it will not play).");
         else
         {
             var wave = RL.LoadWave(full);

@@ -62,7 +62,9 @@ internal sealed unsafe class Face
 /// Fonts over Raylib: each TTF is loaded once at <see cref="BaseSize"/> pixels with the glyphs of
 /// <see cref="FontCatalog.Codepoints"/> (Latin and every Vietnamese letter) and drawn scaled with bilinear filtering.
 /// "Name-Bold.ttf" beside a font is its bold face; without one, bold text is drawn twice, a pixel apart.
-/// A missing file logs one error naming the path and gives the default font (or Raylib's built-in one, if even that is missing).
+/// A missing or damaged file (see <see cref="FontFileCheck"/>), or one without the letters the game needs, logs one error
+/// naming the path and gives the default font (or Raylib's built-in one, if even that is unusable); a bad bold face
+/// logs one and the regular face is drawn bold.
 /// Needs an open window (a GL context).
 /// </summary>
 public sealed class RaylibFontService : IFontService, ITextMetrics, IDisposable
@@ -146,22 +148,50 @@ public sealed class RaylibFontService : IFontService, ITextMetrics, IDisposable
             Log.Error($"Font not found: {full} (using the fallback font).");
             return null;
         }
-        var regular = LoadFace(full);
+        var regular = LoadFace(full, out var problem);
         if (regular is null)
         {
-            Log.Error($"Font cannot be read: {full} (using the fallback font).");
+            Log.Error($"Font {full} {problem} (using the fallback font).");
             return null;
         }
         var boldPath = Path.Combine(_contentRoot, FontCatalog.BoldPathOf(contentPath));
-        var bold = File.Exists(boldPath) ? LoadFace(boldPath) : null;
+        RFont? bold = null;
+        if (File.Exists(boldPath))
+        {
+            bold = LoadFace(boldPath, out problem);
+            if (bold is null) Log.Error($"Font {boldPath} {problem} (bold text uses the regular face).");
+        }
         return new FontFaces(regular.Value, bold);
     }
 
-    private static RFont? LoadFace(string path)
+    // The file is checked before the native loader sees it: a damaged font crashes it. A font the loader could not
+    // read comes back as its built-in one, and a font without the letters the game needs draws question marks:
+    // both are refused.
+    private static RFont? LoadFace(string path, out string? problem)
     {
+        problem = FontFileCheck.CheckFile(path);
+        if (problem is not null) return null;
         var codepoints = FontCatalog.Codepoints;
         var font = RL.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        if (!RL.IsFontValid(font) || font.GlyphCount == 0) return null;
+        if (!RL.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
+        {
+            problem = "cannot be read";
+            return null;
+        }
+        var face = new Face(font);
+        var missing = new System.Text.StringBuilder();
+        var count = 0;
+        foreach (var letter in FontFileCheck.RequiredLetters)
+        {
+            if (face.HasInk(letter)) continue;
+            if (count++ < 8) missing.Append(missing.Length == 0 ? "" : " ").Append(letter);
+        }
+        if (count > 0)
+        {
+            RL.UnloadFont(font);
+            problem = $"lacks {count} of the letters the game needs (first missing: {missing})";
+            return null;
+        }
         RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
         return font;
     }

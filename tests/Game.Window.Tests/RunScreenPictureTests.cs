@@ -127,7 +127,12 @@ public sealed class RunScreenPictureTests : IClassFixture<RunScreenPictureFixtur
             Assert.True(shot.CountLit(Frame(-230 + 230 * k, -70).X, Frame(0, -70).Y, Frame(-140 + 230 * k, -20).X, Frame(0, -20).Y, 600) > 30, $"chest item {k}");
         // The key and card pictures stand in for the chest and captain pictures the catalogue lacks.
         Assert.True(Box(shot, -320, -70, -270, -20, Color.FromBytes(245, 196, 70), 40) > 100, "key icon");
-        Assert.True(Box(shot, -320, -165, -270, -105, Color.FromBytes(235, 220, 190), 30) > 100, "card icon");
+
+        // A captain item shows a picture (the captain's portrait once loaded, the card picture until then).
+        var inset = UIStyle.PanelInset.ToColor32();
+        var (px, py) = Frame(-320, -165);
+        var (qx, qy) = Frame(-270, -105);
+        Assert.True(shot.CountWhere(px, py, qx, qy, c => Math.Abs(c.R - inset.R) + Math.Abs(c.G - inset.G) + Math.Abs(c.B - inset.B) > 60) > 600, "captain picture");
     }
 
     [WindowFact]

@@ -2,8 +2,8 @@ namespace Quarnfell.Engine;
 
 /// <summary>
 /// Plays nothing but keeps time: a voice advances with <see cref="Update"/> (scaled by its pitch), a clip that does not
-/// loop stops at its end, a looping one wraps. Clips are "loaded" when their file exists; their length is read from a
-/// WAV header when there is one and is 1 s otherwise.
+/// loop stops at its end, a looping one wraps. Clips are "loaded" when their file passes the window's WAV check
+/// (<see cref="WavFileCheck"/>; one error naming the file otherwise), with the length their header gives.
 /// </summary>
 public sealed class NullAudioBackend : IAudioBackend
 {
@@ -25,7 +25,8 @@ public sealed class NullAudioBackend : IAudioBackend
         var full = Path.Combine(_contentRoot(), contentPath);
         AudioClip? clip = null;
         if (!File.Exists(full)) Log.Error($"Sound not found: {full} (it will not play).");
-        else clip = new AudioClip(contentPath, WavLength(full) ?? 1f);
+        else if (WavFileCheck.CheckFile(full, out var seconds) is { } problem) Log.Error($"Sound {full} {problem} (it will not play).");
+        else clip = new AudioClip(contentPath, seconds);
         _clips[contentPath] = clip;
         return clip;
     }
@@ -45,33 +46,6 @@ public sealed class NullAudioBackend : IAudioBackend
             v.Advance(realDelta);
             if (v.IsFinished) _voices.RemoveAt(i);
         }
-    }
-
-    private static float? WavLength(string path)
-    {
-        try
-        {
-            using var reader = new BinaryReader(File.OpenRead(path));
-            if (reader.BaseStream.Length < 44 || new string(reader.ReadChars(4)) != "RIFF") return null;
-            reader.ReadInt32();
-            if (new string(reader.ReadChars(4)) != "WAVE") return null;
-            int byteRate = 0;
-            while (reader.BaseStream.Position + 8 <= reader.BaseStream.Length)
-            {
-                var id = new string(reader.ReadChars(4));
-                var size = reader.ReadInt32();
-                if (id == "fmt ")
-                {
-                    reader.ReadInt16(); reader.ReadInt16(); reader.ReadInt32();
-                    byteRate = reader.ReadInt32();
-                    reader.BaseStream.Seek(size - 12, SeekOrigin.Current);
-                }
-                else if (id == "data") return byteRate > 0 ? size / (float)byteRate : null;
-                else reader.BaseStream.Seek(size, SeekOrigin.Current);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException) { }
-        return null;
     }
 
     private sealed class Voice : AudioVoiceBase

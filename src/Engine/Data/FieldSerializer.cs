@@ -42,6 +42,14 @@ public sealed class KeepNullTextAttribute : Attribute;
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class DataAssetAttribute : Attribute;
 
+/// <summary>
+/// Marks a class whose objects are loaded assets held by other assets (a shop chest): a field of this type inside a
+/// record is an in-process reference while it points at a loaded asset, and when it is empty it is written as null
+/// and reads back as null, never as a default object.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class AssetClassAttribute : Attribute;
+
 /// <summary>Malformed JSON, or JSON whose values do not fit the fields of the type read. The target is left untouched.</summary>
 public sealed class RecordFormatException(string message, Exception? inner = null) : Exception(message, inner);
 
@@ -55,7 +63,8 @@ public sealed class RecordFormatException(string message, Exception? inner = nul
 ///
 /// How values are written: whole numbers as numbers; reals as invariant-culture numbers; bools; enums as their
 /// integer value; a null string as ""; vectors and colours as lower-case {"x":…}; lists and arrays as arrays; nested
-/// records as objects; a null nested record or collection as a default instance (so it reads back as one);
+/// records as objects; a null nested record or collection as a default instance (so it reads back as one), except a
+/// null of an <see cref="AssetClassAttribute"/> class, written and read back as null;
 /// engine objects and loaded data assets as an in-process reference {"assetRef":n} that resolves only within the run.
 ///
 /// Reading ignores unknown keys, keeps fields the text does not name and replaces lists. Malformed text or a value of
@@ -156,6 +165,11 @@ public static class FieldSerializer
                 return;
             case ValueKind.Record:
             case ValueKind.HookedObject:
+                if (value is null && shape.IsAssetClass)
+                {
+                    writer.WriteNull();
+                    return;
+                }
                 if (value is not null && IsRegisteredAsset(value))
                 {
                     WriteAssetReference(writer, value);
@@ -361,7 +375,7 @@ public static class FieldSerializer
                 return ReadSequence(token, shape, apply, keepNullText);
             case ValueKind.Record:
             case ValueKind.HookedObject:
-                if (token.Type == JTokenType.Null) return apply ? shape.CreateDefault() : null;
+                if (token.Type == JTokenType.Null) return apply && !shape.IsAssetClass ? shape.CreateDefault() : null;
                 if (token.Type == JTokenType.String && IsCatalogueKey((string?)token))
                     return apply ? LoadAuthoredReference((string)token!, shape.Type) : null;
                 if (token is not JObject obj) throw Mismatch(token, "an object");
@@ -623,6 +637,7 @@ public static class FieldSerializer
         {
             Type = type;
             Kind = Classify(type, out var element);
+            IsAssetClass = Kind == ValueKind.Record && type.IsDefined(typeof(AssetClassAttribute), inherit: true);
             if (element is not null) Element = ShapeOf(element);
             if (Kind is ValueKind.List or ValueKind.Record or ValueKind.HookedObject)
             {
@@ -641,6 +656,9 @@ public static class FieldSerializer
         public ValueKind Kind { get; }
 
         public TypeShape? Element { get; }
+
+        /// <summary>A class of loaded assets (<see cref="AssetClassAttribute"/>): empty is null, never a default object.</summary>
+        public bool IsAssetClass { get; }
 
         /// <summary>Records and vectors are read into the value already held, so absent keys keep their values.</summary>
         public bool ReusesExisting => Kind is ValueKind.Record or ValueKind.HookedObject or ValueKind.Vector;

@@ -141,6 +141,12 @@ public sealed class InputState
     /// </summary>
     public event Action<InputState>? FrameBegun;
 
+    /// <summary>
+    /// Raised at the start of the input step, after the backend filled the held keys, pointer and stick and before
+    /// this frame's presses and releases are worked out: a scripted player sets its input here, over the device's.
+    /// </summary>
+    public event Action<InputState>? FrameStarting;
+
     /// <summary>Takes this frame's press of <paramref name="key"/>: <see cref="GetKeyDown"/> reads false for the rest of the frame.</summary>
     public void ConsumeKeyDown(Key key)
     {
@@ -168,6 +174,12 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        var starting = FrameStarting;
+        if (starting is not null)
+        {
+            try { starting(this); }
+            catch (Exception e) { Log.Exception(e, null, "input frame listener"); }
+        }
         AnyKeyDown = false;
         for (var i = 1; i < _held.Length; i++)
         {

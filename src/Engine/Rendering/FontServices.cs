@@ -41,7 +41,8 @@ public static class FontCatalog
 }
 
 /// <summary>
-/// The font service with no window: it checks that font files exist and measures with approximate metrics close to
+/// The font service with no window: it checks font files as the window's loader does (present, not damaged, with
+/// the letters the game needs; one error naming the file otherwise) and measures with approximate metrics close to
 /// DejaVu Sans (a lowercase letter about half the size wide, capitals and digits wider, narrow letters a quarter).
 /// Layout, wrapping and alignment are the window's own (<see cref="TextLayout"/>); only the glyph widths differ a little.
 /// </summary>
@@ -53,7 +54,11 @@ public sealed class ApproximateFontService : IFontService, ITextMetrics
     public ApproximateFontService(Func<string>? contentRoot = null)
     {
         _contentRoot = contentRoot ?? Platform.ContentRoot;
-        Default = new Font(FontCatalog.DefaultPath);
+        // A content folder without fonts (a test's) measures with the approximate metrics silently; a damaged default is logged.
+        Default = new Font(FontCatalog.DefaultPath)
+        {
+            IsFallback = File.Exists(Path.Combine(_contentRoot(), FontCatalog.DefaultPath)) && !IsUsable(FontCatalog.DefaultPath, "the built-in font"),
+        };
     }
 
     public Font Default { get; }
@@ -62,15 +67,29 @@ public sealed class ApproximateFontService : IFontService, ITextMetrics
     {
         if (string.IsNullOrEmpty(contentPath) || contentPath == Default.Key) return Default;
         if (_loaded.TryGetValue(contentPath, out var font)) return font;
-        var full = Path.Combine(_contentRoot(), contentPath);
-        if (File.Exists(full)) font = new Font(contentPath);
-        else
-        {
-            Log.Error($"Font not found: {full} (using the default font).");
-            font = new Font(contentPath) { IsFallback = true };
-        }
+        font = new Font(contentPath) { IsFallback = !IsUsable(contentPath, "the default font") };
         _loaded[contentPath] = font;
         return font;
+    }
+
+    // The same checks as the window's loader makes, so that a headless run reports a damaged font the same way.
+    private bool IsUsable(string contentPath, string fallback)
+    {
+        var full = Path.Combine(_contentRoot(), contentPath);
+        if (!File.Exists(full))
+        {
+            Log.Error($"Font not found: {full} (using {fallback}).");
+            return false;
+        }
+        if (FontFileCheck.CheckFile(full) is { } problem)
+        {
+            Log.Error($"Font {full} {problem} (using {fallback}).");
+            return false;
+        }
+        var bold = Path.Combine(_contentRoot(), FontCatalog.BoldPathOf(contentPath));
+        if (File.Exists(bold) && FontFileCheck.CheckFile(bold) is { } boldProblem)
+            Log.Error($"Font {bold} {boldProblem} (bold text uses the regular face).");
+        return true;
     }
 
     public Vector2 Measure(Font font, string text, float size, bool rich = false, float wrapWidth = 0f) =>

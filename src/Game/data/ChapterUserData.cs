@@ -42,8 +42,16 @@ public class ChapterClearData
 /// read back as nothing, so the lobby selects the catalogue entry again before use.
 /// </summary>
 [Serializable]
-public class ChapterUserData : BaseSaveData<ChapterUserData>
+public class ChapterUserData : BaseSaveData<ChapterUserData>, IRepairedAtLoad
 {
+    void IRepairedAtLoad.RepairAfterLoad(RecordRepair repair)
+    {
+        repair.AtLeastZero(TowerClear, nameof(TowerClear));
+        if (ChapterClear is null) return;
+        foreach (var (id, clears) in ChapterClear)
+            if (clears is not null) repair.AtLeastZero(clears.DifficultyClear, $"ChapterClear[{id}].DifficultyClear");
+    }
+
     public bool GamePlayTutorialFinished;
     public bool LobbyTutorialFinished;
     public int UnlockedChapterID = 1;

@@ -37,8 +37,22 @@ public class CaptainUnlock : CharacterUnlock
 /// roster whose slots were read is written with the padded lists.
 /// </summary>
 [Serializable]
-public partial class CharacterUserData : BaseSaveData<CharacterUserData>
+public partial class CharacterUserData : BaseSaveData<CharacterUserData>, IRepairedAtLoad
 {
+    void IRepairedAtLoad.RepairAfterLoad(RecordRepair repair)
+    {
+        if (heroUnlockList is not null)
+            foreach (var hero in heroUnlockList)
+                if (hero is not null) repair.AtLeastZero(ref hero.level, $"heroUnlockList {hero.strID} level");
+        if (captainUnlockList is not null)
+            foreach (var captain in captainUnlockList)
+            {
+                if (captain is null) continue;
+                repair.AtLeastZero(ref captain.level, $"captainUnlockList {captain.strID} level");
+                repair.AtLeastZero(ref captain.numCard, $"captainUnlockList {captain.strID} numCard");
+            }
+    }
+
     /// <summary>Part of the format; nothing sets or reads it.</summary>
     public bool IsInBattle;
     public string usingHero = string.Empty;

@@ -4,8 +4,8 @@ namespace Quarnfell.GameData;
 
 /// <summary>
 /// Opens a chest of the shop catalogue: its cards by the card split, then its gold, granted and saved.
-/// Order: (with an owned chest) consume it and save the shop record → card lines → the gold line, last → grant
-/// (each card line saves the roster) → save roster and economy → analytics → the lines.
+/// Order: (with an owned chest) consume it → card lines → the gold line, last → grant → save the used chest, roster
+/// and economy together in one batch (so the chest is never used up without its contents) → analytics → the lines.
 /// </summary>
 public static class ChestOpener
 {
@@ -24,6 +24,7 @@ public static class ChestOpener
             Log.Error(CannotFindChest + chestId);
             return null;
         }
+        using var together = GameDataManager.SaveTogether();
         if (removeKey)
         {
             var owned = RewardGrants.Shop().GetChestItemByID(chestId);
@@ -48,9 +49,10 @@ public static class ChestOpener
         return lines;
     }
 
-    /// <summary>Grants the lines: cards to the roster (saved each time), gold; then saves roster and economy.</summary>
+    /// <summary>Grants the lines: cards to the roster, gold; then saves roster and economy together.</summary>
     public static void RewardPlayer(List<ChestRewardItem> lines)
     {
+        using var together = GameDataManager.SaveTogether();
         foreach (var line in lines)
         {
             switch (line.Type)

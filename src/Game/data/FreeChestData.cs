@@ -28,8 +28,16 @@ public class FreeChestDataItem
 /// catalogue order, each ready a second ago.
 /// </summary>
 [Serializable]
-public class FreeChestData : BaseSaveData<FreeChestData>
+public class FreeChestData : BaseSaveData<FreeChestData>, IRepairedAtLoad
 {
+    void IRepairedAtLoad.RepairAfterLoad(RecordRepair repair)
+    {
+        if (GameDataManager.ShopInfo is not { } shop || FreeChestItems is null) return;
+        var period = TimeSpan.FromSeconds(Math.Max(0, shop.RefreshFreeChestTime));
+        foreach (var item in FreeChestItems)
+            if (item is not null) repair.NotAfter(ref item.NextRefreshTime, period, RecordTime.Now + period, $"free chest {item.ID} NextRefreshTime");
+    }
+
     public SerializableList<FreeChestDataItem> FreeChestItems = new();
 
     public FreeChestData()

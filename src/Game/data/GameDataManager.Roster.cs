@@ -8,7 +8,8 @@ namespace Quarnfell.GameData;
 
 /// <summary>
 /// The roster operations the lobby's hero, captain and troop screens call. Each checks its preconditions in a fixed
-/// order, pays in gold (and cards), saves the roster (which rewrites the chapter squad), tells the lobby on the roster
+/// order, pays in gold (and cards), saves the roster (which rewrites the chapter squad; economy and roster land
+/// together in one batch), tells the lobby on the roster
 /// bus with the string id, and sends its analytics id: hero ids end with the stats asset's name, captain and troop ids
 /// with the string id. A failed operation changes, saves and posts nothing.
 ///
@@ -30,6 +31,8 @@ public partial class GameDataManager
     /// <summary>Buys a hero at its unlock price. A hero already unlocked keeps its level and is not charged again.</summary>
     public static ActionUserError UnlockHero(string id)
     {
+        // Gold and roster land together.
+        using var together = SaveTogether();
         if (StatsOf<HeroStats>(id, nameof(UnlockHero)) is not { } stats) return ActionUserError.NOT_FOUND;
         var roster = CharacterUserData;
         if (roster.HeroIsUnlock(id)) return ActionUserError.DONE;
@@ -45,6 +48,8 @@ public partial class GameDataManager
     /// <summary>Raises a hero from level L for <c>GoldUpLv(L)</c> gold; a locked hero (level 0) costs 0, which cannot be spent.</summary>
     public static ActionUserError UpgradeHero(string id)
     {
+        // Gold and roster land together.
+        using var together = SaveTogether();
         if (StatsOf<HeroStats>(id, nameof(UpgradeHero)) is not { } stats) return ActionUserError.NOT_FOUND;
         var level = GetHeroLevel(id);
         var price = stats.GoldUpLv(level);
@@ -79,6 +84,8 @@ public partial class GameDataManager
     /// </summary>
     public static ActionUserError EnhanceCaptain(string id)
     {
+        // Gold and roster land together.
+        using var together = SaveTogether();
         if (StatsOf<CaptainStats>(id, nameof(EnhanceCaptain)) is not { } stats) return ActionUserError.NOT_FOUND;
         if (CharacterUserData.GetCaptainUnlockData(id) is not { } entry)
         {
@@ -127,6 +134,8 @@ public partial class GameDataManager
     /// </summary>
     public static ActionUserError AddBuyUseTroop(string id)
     {
+        // Gold and roster land together.
+        using var together = SaveTogether();
         if (StatsOf<TroopStats>(id, nameof(AddBuyUseTroop)) is not { } stats) return ActionUserError.NOT_FOUND;
         var price = stats.GoldBuy;
         if (GetUserGold() < price) return ActionUserError.NOT_ENOUGHT_GOLD;
@@ -142,6 +151,8 @@ public partial class GameDataManager
     /// <summary>Sells the troop in slot <paramref name="index"/>; <see cref="ActionUserError.NOT_FOUND"/> when that slot holds another.</summary>
     public static ActionUserError SellTroop(string id, int index)
     {
+        // Gold and roster land together.
+        using var together = SaveTogether();
         if (StatsOf<TroopStats>(id, nameof(SellTroop)) is not { } stats) return ActionUserError.NOT_FOUND;
         if (!CharacterUserData.RemoveTroop(id, index))
         {

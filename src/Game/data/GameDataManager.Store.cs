@@ -310,6 +310,11 @@ public partial class GameDataManager
     /// </summary>
     public static bool SaveCloudData(string key, string text)
     {
+        if (State.OpenBatch is { } open)
+        {
+            open.Add(key, text);
+            return true;
+        }
         var store = PlatformServices.CloudStore;
         if (!store.SetString(key, text))
         {
@@ -324,6 +329,11 @@ public partial class GameDataManager
     /// <summary>Several texts written so that they land together (<see cref="ICloudStore.SetStrings"/>), then one synchronise; logged in order.</summary>
     public static bool SaveCloudData(IReadOnlyList<KeyValuePair<string, string>> texts)
     {
+        if (State.OpenBatch is { } open)
+        {
+            foreach (var (key, text) in texts) open.Add(key, text);
+            return true;
+        }
         if (texts.Count == 0) return true;
         if (texts.Count == 1) return SaveCloudData(texts[0].Key, texts[0].Value);
         var store = PlatformServices.CloudStore;
@@ -335,6 +345,37 @@ public partial class GameDataManager
         if (store.IsAvailable) store.Synchronize();
         foreach (var (key, text) in texts) Log.Info("SaveData " + key + ": " + text);
         return true;
+    }
+
+    /// <summary>
+    /// Opens a save that spans several records: until the returned scope is disposed, every save through this manager
+    /// is gathered (a record saved twice keeps its last text) and then written in one batch that lands together, so
+    /// that a failure or a crash leaves all of the operation's records or none. Scopes nest; the outermost writes.
+    /// </summary>
+    public static SaveTogetherScope SaveTogether()
+    {
+        var state = State;
+        state.OpenBatch ??= new SaveBatch();
+        state.OpenBatchDepth++;
+        return new SaveTogetherScope(state);
+    }
+
+    /// <summary>The scope of <see cref="SaveTogether"/>: disposing the outermost one writes the gathered records.</summary>
+    public struct SaveTogetherScope : IDisposable
+    {
+        private GameDataState? _state;
+
+        internal SaveTogetherScope(GameDataState state) => _state = state;
+
+        public void Dispose()
+        {
+            if (_state is not { } state) return;
+            _state = null;
+            if (--state.OpenBatchDepth > 0) return;
+            var batch = state.OpenBatch;
+            state.OpenBatch = null;
+            if (batch is not null) SaveCloudData(batch.Texts);
+        }
     }
 
     /// <summary>Writes the batch's records together; an empty batch writes nothing.</summary>

@@ -40,6 +40,9 @@ public sealed class GameDataState
     public bool UnreadableNoticeRaised;
     /// <summary>The player was told once that progress cannot be saved.</summary>
     public bool SaveFailureNoticeRaised;
+    /// <summary>The records gathered by an open <see cref="GameDataManager.SaveTogether"/>, and how deep the scopes nest.</summary>
+    public SaveBatch? OpenBatch;
+    public int OpenBatchDepth;
     /// <summary>The first-run roster routine while it runs (and after, done).</summary>
     public Routine? FirstDataRoutine;
 

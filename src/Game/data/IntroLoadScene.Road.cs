@@ -40,6 +40,8 @@ public partial class IntroLoadScene
             }
             var energy = chapter.GetEnergyRequired(chapterUser.SelectedChapterDifficulty);
             var economy = GameDataManager.UserEconomyData;
+            // The refill the lobby's energy bar applies when it opens.
+            economy.CheckIdleEnergy();
             if (energy > 0 && !economy.DecereaseUserEnergy(energy))
             {
                 ErrorUserMgr.ShowErrorUser(this, ActionUserError.NOT_ENOUGH_ENERGY, null);

@@ -4,8 +4,15 @@ namespace Quarnfell.GameData;
 
 /// <summary>When the next free spin of the lucky wheel may be taken ("lucky_wheel_data").</summary>
 [Serializable]
-public class LuckyWheelData : BaseSaveData<LuckyWheelData>
+public class LuckyWheelData : BaseSaveData<LuckyWheelData>, IRepairedAtLoad
 {
+    void IRepairedAtLoad.RepairAfterLoad(RecordRepair repair)
+    {
+        if (GameDataManager.LuckyWheelDataSO is not { } wheel) return;
+        var period = TimeSpan.FromHours(Math.Max(0f, wheel.ResetSpin));
+        repair.NotAfter(ref NextRefreshTime, period, RecordTime.Now + period, nameof(NextRefreshTime));
+    }
+
     /// <summary>Invariant time text from which the next free spin may be taken. Fresh: an hour ago, so the spin is ready.</summary>
     public string NextRefreshTime = string.Empty;
 
@@ -26,6 +33,8 @@ public class LuckyWheelData : BaseSaveData<LuckyWheelData>
     public (int index, List<OfferPackOpenRewardItem> lines) UseFreeSpin()
     {
         if (GameDataManager.LuckyWheelDataSO is not { } wheel) return NoWheel();
+        // The wheel's time and the granted piece land together.
+        using var together = GameDataManager.SaveTogether();
         NextRefreshTime = RecordTime.ToInvariantText(RecordTime.Now.AddHours(wheel.ResetSpin));
         var result = wheel.FreeSpin();
         GameDataManager.SaveLuckyWheelData();
@@ -54,6 +63,7 @@ public class LuckyWheelData : BaseSaveData<LuckyWheelData>
     public (int index, List<OfferPackOpenRewardItem> lines) Spin()
     {
         if (GameDataManager.LuckyWheelDataSO is not { } wheel) return NoWheel();
+        using var together = GameDataManager.SaveTogether();
         var result = wheel.BuySpin();
         GameDataManager.SaveLuckyWheelData();
         return result;

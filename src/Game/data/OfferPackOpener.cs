@@ -4,7 +4,7 @@ namespace Quarnfell.GameData;
 
 /// <summary>
 /// Takes an offer pack: each authored line in order becomes granted lines (cards by the card split), then roster,
-/// economy and shop record are saved in that order.
+/// economy and shop record are saved together in one batch.
 /// </summary>
 public static class OfferPackOpener
 {
@@ -44,9 +44,10 @@ public static class OfferPackOpener
         return lines;
     }
 
-    /// <summary>Grants the lines (cards save the roster each time), then saves roster, economy and shop record.</summary>
+    /// <summary>Grants the lines, then saves roster, economy and shop record together in one batch.</summary>
     public static void RewardPlayer(List<OfferPackOpenRewardItem> lines)
     {
+        using var together = GameDataManager.SaveTogether();
         var economy = GameDataManager.UserEconomyData;
         foreach (var line in lines)
         {

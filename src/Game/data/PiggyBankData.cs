@@ -8,8 +8,14 @@ namespace Quarnfell.GameData;
 /// the count-up display). Fresh: it empties the piggy bank asset's reset time from now (48 hours without one).
 /// </summary>
 [Serializable]
-public class PiggyBankData : BaseSaveData<PiggyBankData>
+public class PiggyBankData : BaseSaveData<PiggyBankData>, IRepairedAtLoad
 {
+    void IRepairedAtLoad.RepairAfterLoad(RecordRepair repair)
+    {
+        repair.AtLeastZero(ref CollectedGems, nameof(CollectedGems));
+        repair.AtLeastZero(ref PreCollectedGems, nameof(PreCollectedGems));
+    }
+
     public const float DefaultResetHours = 48f;
 
     /// <summary>Invariant time text at which the bank empties and starts again.</summary>
@@ -89,12 +95,15 @@ public class PiggyBankData : BaseSaveData<PiggyBankData>
         if (GameDataManager.PiggyBankDataSO is { X2WhenMaxGem: true } bank && CollectedGems >= bank.MaxGem)
             amount = (int)Math.Min((long)amount * 2, int.MaxValue);
         var rewards = new List<OfferPackOpenRewardItem> { new(OfferPackRewardType.Gem, null, amount) };
+        // The gems and the emptied bank land together.
+        var together = GameDataManager.SaveTogether();
         GameDataManager.UserEconomyData.IncreaseUserGem(amount);
         GameDataManager.SaveUserEconomyData();
         NextRefreshTime = RecordTime.ToInvariantText(RecordTime.Now.AddHours(ResetHours));
         CollectedGems = 0;
         PreCollectedGems = 0;
         GameDataManager.SavePiggyBankData();
+        together.Dispose();
         EventDispatcher.PostEvent(Constant.EVENT_PIGGY_BANK_CHANGED, new Dictionary<string, object> { ["rewards"] = rewards });
         return rewards;
     }

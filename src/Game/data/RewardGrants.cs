@@ -19,6 +19,7 @@ internal static class RewardGrants
     public static List<OfferPackOpenRewardItem> Claim(RewardType type, ChestDataSO? chest, int cardTypeAmount, float latestCaptainRate, int amount, string what)
     {
         var lines = new List<OfferPackOpenRewardItem>();
+        using var together = GameDataManager.SaveTogether();
         switch (type)
         {
             case RewardType.Chest:

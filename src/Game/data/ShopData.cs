@@ -26,7 +26,8 @@ public enum CurrencyType
     Gem = 1,
 }
 
-/// <summary>Base of every shop item. Items compare by id, ordinally.</summary>
+/// <summary>Base of every shop item. Items compare by id, ordinally. A record refers to one (an empty reference is null).</summary>
+[AssetClass]
 public class ShopDataSO
 {
     /// <summary>The item id: a <see cref="ShopType"/> name followed by what makes it unique (Chest1).</summary>

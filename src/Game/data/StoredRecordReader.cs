@@ -52,6 +52,7 @@ public static class StoredRecordReader
         }
         else if (TryParse(read.Text, parse, out record, out reason))
         {
+            Repair(key, record);
             if (FieldSerializer.LastReadWasDamaged)
             {
                 var damage = string.Join("; ", FieldSerializer.LastReadDamage);
@@ -75,12 +76,19 @@ public static class StoredRecordReader
             if (TryParse(previous, parse, out record, out var previousReason))
             {
                 Log.Warning($"Saved data \"{key}\": its previous generation is used instead.");
+                Repair(key, record);
                 return StoredRecordSource.Previous;
             }
             Log.Error($"Saved data \"{key}\": its previous generation cannot be read either ({previousReason}).");
         }
         GameDataManager.NoteRecordReset(key);
         return StoredRecordSource.Reset;
+    }
+
+    /// <summary>Values the record's operations never leave are brought into range (<see cref="IRepairedAtLoad"/>).</summary>
+    private static void Repair<T>(string key, T? record) where T : class
+    {
+        if (record is IRepairedAtLoad repaired) repaired.RepairAfterLoad(new RecordRepair(key));
     }
 
     private static bool TryParse<T>(string text, Func<string, T?> parse, out T? record, out string reason) where T : class

@@ -15,8 +15,18 @@ namespace Quarnfell.GameData;
 /// as a warning. A negative spend is refused as a bad argument.
 /// </summary>
 [Serializable]
-public class UserEconomyData : BaseSaveData<UserEconomyData>
+public class UserEconomyData : BaseSaveData<UserEconomyData>, IRepairedAtLoad
 {
+    void IRepairedAtLoad.RepairAfterLoad(RecordRepair repair)
+    {
+        repair.AtLeastZero(ref UserGold, nameof(UserGold));
+        repair.AtLeastZero(ref UserGem, nameof(UserGem));
+        repair.AtLeastZero(ref UserEnergy, nameof(UserEnergy));
+        repair.AtLeastZero(ref UserTempGold, nameof(UserTempGold));
+        repair.AtLeastZero(ref UserTempSoul, nameof(UserTempSoul));
+        repair.NotAfter(ref LastEnergyTime, TimeSpan.FromSeconds(Constant.ENERGY_COUNTDOWN_IN_SEC), RecordTime.Now, nameof(LastEnergyTime));
+    }
+
     public int UserGold;
     public int UserGem;
     /// <summary>Refills stop at the energy cap; purchases may go above it. A fresh record holds 0 until the first refill check.</summary>

@@ -43,8 +43,20 @@ public class UserCaptainPackDataItem : UserShopDataItem
 
 /// <summary>Shop state: captain pack offers, owned chests, advert countdowns, first purchases and the daily reward ("shop_data").</summary>
 [Serializable]
-public class UserShopData : BaseSaveData<UserShopData>
+public class UserShopData : BaseSaveData<UserShopData>, IRepairedAtLoad
 {
+    void IRepairedAtLoad.RepairAfterLoad(RecordRepair repair)
+    {
+        repair.AtLeastZero(ref PackRefreshByAdCount, nameof(PackRefreshByAdCount));
+        repair.AtLeastZero(ref DailyRewardIndex, nameof(DailyRewardIndex));
+        if (CaptainPackLst is not null)
+            foreach (var pack in CaptainPackLst)
+                if (pack is not null) repair.AtLeastZero(ref pack.amount, $"CaptainPackLst {pack.ID} amount");
+        if (ChestLst is not null)
+            foreach (var chest in ChestLst)
+                if (chest is not null) repair.AtLeastZero(ref chest.amount, $"ChestLst {chest.ID} amount");
+    }
+
     /// <summary>Invariant time text at which the captain pack offers renew on their own; empty before the first draw.</summary>
     public string NextPackRefreshTime = string.Empty;
     /// <summary>Pack renewals taken by advert since the last timed renewal.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Brennix.Audio;
 using Brennix.Utilities;
+using Quarnfell.Abilities;
 using Quarnfell.Engine;
 using Quarnfell.GameData;
 using Quarnfell.Kit;
@@ -57,7 +58,7 @@ public class GamePlayQF : Component
     /// <summary>Parent of every squad unit created for the run.</summary>
     public Transform? CharacterContainer;
     /// <summary>The appearing effect given to the hero and each staff member at the start of a new run; none plays no buff.</summary>
-    public Template? StartCharacterBuff;
+    public BaseBuffAbility? StartCharacterBuff;
     /// <summary>The hero's kit character; the camera's target.</summary>
     public Actor? HeroTopDownCharacter;
     /// <summary>True for a new run, false when a saved run is continued.</summary>
@@ -221,6 +222,8 @@ public class GamePlayQF : Component
         var made = Objects.Instantiate(template);
         GameChapter = made;
         if (!ReferenceEquals(Instance, this)) Instance = this;
+        // The floors find their monsters, bosses and caged troops among the loaded unit templates.
+        yield return made.LoadCharacters();
         made.Init(isStartNewChapter);
         if (made.GetCurrentFloor() is null) FailStartUp($"chapter {chapter.ID} has no floor {made.CurrentFloorIndex}");
     }
@@ -244,7 +247,7 @@ public class GamePlayQF : Component
                 continue;
             }
             var unit = Objects.Instantiate(template, CharacterContainer);
-            if (!isStartNewChapter) ApplySavedRecord(unit, record);
+            if (!isStartNewChapter) unit.SetLoadData(record);
             if (record.type == CharacterType.Hero && unit is HeroCharacter hero)
             {
                 _heroCharacter = hero;
@@ -539,7 +542,7 @@ public class GamePlayQF : Component
     /// <summary>Takes a troop out of the hero's squad.</summary>
     public void RemoveTroop(CharacterBase unit)
     {
-        if (unit is TroopCharacter troop && _heroCharacter.Exists()) _heroCharacter!.GetListTroop().Remove(troop);
+        if (unit is TroopCharacter troop && _heroCharacter.Exists()) _heroCharacter!.RemoveTroop(troop);
     }
 
     /// <summary>
@@ -668,7 +671,7 @@ public class GamePlayQF : Component
     {
         var hero = _heroCharacter;
         if (!hero.Exists()) yield break;
-        var staff = StaffOf(hero!);
+        var staff = hero!.GetListStaff();
         hero!.SceneObject.SetActive(false);
         foreach (var member in staff) member.SceneObject.SetActive(false);
         yield return new WaitSeconds(AppearHiddenSeconds);
@@ -702,32 +705,17 @@ public class GamePlayQF : Component
 
     // ---- helpers --------------------------------------------------------------------------------------
 
-    /// <summary>The hero's captains, then its troops.</summary>
-    private static List<CharacterBase> StaffOf(HeroCharacter hero)
-    {
-        var staff = new List<CharacterBase>();
-        foreach (var captain in hero.GetListCaptain()) if (captain.Exists()) staff.Add(captain);
-        foreach (var troop in hero.GetListTroop()) if (troop.Exists()) staff.Add(troop);
-        return staff;
-    }
-
     private void GiveStartBuff(CharacterBase unit)
     {
-        if (StartCharacterBuff is not null) Objects.Instantiate(StartCharacterBuff, unit.Transform);
+        if (StartCharacterBuff is null) return;
+        unit.AddBuffSkill(Objects.Instantiate(StartCharacterBuff, unit.Transform));
     }
 
-    private static void TeleportUnit(CharacterBase unit, Vector3 position) => unit.Transform.Position = position;
+    private static void TeleportUnit(CharacterBase unit, Vector3 position) => unit.TeleportLocation(position);
 
     private static void ReviveUnit(CharacterBase unit)
     {
         if (unit.Health is { IsDead: true } health) health.Revive();
-    }
-
-    private static void ApplySavedRecord(CharacterBase unit, CharacterData record)
-    {
-        unit.PlayStats.level = record.level;
-        unit.Transform.Position = record.position;
-        if (record.currentHP > 0f && unit.Health is { } health) health.SetHealth(record.currentHP);
     }
 
     /// <summary>The records of the squad to make: the roster's squad for a new run, the saved squad otherwise.</summary>

@@ -30,6 +30,8 @@ public static class UnitTemplates
     public static void Register(TemplateLibrary library)
     {
         ArgumentNullException.ThrowIfNull(library);
+        // Unit data names its weapon's template, so the weapons are known before any unit is read.
+        WeaponTemplates.Register(library);
         foreach (var id in Ids) library.Register(id, () => Build(id));
         library.Register(CoinBuilder, BuildCoin);
     }

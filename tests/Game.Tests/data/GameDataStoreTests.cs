@@ -69,7 +69,7 @@ public sealed class StoreFixture : IDisposable
         GameDataManager.TowerPlayData!.SetCurrentChapter(1, 0);
         GameDataManager.CharacterTowerData.CharacterDatas.Add(new CharacterData("Hero1"));
         GameDataManager.PiggyBankData!.CollectedGems = 9;
-        GameDataManager.LuckyWheelData!.NextRefreshTime = "01/02/2026 10:00:00";
+        GameDataManager.LuckyWheelData!.NextRefreshTime = "01/01/2026 16:00:00";
         GameDataManager.FreeChestData!.FreeChestItems[0].NextRefreshTime = "01/02/2026 11:00:00";
         GameDataManager.SaveUserEconomyData();
         GameDataManager.SaveUserShopData();
@@ -526,10 +526,10 @@ public class GameDataSaveAndReloadTests
     public void Free_chests_added_to_the_catalogue_after_the_record_was_written_are_ready_at_load()
     {
         using var f = new StoreFixture();
-        f.Memory.SetString(K.FREE_CHEST_DATA, "{\"FreeChestItems\":{\"list\":[{\"ID\":\"Old\",\"NextRefreshTime\":\"01/05/2026 10:00:00\"}]}}");
+        f.Memory.SetString(K.FREE_CHEST_DATA, "{\"FreeChestItems\":{\"list\":[{\"ID\":\"Old\",\"NextRefreshTime\":\"01/02/2026 10:00:00\"}]}}");
         GameDataManager.LoadFreeChestData();
         var items = GameDataManager.FreeChestData!.FreeChestItems;
-        Assert.Equal(new[] { ("Old", "01/05/2026 10:00:00"), ("Chest3", "01/01/2026 11:59:59") }, items.Select(i => (i.ID, i.NextRefreshTime)));
+        Assert.Equal(new[] { ("Old", "01/02/2026 10:00:00"), ("Chest3", "01/01/2026 11:59:59") }, items.Select(i => (i.ID, i.NextRefreshTime)));
         Assert.Equal(GameDataManager.FreeChestData.ToSaveString(), f.Store.GetString(K.FREE_CHEST_DATA));
     }
 

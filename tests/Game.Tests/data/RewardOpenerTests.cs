@@ -11,7 +11,7 @@ public class RewardOpenerTests
     };
 
     [Fact]
-    public void An_owned_chest_is_consumed_and_saved_first_then_cards_and_gold_last_are_granted()
+    public void An_owned_chest_is_consumed_then_cards_and_gold_last_are_granted_and_saved_together()
     {
         using var f = new RewardFixture();
         f.AddItem(Chest());
@@ -29,10 +29,8 @@ public class RewardOpenerTests
         Assert.All(cards, l => Assert.Equal(l.CardAmount, f.CardsOf(l.CaptainID)));
         Assert.Equal(100, f.Economy.UserGold);
 
-        var expected = new List<string> { "shop_data" };
-        expected.AddRange(cards.Select(_ => "character_unlock_data"));
-        expected.AddRange(new[] { "character_unlock_data", "economy_data" });
-        Assert.Equal(expected, f.SavedKeys());
+        // The used chest and what it gave are saved once each, together.
+        Assert.Equal(new[] { "shop_data", "character_unlock_data", "economy_data" }, f.SavedKeys());
         Assert.Equal(new[] { "SHOP_CHEST_OPEN_Chest1" }, f.AnalyticsIds());
     }
 
@@ -110,8 +108,7 @@ public class RewardOpenerTests
         // The gem line of 0 is returned but moves nothing.
         Assert.Equal(new[] { Constant.ON_USER_GOLD_CHANGED }, f.Posted);
         var saved = f.SavedKeys();
-        Assert.Equal(new[] { "character_unlock_data", "economy_data", "shop_data" }, saved.TakeLast(3));
-        Assert.Equal(cards.Count + 3, saved.Count);
+        Assert.Equal(new[] { "character_unlock_data", "economy_data", "shop_data" }, saved);
         Assert.Equal(new[] { "OFFER_PACK_OPEN_offerpack1" }, f.AnalyticsIds());
     }
 

@@ -118,4 +118,83 @@ public sealed class SaveBatchTests : IDisposable
         Assert.DoesNotContain(f.Log.Messages(), m => m.StartsWith("SaveData "));
         Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("could not be written"));
     }
+
+    /// <summary>The lobby operations that change several records, each on an existing player with what it needs.</summary>
+    public static TheoryData<string> Operations => new()
+    {
+        "open an owned chest", "open an offer pack", "free wheel spin", "take the piggy bank", "enhance a captain", "sell a troop", "unlock a hero",
+    };
+
+    private static void Prepare(string operation, StoreFixture f)
+    {
+        var economy = GameDataManager.UserEconomyData;
+        economy.UserGold = 100_000;
+        GameDataManager.UserShopData!.AddChest("Chest1", 2);
+        GameDataManager.PiggyBankData!.CollectedGems = 40;
+        GameDataManager.CharacterUserData.AddCaptainCard("Captain1", 500);
+        GameDataManager.CharacterUserData.AddTroop("Troop1");
+        foreach (var id in new[] { "Captain1Stats", "Troop1Stats", "Hero2Stats" }) ContentCatalogue.Current.Load(id, typeof(CharacterStats));
+        for (var i = 0; i < 5; i++) f.Rt.Runtime.Tick(1f / 60f);
+        GameDataManager.SaveUserEconomyData();
+        GameDataManager.SaveUserShopData();
+        GameDataManager.SavePiggyBankData();
+        GameDataManager.SaveCharacterUser();
+        f.Rt.Runtime.Tick(1f / 60f);
+    }
+
+    private static void Run(string operation)
+    {
+        switch (operation)
+        {
+            case "open an owned chest": Assert.NotNull(ChestOpener.OpenChest("Chest1", removeKey: true)); break;
+            case "open an offer pack": Assert.NotNull(OfferPackOpener.OpenOfferPack("offerpack1")); break;
+            case "free wheel spin": Assert.True(GameDataManager.LuckyWheelData!.UseFreeSpin().index >= 0); break;
+            case "take the piggy bank": GameDataManager.PiggyBankData!.ClaimReward(); break;
+            case "enhance a captain": Assert.Equal(ActionUserError.DONE, GameDataManager.EnhanceCaptain("Captain1")); break;
+            case "sell a troop": Assert.Equal(ActionUserError.DONE, GameDataManager.SellTroop("Troop1", GameDataManager.CharacterUserData.GetUseTroopList().IndexOf("Troop1"))); break;
+            case "unlock a hero": Assert.Equal(ActionUserError.DONE, GameDataManager.UnlockHero("Hero2")); break;
+        }
+    }
+
+    private static readonly string[] LobbyKeys = { K.USER_ECONOMY_DATA, K.USER_SHOP_DATA, K.CHARACTER_USER_DATA, K.CHARACTER_GAME_DATA, K.LUCKY_WHEEL_DATA, K.PIGGY_BANK_DATA };
+
+    private static Dictionary<string, string> Held() => LobbyKeys.ToDictionary(k => k, StoreFixture.HeldText);
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void A_multi_record_operation_cut_off_after_its_first_record_lands_whole_after_the_restart(string operation)
+    {
+        var (f, store) = Player(tower: false);
+        using var _ = f;
+        GamePlayQF.Instance = null;
+        Prepare(operation, f);
+        var before = OnDisk();
+        store.BeforeReplace = key => { store.BeforeReplace = k => throw new Crash(); };
+
+        Assert.Throws<Crash>(() => Run(operation));
+        var held = Held();
+
+        var after = OnDisk();
+        var changed = LobbyKeys.Where(k => after[k] != before[k]).ToList();
+        Assert.True(changed.Count >= 2, $"{operation} changed {string.Join(", ", changed)}");
+        foreach (var key in LobbyKeys) Assert.Equal(held[key], after[key]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void A_multi_record_operation_whose_second_record_cannot_be_written_changes_no_record(string operation)
+    {
+        var (f, store) = Player(tower: false);
+        using var _ = f;
+        GamePlayQF.Instance = null;
+        Prepare(operation, f);
+        var before = OnDisk();
+        // The economy's temporary file cannot be made: every operation here pays or is paid.
+        Directory.CreateDirectory(store.PathOf(K.USER_ECONOMY_DATA) + ".tmp");
+
+        Run(operation);
+
+        Directory.Delete(store.PathOf(K.USER_ECONOMY_DATA) + ".tmp");
+        Assert.Equal(before, OnDisk());
+    }
 }

@@ -275,3 +275,25 @@ public class FloorGridTests
         Assert.Contains(rt.LogSink.Messages(LogLevel.Warning), m => m.Contains("(3, 3)"));
     }
 }
+
+public class ChapterMultiplierTests
+{
+    [Theory]
+    [InlineData(3, ChapterDifficulty.Medium, 1.5f, 2f, false)]
+    [InlineData(1, ChapterDifficulty.Hard, 1f, 1f, true)]
+    public void The_chapter_takes_its_multipliers_from_the_selected_difficulty_or_1_with_a_warning(int configs, ChapterDifficulty difficulty,
+        float spawn, float gold, bool warned)
+    {
+        using var rt = new MapTestRuntime(difficulty);
+        var selected = GameDataManager.ChapterUserData!.SelectedChapter!;
+        selected.DifficultyConfigLst.Clear();
+        for (var i = 0; i < configs; i++)
+            selected.DifficultyConfigLst.Add(new ChapterDifficultyConfig { SpawnScoreMultiplier = 1f + 0.5f * i, GoldMultiplier = 1f + i });
+
+        var chapter = new SceneObject("Chapter").AddComponent<QFChapter>();
+
+        Assert.Equal((spawn, gold), (chapter.SpawnScoreMultiplier, chapter.EnemyGoldMultiplier));
+        var warnings = rt.LogSink.Messages(LogLevel.Warning).Where(static m => m.Contains("Chapter 1") && m.Contains("Hard")).ToList();
+        Assert.Equal(warned ? 1 : 0, warnings.Count);
+    }
+}

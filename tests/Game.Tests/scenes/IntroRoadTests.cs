@@ -84,6 +84,8 @@ public sealed class IntroRoadTests
         f.WritePlayer("Hero1", new string[0], new string[0], () =>
         {
             GameDataManager.UserEconomyData.UserEnergy = 3;
+            // Refilled just now: the refill the road applies adds nothing.
+            GameDataManager.UserEconomyData.LastEnergyTime = RecordTime.ToDeviceText(RecordTime.Now);
             GameDataManager.SaveUserEconomyData();
         });
         f.RegisterEmptyScene(IntroLoadScene.ChapterSceneName);

@@ -51,9 +51,13 @@ public class GameOverUI : Component
         return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", (int)span.TotalHours, span.Minutes, span.Seconds);
     }
 
+    /// <summary>What the screen shows: the last run's result, or none before it was shown.</summary>
+    public GameOverResultModel? Model { get; private set; }
+
     public virtual void ShowGUI(GameOverResultModel? model)
     {
         if (model is null) return;
+        Model = model;
         _closing = false;
         SceneObject.SetActive(true);
         BossDefeatedCount = model.EnemyDefeatCount;

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Quarnfell.Engine;
+using Quarnfell.GamePlay;
+using Quarnfell.Kit;
+using Quarnfell.Map;
+
+namespace Quarnfell.Autopilot;
+
+public sealed partial class Pilot
+{
+    [NonSerialized] private readonly FloorGraph _graph = new();
+    [NonSerialized] private readonly List<(int X, int Y)> _goalCells = new();
+    [NonSerialized] private readonly HashSet<(int Floor, int X, int Y)> _roomsDone = new();
+    [NonSerialized] private QFRoom? _lastRoom;
+    [NonSerialized] private int _lastFloorIndex = -1;
+    [NonSerialized] private QFRoom? _planRoom;
+    [NonSerialized] private QFRoom? _planTarget;
+    [NonSerialized] private int _floorsSeen;
+
+    /// <summary>One frame of a run: count what moved, then fight in a fighting room or walk the route.</summary>
+    private void Drive(GamePlayQF run)
+    {
+        var hero = run.HeroCharacter;
+        var chapter = run.GameChapter;
+        var floor = chapter.Exists() ? chapter.GetCurrentFloor() : null;
+        if (!hero.Exists() || !floor.Exists() || hero.IsDead())
+        {
+            _hands!.ReleaseStick();
+            return;
+        }
+        _graph.Floor = floor;
+        var floorIndex = chapter!.GetCurrentFloorIndex();
+        if (floorIndex != _lastFloorIndex)
+        {
+            _lastFloorIndex = floorIndex;
+            _floorsSeen = Math.Max(_floorsSeen, floorIndex + 1);
+            _walk.Clear();
+            Progressed();
+        }
+        CountCompletedRooms(floor!, floorIndex);
+
+        var at = Flat(hero.Position);
+        var room = RoomOf(floor!, at);
+        if (!room.Exists())
+        {
+            _hands!.ReleaseStick();
+            return;
+        }
+        if (!ReferenceEquals(room, _lastRoom))
+        {
+            _lastRoom = room;
+            _walk.Clear();
+            Progressed();
+        }
+
+        if (!room.IsCompleted)
+        {
+            Fight(hero, room, at);
+            return;
+        }
+        Route(floor!, room, at);
+    }
+
+    private void CountCompletedRooms(QFFloor floor, int floorIndex)
+    {
+        foreach (var r in floor.RoomLst)
+        {
+            if (!r.Exists() || !r.IsCompleted || r.Type == RoomType.StartRoom) continue;
+            if (_roomsDone.Add((floorIndex + _runIndex * 100, r.XIndex, r.YIndex))) Progressed();
+        }
+    }
+
+    /// <summary>While an enemy is within the hero's find range, let go so the brains fight; else walk toward the nearest.</summary>
+    private void Fight(HeroCharacter hero, QFRoom room, Vector2 at)
+    {
+        var range = hero.BaseStat?.FindTarget ?? 6f;
+        CharacterBase? nearest = null;
+        var best = float.PositiveInfinity;
+        foreach (var enemy in room.GetEnemiesInRoom())
+        {
+            if (!enemy.Exists() || !enemy.SceneObject.ActiveInHierarchy || enemy.IsDead()) continue;
+            var d = Vector2.Distance(at, Flat(enemy.Position));
+            if (d < best)
+            {
+                best = d;
+                nearest = enemy;
+            }
+        }
+        if (nearest is null || best <= range * 0.9f)
+        {
+            _walk.Clear();
+            _hands!.ReleaseStick();
+            return;
+        }
+        var map = MapOf(room);
+        if (map is null)
+        {
+            _hands!.SetStick(Vector2.Normalize(Flat(nearest.Position) - at));
+            return;
+        }
+        var goal = map.WorldToCell(Flat(nearest.Position));
+        if (!_walk.HasPlan || _walk.Goal != goal)
+        {
+            _goalCells.Clear();
+            _goalCells.Add(goal);
+            if (!_walk.Plan(map, at, _goalCells, Vector2.Zero))
+            {
+                _hands!.SetStick(Vector2.Normalize(Flat(nearest.Position) - at));
+                return;
+            }
+        }
+        Walk(at);
+    }
+
+    /// <summary>In a completed room: to the next room on the route, or onto the floor ring of a finished end room.</summary>
+    private void Route(QFFloor floor, QFRoom room, Vector2 at)
+    {
+        var map = MapOf(room);
+        if (map is null)
+        {
+            _hands!.ReleaseStick();
+            return;
+        }
+        var end = floor.EndRoom;
+        var endCell = end.Exists() ? (end.XIndex, end.YIndex) : (-1, -1);
+        if (!FloorRoute.TryNextStep(_graph, (room.XIndex, room.YIndex), endCell, out var side, out var target))
+        {
+            if (ReferenceEquals(room, end)) WalkOntoFloorExit(room, map, at);
+            else _hands!.ReleaseStick();
+            return;
+        }
+        var targetRoom = _graph.RoomAt(target.X, target.Y);
+        if (!_walk.HasPlan || !ReferenceEquals(_planRoom, room) || !ReferenceEquals(_planTarget, targetRoom))
+        {
+            var portal = FloorGraph.PortalOn(room, side);
+            var socket = map.Layout.FindDoor(side);
+            if (!portal.Exists() || socket is null || !portal.IsOpen)
+            {
+                // A door not open yet (its light still popping up): wait beside it.
+                _hands!.ReleaseStick();
+                return;
+            }
+            TilePath.DoorCells(socket.Value, _goalCells);
+            if (!_walk.Plan(map, at, _goalCells, -socket.Value.Inward)) { _hands!.ReleaseStick(); return; }
+            _planRoom = room;
+            _planTarget = targetRoom;
+        }
+        Walk(at);
+    }
+
+    private void WalkOntoFloorExit(QFRoom room, TileMap map, Vector2 at)
+    {
+        var ring = room.EndPortal;
+        if (!ring.Exists() || !ring.IsOpen)
+        {
+            _hands!.ReleaseStick();
+            return;
+        }
+        var cell = map.WorldToCell(Flat(ring.Transform.Position));
+        if (!_walk.HasPlan || _walk.Goal != cell)
+        {
+            _goalCells.Clear();
+            _goalCells.Add(cell);
+            if (!_walk.Plan(map, at, _goalCells, Vector2.Zero)) { _hands!.ReleaseStick(); return; }
+        }
+        Walk(at);
+    }
+
+    private void Walk(Vector2 at)
+    {
+        var stick = _walk.Steer(at, GameTime.DeltaTime, out var stalled);
+        if (stalled) _walk.Replan(at);
+        _hands!.SetStick(stick);
+    }
+
+    private static QFRoom? RoomOf(QFFloor floor, Vector2 at)
+    {
+        if (Room.PlayerRoom is { } playerRoom && playerRoom.Exists() && playerRoom.GetComponent<QFRoom>() is { } tracked && tracked.Exists()
+            && playerRoom.Bounds.Contains(at))
+            return tracked;
+        foreach (var r in floor.RoomLst)
+            if (r.Exists() && r.TopDownRoom is { } kitRoom && kitRoom.Bounds.Contains(at)) return r;
+        return null;
+    }
+
+    private static TileMap? MapOf(QFRoom room) =>
+        room.RoomTemplate?.BackgroundMap is { } map && map.Exists() ? map : room.GetComponent<TileMap>();
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
+}

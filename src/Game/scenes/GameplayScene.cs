@@ -1,0 +1,45 @@
+using Quarnfell.Engine;
+using Quarnfell.GamePlay;
+using Quarnfell.Kit;
+using Quarnfell.Map;
+
+namespace Quarnfell.Scenes;
+
+/// <summary>
+/// The chapter run's battle scene, "GameplayDynamic": the run controller first (so it hears "floor_completed" before
+/// anything else), the container of the squad, the camera that follows the hero with the battle view, the stick, the
+/// run's screens with the HUD controller, and the HUD. The chapter, its floors and the squad are made by the run
+/// controller as the run starts; the fade mask is the session's own.
+/// </summary>
+public static class GameplayScene
+{
+    public const string Name = "GameplayDynamic";
+    /// <summary>The camera shows 20 × 11.25 units: a 20 × 12 hall fills the screen's width.</summary>
+    public const float CameraHalfHeight = 5.625f;
+
+    /// <summary>Registers the chapter maps of content/chapters and the scene itself.</summary>
+    public static void Register(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        MapBuilder.RegisterContent(TemplateLibrary.Current, runtime.App.ContentRoot);
+        runtime.Scenes.Register(Name, _ => Build());
+    }
+
+    /// <summary>Builds the scene's objects; gives the run controller.</summary>
+    public static GamePlayQF Build()
+    {
+        var controllerObject = new SceneObject("GamePlayQF");
+        var container = new SceneObject("CharacterContainer");
+        var controller = controllerObject.AddComponent<GamePlayQF>(c => c.CharacterContainer = container.Transform);
+
+        var camera = new SceneObject("Main Camera");
+        camera.AddComponent<FollowCamera>(c => c.OrthographicSize = CameraHalfHeight);
+        new SceneObject("Battle View").AddComponent<BattleView>();
+
+        var stick = new SceneObject("Stick").AddComponent<Stick>();
+        var screens = RunScreens.BuildBattleScreens();
+        var hud = screens.GetComponent<GamePlayUI>()!;
+        BattleHud.Build(hud, stick);
+        return controller;
+    }
+}
