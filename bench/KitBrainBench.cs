@@ -40,8 +40,8 @@ public static class KitBrainBench
 
         protected override void OnFrame()
         {
-            if (!Launching || Pool is null) return;
-            for (var obj = Pool.GetPooledGameObject(); obj is not null; obj = Pool.GetPooledGameObject())
+            if (!Launching || !Pool.Exists()) return;
+            for (var obj = Pool.GetPooledGameObject(); obj.Exists(); obj = Pool.GetPooledGameObject())
             {
                 _n++;
                 obj.Transform.Position = new Vector3(10f, 6f, 0f);

@@ -18,7 +18,7 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>,
         {
             if (_instance.Exists()) return _instance;
             _instance = Objects.FindFirst<T>();
-            if (_instance is not null) return _instance;
+            if (_instance.Exists()) return _instance;
             Log.Warning($"[SceneSingleton] No {typeof(T).Name} in the scene; an empty one is made.");
             var made = new SceneObject(typeof(T).Name).AddComponent<T>();
             _instance = made;
@@ -27,7 +27,7 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>,
     }
 
     /// <summary>Whether a live instance is recorded or placed in the loaded scenes (never creates one).</summary>
-    public static bool HasInstance => _instance.Exists() || Objects.FindFirst<T>() is not null;
+    public static bool HasInstance => _instance.Exists() || (Objects.FindFirst<T>()).Exists();
 
     protected override void OnCreated()
     {

@@ -33,7 +33,7 @@ public sealed class ShootOnceAction : BrainAction
 
     public override void PerformAction()
     {
-        if (Brain?.Target is null || _handler is null || _shots > 0) return;
+        if (Brain?.Target is null || !_handler.Exists() || _shots > 0) return;
         _handler.ShootStart();
         _shots++;
     }

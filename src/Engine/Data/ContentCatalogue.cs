@@ -71,7 +71,8 @@ public sealed class ContentCatalogue : IFrameService
         ContentRoot = contentRoot;
         _loaders[AssetKind.Data] = LoadDataAsset;
         _loaders[AssetKind.Text] = (entry, type, catalogue) => type == typeof(TextAsset)
-            ? TextAsset.FromText(System.IO.Path.GetFileNameWithoutExtension(entry.Path), File.ReadAllText(catalogue.FullPath(entry), Encoding.UTF8))
+            // Raw bytes: a reader that checks the encoding must see what the file holds, not its decoded repair.
+            ? new TextAsset(System.IO.Path.GetFileNameWithoutExtension(entry.Path), File.ReadAllBytes(catalogue.FullPath(entry))) { SourcePath = catalogue.FullPath(entry) }
             : File.ReadAllText(catalogue.FullPath(entry), Encoding.UTF8);
         _loaders[AssetKind.Image] = (entry, type, _) => type == typeof(Texture) ? Platform.Textures.Load(entry.Path) : Platform.Textures.LoadSprite(entry.Path);
         _loaders[AssetKind.Sound] = (entry, _, _) => Platform.Audio.Load(entry.Path);
@@ -116,7 +117,8 @@ public sealed class ContentCatalogue : IFrameService
 
     /// <summary>
     /// Adds the entries of a catalogue text: {"assets":[{"key":…,"kind":"data|text|image|sound|skeleton|template",
-    /// "path":…,"type":…,"builder":…}]}. Each broken entry is logged with its key and skipped; the others load.
+    /// "path":…,"type":…,"builder":…}]}. Each broken entry is logged with its key and skipped (a path that is absolute
+    /// or leaves the content folder included); the others load.
     /// </summary>
     public void AddFromJson(string text, string source = CatalogueFileName)
     {
@@ -147,10 +149,33 @@ public sealed class ContentCatalogue : IFrameService
                 Log.Error($"{source}: asset '{key}' has no {(kind == AssetKind.Template ? "builder" : "path")}; skipped.");
                 continue;
             }
+            if (kind != AssetKind.Template && PathProblem(entry.Path) is { } problem)
+            {
+                Log.Error($"{source}: asset '{key}' has the path \"{entry.Path}\", which {problem}; skipped.");
+                continue;
+            }
             if (kind != AssetKind.Template && !File.Exists(FullPath(entry)))
                 Log.Error($"{source}: the file of asset '{key}' is missing: {entry.Path}");
             Add(entry, source);
         }
+    }
+
+    // A path is relative to the content folder and stays inside it once "." and ".." are resolved.
+    private string? PathProblem(string path)
+    {
+        if (Path.IsPathRooted(path) || path.StartsWith('\\') || (path.Length >= 2 && path[1] == ':')) return "is absolute";
+        string root, full;
+        try
+        {
+            root = Path.GetFullPath(ContentRoot);
+            full = Path.GetFullPath(Path.Combine(root, path));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "is not a valid path";
+        }
+        var inside = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(inside, StringComparison.Ordinal) ? null : "leaves the content folder";
     }
 
     /// <summary>Adds a key; a key already known keeps its first entry (logged).</summary>

@@ -19,7 +19,7 @@ public sealed class TextAsset
         var path = Path.Combine(Runtime.Current.App.ContentRoot, relativePath);
         try
         {
-            return new TextAsset(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+            return new TextAsset(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path)) { SourcePath = path };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -29,6 +29,9 @@ public sealed class TextAsset
     }
 
     public string Name { get; }
+
+    /// <summary>The file it was read from, when it came from one (for messages about its content).</summary>
+    public string? SourcePath { get; init; }
 
     public byte[] Bytes { get; }
 

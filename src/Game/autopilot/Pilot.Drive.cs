@@ -86,14 +86,14 @@ public sealed partial class Pilot
                 nearest = enemy;
             }
         }
-        if (nearest is null || best <= range * 0.9f)
+        if (!nearest.Exists() || best <= range * 0.9f)
         {
             _walk.Clear();
             _hands!.ReleaseStick();
             return;
         }
         var map = MapOf(room);
-        if (map is null)
+        if (!map.Exists())
         {
             _hands!.SetStick(Vector2.Normalize(Flat(nearest.Position) - at));
             return;
@@ -116,7 +116,7 @@ public sealed partial class Pilot
     private void Route(QFFloor floor, QFRoom room, Vector2 at)
     {
         var map = MapOf(room);
-        if (map is null)
+        if (!map.Exists())
         {
             _hands!.ReleaseStick();
             return;

@@ -21,13 +21,13 @@ public sealed partial class Pilot
     private bool TryAnswerScreens()
     {
         var screens = QFGUIManager.HasInstance ? QFGUIManager.Instance : null;
-        if (screens is null || !screens.Exists()) return false;
+        if (!screens.Exists() || !screens.Exists()) return false;
 
         if (screens.ReviveHeroGUI is { } revive && revive.Exists() && revive.SceneObject.ActiveInHierarchy)
         {
             _hands!.ReleaseStick();
             var watch = revive.WatchAdBtn;
-            if (watch is not null && watch.Interactable && watch.SceneObject.ActiveInHierarchy)
+            if (watch.Exists() && watch.Interactable && watch.SceneObject.ActiveInHierarchy)
             {
                 if (_hands.Tap(watch.RectTransform))
                 {

@@ -98,7 +98,7 @@ public sealed partial class Pilot : Component
     private bool TryPressPlay()
     {
         var intro = Objects.FindFirst<IntroLoadScene>();
-        if (intro is null || !intro.IsReady) return false;
+        if (!intro.Exists() || !intro.IsReady) return false;
         var play = intro.TouchPlay;
         if (!play.Exists() || !play.ActiveInHierarchy) return intro.IsReady;
         if (_runsEnded > 0 && !WantsAnotherRun())

@@ -1,3 +1,4 @@
+using Quarnfell.Engine;
 using System.Numerics;
 using Quarnfell.Kit;
 
@@ -26,7 +27,7 @@ public sealed class PilotWalk
     /// <summary>The goal the current plan walks to (a door socket's first cell, a ring's cell), for replanning.</summary>
     public (int X, int Y)? Goal { get; private set; }
 
-    public bool HasPlan => _map is not null && Goal is not null;
+    public bool HasPlan => _map.Exists() && Goal is not null;
 
     public TileMap? Map => _map;
 
@@ -62,7 +63,7 @@ public sealed class PilotWalk
     public Vector2 Steer(Vector2 at, float dt, out bool stalled)
     {
         stalled = false;
-        if (_map is null) return Vector2.Zero;
+        if (!_map.Exists()) return Vector2.Zero;
         _stallTime += dt;
         if (_stallTime >= StallSeconds)
         {
@@ -80,7 +81,7 @@ public sealed class PilotWalk
     /// <summary>Plans again from where the walker stands, to the same goals.</summary>
     public bool Replan(Vector2 from)
     {
-        if (_map is null || _goals.Count == 0) return false;
+        if (!_map.Exists() || _goals.Count == 0) return false;
         var goals = _goals.ToArray();
         return Plan(_map, from, goals, _push);
     }

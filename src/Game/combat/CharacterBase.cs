@@ -104,7 +104,7 @@ public class CharacterBase : Component
     protected override void OnDestroyed()
     {
         var health = _health.Live();
-        if (health is null) return;
+        if (!health.Exists()) return;
         if (_onDeath is not null) health.Death -= _onDeath;
         if (_onHit is not null) health.Hit -= _onHit;
     }
@@ -150,7 +150,7 @@ public class CharacterBase : Component
         InitBaseBrain();
         InitWeapon();
         var health = _health;
-        if (health is not null)
+        if (health.Exists())
         {
             _onHit ??= OnHitDamage;
             health.Hit -= _onHit;
@@ -158,14 +158,14 @@ public class CharacterBase : Component
         }
         IsActiveCharacter = true;
         _IsInit = true;
-        if (health is not null)
+        if (health.Exists())
         {
             _onDeath ??= OnDeath;
             health.Death -= _onDeath;
             health.Death += _onDeath;
         }
         for (var node = _buffList.First; node is not null; node = node.Next) node.Value.StartAbility();
-        if (IsDevelopment() && BoundCharacter is not null) BindClick(BoundCharacter, LogOnClick);
+        if (IsDevelopment() && BoundCharacter.Exists()) BindClick(BoundCharacter, LogOnClick);
     }
 
     /// <summary>A saved unit: level and tier from the record, the stats, the whole set-up, then its place and health.</summary>
@@ -209,24 +209,24 @@ public class CharacterBase : Component
         _character = GetComponent<Actor>();
         _movement = _character?.FindAbility<WalkAbility>();
         var collider = GetComponent<Collider>();
-        if (collider is not null) collider.Enabled = false;
+        if (collider.Exists()) collider.Enabled = false;
         var bar = SceneObject.GetComponentInChildren<HealthBar>(includeInactive: true);
-        if (bar is not null) bar.Enabled = false;
+        if (bar.Exists()) bar.Enabled = false;
         var health = GetComponent<Health>();
-        if (health is not null) health.Enabled = false;
+        if (health.Exists()) health.Enabled = false;
         var handle = SceneObject.GetComponentInChildren<CharacterHandleWeaponSquad>(includeInactive: true);
-        if (handle is not null)
+        if (handle.Exists())
         {
             handle.Enabled = false;
             var attachment = handle.WeaponAttachment;
             if (attachment is not null && attachment != handle.Transform && attachment != Transform) Objects.DestroyNow(attachment.Owner);
         }
-        if (_movement is not null)
+        if (_movement.Exists())
             foreach (var particles in _movement.WalkParticles)
                 if (particles.Exists()) particles.SceneObject.SetActive(false);
         foreach (var skill in SceneObject.GetComponentsInChildren<BaseSkillAbility>(includeInactive: true)) skill.SceneObject.SetActive(false);
         FindBound();
-        if (BoundCharacter is not null) BindClick(BoundCharacter, ActionHappy);
+        if (BoundCharacter.Exists()) BindClick(BoundCharacter, ActionHappy);
     }
 
     public virtual void SetActiveCharacter(bool active)
@@ -234,7 +234,7 @@ public class CharacterBase : Component
         var character = Character;
         if (active)
         {
-            if (character is not null)
+            if (character.Exists())
             {
                 CharacterSquadExtend.UnHiding(character);
                 if (character.Brain is { } brain)
@@ -247,7 +247,7 @@ public class CharacterBase : Component
         }
         else
         {
-            if (character is not null) CharacterSquadExtend.Hiding(character);
+            if (character.Exists()) CharacterSquadExtend.Hiding(character);
             IsActiveCharacter = false;
         }
     }
@@ -256,7 +256,7 @@ public class CharacterBase : Component
     public void TeleportLocation(Vector3 position)
     {
         var body = _rigidbody2.Live() ?? GetComponent<RigidBody>();
-        if (body is not null)
+        if (body.Exists())
         {
             body.IsKinematic = true;
             Transform.Position = position;
@@ -325,7 +325,7 @@ public class CharacterBase : Component
         FindBound();
         var bound = BoundCharacter;
         var bar = Health?.Bar ?? SceneObject.GetComponentInChildren<HealthBar>(includeInactive: true);
-        if (bound is null || bar is null) return;
+        if (!bound.Exists() || !bar.Exists()) return;
         var size = bound.Bounds.Size;
         float w = size.X, h = size.Y;
         var d = Transform.Position.Y - bound.Transform.Position.Y;
@@ -359,7 +359,7 @@ public class CharacterBase : Component
     public virtual void InitHeal()
     {
         var health = Health;
-        if (health is null) return;
+        if (!health.Exists()) return;
         health.MaximumHealth = PlayStats.heal;
         health.InitialHealth = PlayStats.heal;
         health.SetHealth(PlayStats.heal);
@@ -372,7 +372,7 @@ public class CharacterBase : Component
     {
         var s = PlayStats.moveSpeed * factor;
         var movement = _movement ?? Character?.FindAbility<WalkAbility>();
-        if (movement is not null)
+        if (movement.Exists())
         {
             movement.MovementSpeed = s * GameConstant.DEFAULT_MOVE_SPEED;
             movement.WalkSpeed = s * GameConstant.DEFAULT_MOVE_SPEED;
@@ -432,9 +432,9 @@ public class CharacterBase : Component
     public virtual void InitWeapon()
     {
         _weaponHandle = SceneObject.GetComponentInChildren<CharacterHandleWeaponSquad>(includeInactive: true);
-        if (_weaponHandle is not null && _weaponHandle.CurrentWeapon is null) _weaponHandle.Setup();
+        if (_weaponHandle.Exists() && !_weaponHandle.CurrentWeapon.Exists()) _weaponHandle.Setup();
         _weapon = _weaponHandle?.CurrentWeapon as WeaponQF;
-        if (_weapon is null)
+        if (!_weapon.Exists())
         {
             SetWeaponToBrain();
             return;
@@ -452,7 +452,7 @@ public class CharacterBase : Component
     public void SetAnimationAttack()
     {
         var weapon = _weapon;
-        if (weapon is null) return;
+        if (!weapon.Exists()) return;
         var clips = (_anim ??= FindAnimator())?.RuntimeAnimatorController?.AnimationClips;
         var styles = new List<AttackStyleData>();
         if (clips is not null)
@@ -487,13 +487,13 @@ public class CharacterBase : Component
     public virtual void SetWeaponToBrain()
     {
         var brain = Brain;
-        if (brain is null) return;
+        if (!brain.Exists()) return;
         var s = UnitScale();
         var f = BaseStat?.FindTarget ?? 0f;
         if (brain.FindDecision(CharacterConstant.DECISION_FIND_ENEMY) is AIDecisionOneTargetRadius2D find) find.Radius = s + f;
         if (brain.FindDecision(CharacterConstant.DECISION_OUT_TARGET) is DistanceToTargetDecision outTarget) outTarget.Distance = s + (f + 0.5f);
         var weapon = _weapon;
-        if (weapon is null) return;
+        if (!weapon.Exists()) return;
         var r = weapon.AttackRange;
         if (brain.FindAction(CharacterConstant.ACTION_MOVE_TO_ATTACK) is MoveTowardsTargetAction move) move.MinimumDistance = r * 0.9f;
         if (brain.FindDecision(CharacterConstant.DECISION_IN_ATTACK_RANGE) is DistanceToTargetDecision inRange) inRange.Distance = r * 0.92f;
@@ -512,11 +512,11 @@ public class CharacterBase : Component
     {
         var effect = DamageEffect;
         var instigator = Health?.LastInstigator;
-        if (!effect.Exists() || instigator is null) return;
+        if (!effect.Exists() || !instigator.Exists()) return;
         effect.SceneObject.SetActive(true);
         var from = instigator.Transform.Position;
         var collider = _collider ?? GetComponent<Collider>();
-        var point = collider is not null ? collider.ClosestPoint(new Vector2(from.X, from.Y)) : new Vector2(Position.X, Position.Y);
+        var point = collider.Exists() ? collider.ClosestPoint(new Vector2(from.X, from.Y)) : new Vector2(Position.X, Position.Y);
         effect.Transform.Position = new Vector3(point.X, point.Y, 0f);
         var state = effect.AnimationState;
         var name = effect.AnimationName;
@@ -529,7 +529,7 @@ public class CharacterBase : Component
     {
         PlayStats.heal *= rate;
         var health = Health;
-        if (health is null) return;
+        if (!health.Exists()) return;
         health.MaximumHealth *= rate;
         health.SetHealth(health.CurrentHealth * rate);
     }
@@ -594,7 +594,7 @@ public class CharacterBase : Component
     public virtual void SetKnockback(float force)
     {
         var weapon = _weapon;
-        if (weapon is null) return;
+        if (!weapon.Exists()) return;
         if (force > 0f)
         {
             weapon.Knockback = KnockbackStyle.AddForce;
@@ -613,7 +613,7 @@ public class CharacterBase : Component
         CheckStackBuff(buff);
         _buffList.AddLast(buff);
         var scaler = buff.GetComponent<ScaleSizeBuffAuto>();
-        if (scaler is not null)
+        if (scaler.Exists())
         {
             FindBound();
             scaler.SetTarget(Character?.Model, BoundCharacter);

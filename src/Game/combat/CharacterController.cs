@@ -34,13 +34,13 @@ public class CharacterController : Component
     protected override void OnStarted()
     {
         movement = GetComponent<WalkAbility>();
-        if (Joystick is null) Joystick = Objects.FindFirst<Stick>();
+        if (!Joystick.Exists()) Joystick = Objects.FindFirst<Stick>();
     }
 
     protected override void OnFrame()
     {
         var stick = Joystick;
-        if (stick is null) return;
+        if (!stick.Exists()) return;
         var touched = stick.IsTouched;
         if (touched != currTouchState)
         {

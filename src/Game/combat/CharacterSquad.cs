@@ -61,7 +61,7 @@ public class CharacterSquad : Actor
     {
         base.UpdateAnimators();
         var happy = Condition.Is(ActorCondition.Happy);
-        if (_view is not null) _view.IsHappy = happy;
+        if (_view.Exists()) _view.IsHappy = happy;
         if (UpdateAnimatorByDefault && Animator is not null && _happyAnimationParameter) UpdateAnimatorBool(HappyParameter, happy);
     }
 

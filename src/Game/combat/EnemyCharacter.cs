@@ -34,7 +34,7 @@ public class EnemyCharacter : CharacterBase
         {
             _isBoss = value;
             var view = _view.Live() ?? (_view = GetComponent<UnitView>());
-            if (view is not null) view.IsBoss = value;
+            if (view.Exists()) view.IsBoss = value;
         }
     }
 
@@ -60,7 +60,7 @@ public class EnemyCharacter : CharacterBase
         var ratio = HealthRatio(health);
         InitHeal();
         InitWeapon();
-        if (health is not null) health.SetHealth(ratio * health.MaximumHealth);
+        if (health.Exists()) health.SetHealth(ratio * health.MaximumHealth);
     }
 
     public int GetSoul() => BaseStat is EnemyStats stats ? stats.Soul : 0;
@@ -91,5 +91,5 @@ public class EnemyCharacter : CharacterBase
 
     /// <summary>Current over maximum health; a maximum of 0 counts as full.</summary>
     internal static float HealthRatio(Health? health) =>
-        health is null || health.MaximumHealth <= 0f ? 1f : health.CurrentHealth / health.MaximumHealth;
+        !health.Exists() || health.MaximumHealth <= 0f ? 1f : health.CurrentHealth / health.MaximumHealth;
 }

@@ -83,7 +83,7 @@ public class TroopCharacter : CharacterBase
     /// <summary>Switches steering by the stick on or off (the hero calls it as the stick is touched and released).</summary>
     public void ActiveController(bool on)
     {
-        if (_steerControl is not null) _steerControl.Enabled = on;
+        if (_steerControl.Exists()) _steerControl.Enabled = on;
     }
 
     /// <summary>Moves the unit onto its slot.</summary>

@@ -72,8 +72,8 @@ public class CharacterData
     /// <summary>How many members come before <paramref name="member"/> in the hero's slot map (the member count when it is absent).</summary>
     private static int SquadSlotOf(TroopCharacter member, HeroCharacter? hero)
     {
-        if (hero is null && GamePlayQF.Instance is { } controller && controller.Exists()) hero = controller.HeroCharacter;
-        if (hero is null) return 0;
+        if (!hero.Exists() && GamePlayQF.Instance is { } controller && controller.Exists()) hero = controller.HeroCharacter;
+        if (!hero.Exists()) return 0;
         var index = 0;
         foreach (var slotted in hero.squadList.Keys)
         {
@@ -125,9 +125,9 @@ public class CharacterGameData : BaseSaveData<CharacterGameData>
     /// </summary>
     public bool InitFromGamePlay(HeroCharacter? hero = null)
     {
-        if (hero is null && GamePlayQF.Instance is { } controller && controller.Exists() && controller.IsPlaying)
+        if (!hero.Exists() && GamePlayQF.Instance is { } controller && controller.Exists() && controller.IsPlaying)
             hero = controller.HeroCharacter;
-        if (hero is null)
+        if (!hero.Exists())
         {
             Log.Error("Error save character datas because hero is null.");
             return false;
@@ -151,7 +151,7 @@ public class CharacterGameData : BaseSaveData<CharacterGameData>
 
     private static void AddLive(List<CharacterData> units, TroopCharacter? unit, HeroCharacter hero)
     {
-        if (unit is null || unit is PetCharacter) return;
+        if (!unit.Exists() || unit is PetCharacter) return;
         if (string.IsNullOrEmpty(unit.CharID))
         {
             // Its record would name a hero with id 0 and bring back the wrong unit.

@@ -516,7 +516,7 @@ public partial class GameDataManager
     public static void AddSkillStatueData(SaveBatch batch)
     {
         var hero = GamePlayQF.Instance is { } controller && controller.Exists() ? controller.HeroCharacter : null;
-        if (hero is null || !hero.Exists())
+        if (!hero.Exists() || !hero.Exists())
         {
             Log.Warning("SaveSkillStatueData: no run with a hero is going on; nothing is written.");
             return;

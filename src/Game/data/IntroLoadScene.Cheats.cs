@@ -18,7 +18,7 @@ public partial class IntroLoadScene
     {
         if (!CommandManager.IsEnabled) return;
         var console = CommandManager.Instance;
-        if (console is null) return;
+        if (!console.Exists()) return;
         console.AddCommand(new Command<int>("gold", "", "gold <gold_number>", CheatGold));
         console.AddCommand(new Command<int>("gem", "", "gem <gem_number>", CheatGem));
         console.AddCommand(new Command<int>("chapter", "", "chapter <chapter_id>", CheatChapter));
@@ -88,7 +88,7 @@ public partial class IntroLoadScene
             return;
         }
         var panel = (PanelHUD.HasInstance ? PanelHUD.Instance : Objects.FindFirst<PanelHUD>())?.GetFrame<LobbyPanel>();
-        if (panel is null)
+        if (!panel.Exists())
         {
             Log.Error("tower: there is no lobby panel to start the tower from; type it in the lobby.");
             return;

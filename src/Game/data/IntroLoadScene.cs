@@ -59,7 +59,7 @@ public partial class IntroLoadScene : Component
     {
         Log.Info("Start Load Lobby");
         timeLoad = TimeUtil.Now();
-        if (processBar is not null)
+        if (processBar.Exists())
         {
             processBar.Value = 0f;
             UIUtilities.SetVisible(processBar, false);
@@ -105,18 +105,18 @@ public partial class IntroLoadScene : Component
     public void LoadIntro()
     {
         trackLoad = null;
-        var characterState = spineIntro is not null && spineIntro.IsValid ? spineIntro.AnimationState : null;
+        var characterState = spineIntro.Exists() && spineIntro.IsValid ? spineIntro.AnimationState : null;
         var opening = characterState?.SetAnimation(0, OpeningCharacter, false);
         if (opening is not null)
         {
             trackLoad = opening;
             characterState!.AddAnimation(0, IdleCharacter, true, 0f);
         }
-        var backgroundState = backgroundIntro is not null && backgroundIntro.IsValid ? backgroundIntro.AnimationState : null;
+        var backgroundState = backgroundIntro.Exists() && backgroundIntro.IsValid ? backgroundIntro.AnimationState : null;
         if (backgroundState?.SetAnimation(0, OpeningBackground, false) is not null)
             backgroundState.AddAnimation(0, IdleBackground, true, 0f);
 
-        if (processBar is not null) processBar.Value = 0f;
+        if (processBar.Exists()) processBar.Value = 0f;
         SetText(Localization.To("Loading ...", true));
         _shownPercent = -1;
 
@@ -135,7 +135,7 @@ public partial class IntroLoadScene : Component
         for (var i = 0; i < index; i++) value += _percentLoads[i];
         value += _percentLoads[index] * progress;
         var shown = value;
-        if (processBar is not null)
+        if (processBar.Exists())
         {
             processBar.Value = value;
             shown = processBar.Value;
@@ -152,20 +152,20 @@ public partial class IntroLoadScene : Component
 
     private void SetText(string text)
     {
-        if (processText is not null) processText.Text = text;
+        if (processText.Exists()) processText.Text = text;
     }
 
     /// <summary>The loading sequence: the version step, the data step, the squad step, then the play control.</summary>
     public IEnumerator LoadLobby()
     {
-        if (processBar is not null) UIUtilities.SetVisible(processBar, true);
+        if (processBar.Exists()) UIUtilities.SetVisible(processBar, true);
         yield return CheckVersionApp();
         UpdateProgressLoading(PercentLoad.CHECK_VERSION, 1f);
         yield return LoadDataTemp();
         UpdateProgressLoading(PercentLoad.DATA_TEMP, 1f);
         yield return LoadSquadLobbyTemp();
         UpdateProgressLoading(PercentLoad.SQUAD_TEMP, 1f);
-        if (processBar is not null) UIUtilities.SetVisible(processBar, false);
+        if (processBar.Exists()) UIUtilities.SetVisible(processBar, false);
         IsReady = true;
         _playRequested = false;
         TouchPlay?.SetActive(true);

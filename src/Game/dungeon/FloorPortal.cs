@@ -42,7 +42,7 @@ public class FloorPortal : TeleporterZone
     protected override void OnTriggerEnter(Collider other)
     {
         if (!IsActive) return;
-        if (other.GetComponentInParent<HeroCharacter>() is null) return;
+        if (!(other.GetComponentInParent<HeroCharacter>()).Exists()) return;
         EventDispatcher.PostEvent(Constant.ON_FLOOR_COMPLETED);
         Deactive();
     }

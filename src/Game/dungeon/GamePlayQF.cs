@@ -85,6 +85,8 @@ public class GamePlayQF : Component
     [NonSerialized] private Action<Dictionary<string, object>?>? _onHeroDeath;
     [NonSerialized] private Action<Dictionary<string, object>?>? _onEnemyDeath;
     [NonSerialized] private bool _leaving;
+    /// <summary>The play record and the selection as they were before the start-up, put back when it fails.</summary>
+    [NonSerialized] private (string Run, ChapterData? Chapter, int Difficulty)? _recordsBefore;
     /// <summary>The clear count of the chapter at its difficulty right after this win was registered; −1 before.</summary>
     [NonSerialized] private int _clearCountOfWin = -1;
 
@@ -188,6 +190,7 @@ public class GamePlayQF : Component
         isStartNewChapter = true;
         var progress = GameDataManager.ChapterUserData;
         var run = PlayRecord;
+        if (progress is not null && run is not null) _recordsBefore = (run.ToSaveString(), progress.SelectedChapter, progress.SelectedChapterDifficulty);
         if (progress?.SelectedChapter is null || run is null)
         {
             FailStartUp("no chapter is selected");
@@ -208,7 +211,7 @@ public class GamePlayQF : Component
 
         QFChapter? template = null;
         yield return GameDataManager.LoadChapterObjectAsync(chapter.ID, chapter.ChapterPrefab, (_, loaded) => template = loaded);
-        if (template is null)
+        if (!template.Exists())
         {
             FailStartUp($"the template of chapter {chapter.ID} did not load");
             yield break;
@@ -225,7 +228,7 @@ public class GamePlayQF : Component
         // The floors find their monsters, bosses and caged troops among the loaded unit templates.
         yield return made.LoadCharacters();
         made.Init(isStartNewChapter);
-        if (made.GetCurrentFloor() is null) FailStartUp($"chapter {chapter.ID} has no floor {made.CurrentFloorIndex}");
+        if (!made.GetCurrentFloor().Exists()) FailStartUp($"chapter {chapter.ID} has no floor {made.CurrentFloorIndex}");
     }
 
     /// <summary>
@@ -241,7 +244,7 @@ public class GamePlayQF : Component
             if (record is null || record.type == CharacterType.Pet) continue;
             CharacterBase? template = null;
             yield return GameDataManager.LoadCharacterObjectAsync(record.strID, (_, loaded) => template = loaded);
-            if (template is null)
+            if (!template.Exists())
             {
                 Log.Warning($"Run start-up: the unit '{record.strID}' did not load; it is left out of the squad.", this);
                 continue;
@@ -375,7 +378,7 @@ public class GamePlayQF : Component
             {
                 if (!cage.Exists() || cage.UnitLst is null) continue;
                 var ids = new List<string>(cage.UnitLst.Count);
-                foreach (var unit in cage.UnitLst) ids.Add(unit is null ? string.Empty : unit.CharID);
+                foreach (var unit in cage.UnitLst) ids.Add(!unit.Exists() ? string.Empty : unit.CharID);
                 run.SetPrisonData(room.XIndex, room.YIndex, ids, cage.VillagerRescueGoldReward, cage.IsVillagerRescued);
             }
         }
@@ -416,10 +419,19 @@ public class GamePlayQF : Component
             _heroCharacter = placed;
             HeroTopDownCharacter = placed.Character;
             if (GameChapter!.GetCurrentFloor() is { } floor && floor.Exists()) floor.StartRoom = floor.CurrentRoom ?? floor.StartRoom;
+            foreach (var room in Objects.FindAll<Room>(includeInactive: true)) room.CameraRegion.Follow = placed.Transform;
         }
         QFGUIManager.Instance.InitMinimap();
+        yield return GameChapter!.LoadCharacters();
+        // A chapter whose floors are made one at a time has none to place the hero in until it is set up.
+        var initialised = false;
+        if (!GameChapter.GetCurrentFloor().Exists())
+        {
+            GameChapter.Init(true);
+            initialised = true;
+        }
         SetupPlayerStartPoint();
-        GameChapter!.Init(true);
+        if (!initialised) GameChapter.Init(true);
         yield return WaitEndOfFrame.Instance;
         StartRoutine(MaskRoutine(StartGame));
     }
@@ -707,7 +719,7 @@ public class GamePlayQF : Component
 
     private void GiveStartBuff(CharacterBase unit)
     {
-        if (StartCharacterBuff is null) return;
+        if (!StartCharacterBuff.Exists()) return;
         unit.AddBuffSkill(Objects.Instantiate(StartCharacterBuff, unit.Transform));
     }
 
@@ -788,12 +800,19 @@ public class GamePlayQF : Component
     }
 
     /// <summary>
-    /// Something the run needs did not load: logged, a toast, no record changed, and the scene leaves for the lobby.
+    /// Something the run needs did not load: logged, a toast, the play record and the selection put back as they were
+    /// (nothing was saved yet), and the scene leaves for the lobby.
     /// </summary>
     private void FailStartUp(string what)
     {
         IsStartUpFailed = true;
         Log.Error($"Run start-up: {what}; the run cannot start.", this);
+        if (_recordsBefore is { } before && PlayRecord is { } run && GameDataManager.ChapterUserData is { } progress)
+        {
+            run.LoadFromString(before.Run);
+            progress.SelectedChapter = before.Chapter;
+            progress.SelectedChapterDifficulty = before.Difficulty;
+        }
         ErrorUserMgr.ShowErrorUser(this, ActionUserError.UNKNOW, Localization.To(CannotStartText));
         SceneTransitioner.HideMask(null, null);
         MoveToLobby();

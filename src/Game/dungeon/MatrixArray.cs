@@ -70,9 +70,9 @@ public class RoomMatrixArray : MatrixArray<QFRoom>
     public QFRoom? GetConnectedNeighborInDirection(int x, int y, Direction direction)
     {
         var room = this[x, y];
-        if (room is null) return null;
+        if (!room.Exists()) return null;
         var neighbour = GetNeighborInDirection(x, y, direction);
-        if (neighbour is null) return null;
+        if (!neighbour.Exists()) return null;
         var connected = direction switch
         {
             Direction.North => room.NorthPortal.Exists() && neighbour.SouthPortal.Exists(),

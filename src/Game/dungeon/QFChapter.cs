@@ -74,7 +74,7 @@ public class QFChapter : Component
     public IEnumerator LoadCharacters()
     {
         foreach (var id in CharacterIds)
-            if (GameDataManager.GetCharacterObject(id) is null) yield return GameDataManager.LoadCharacterObjectAsync(id);
+            if (!GameDataManager.GetCharacterObject(id).Exists()) yield return GameDataManager.LoadCharacterObjectAsync(id);
         ResolvePrisonPool();
     }
 
@@ -133,7 +133,7 @@ public class QFChapter : Component
             return null;
         }
         var floor = Objects.Instantiate(FloorPrefabLst[index], Transform).GetComponent<QFFloor>();
-        if (floor is null) Log.Error($"Chapter {Name}: the template of floor {index} has no floor component.", this);
+        if (!floor.Exists()) Log.Error($"Chapter {Name}: the template of floor {index} has no floor component.", this);
         return floor;
     }
 

@@ -184,7 +184,7 @@ public class QFRoom : Component
         while (budget >= 1)
         {
             var monster = SpawnMonster();
-            if (monster is null) break;
+            if (!monster.Exists()) break;
             budget -= MonsterCost(monster);
             EnemyInWave++;
         }
@@ -236,7 +236,7 @@ public class QFRoom : Component
     /// </summary>
     public virtual CharacterBase? CreateEnemy(CharacterBase template, Vector3 position)
     {
-        if (template.GetComponent<EnemyCharacter>() is null)
+        if (!(template.GetComponent<EnemyCharacter>()).Exists())
         {
             Log.Error($"Room {Name}: {template.Name} is not an enemy unit; no enemy created.", this);
             return null;

@@ -35,13 +35,13 @@ public class SceneTransitioner : Singleton<SceneTransitioner>
         base.OnCreated();
         if (IsDestroyPending || SceneObject.IsDestroyPending) return;
         Objects.KeepAcrossLoads(SceneObject.Transform.Root.Owner);
-        if (MaskingShadow is null) Quarnfell.Scenes.RunScreens.BuildMask(this);
+        if (!MaskingShadow.Exists()) Quarnfell.Scenes.RunScreens.BuildMask(this);
     }
 
     private void Show(Action? onStart, Action? onComplete)
     {
         var shadow = MaskingShadow;
-        if (shadow is null)
+        if (!shadow.Exists())
         {
             onStart?.Invoke();
             onComplete?.Invoke();
@@ -59,7 +59,7 @@ public class SceneTransitioner : Singleton<SceneTransitioner>
     private void Hide(Action? onStart, Action? onComplete)
     {
         var shadow = MaskingShadow;
-        if (shadow is null)
+        if (!shadow.Exists())
         {
             onStart?.Invoke();
             onComplete?.Invoke();

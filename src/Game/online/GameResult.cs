@@ -30,7 +30,7 @@ namespace Brennix.UI.Common
         private static bool HasSceneInstance()
         {
             foreach (var root in Runtime.Current.Scenes.Active.Roots)
-                if (root.GetComponentInChildren<GamePopupManager>(includeInactive: true) is not null) return true;
+                if ((root.GetComponentInChildren<GamePopupManager>(includeInactive: true)).Exists()) return true;
             return false;
         }
 
@@ -42,7 +42,7 @@ namespace Brennix.UI.Common
         public static void HideAllGameResultPopup(bool isForce)
         {
             var manager = Find();
-            if (manager is null) return;
+            if (!manager.Exists()) return;
             foreach (var popup in new[] { manager.winResultPopup, manager.loseResultPopup, manager.tieResultPopup })
             {
                 if (!popup.Exists()) continue;

@@ -113,6 +113,7 @@ public static class UnitTemplates
         view.IsHero = type == CharacterType.Hero;
         view.IsBoss = type == CharacterType.Boss;
         view.Height = data.Height;
+        UnitLooks.Apply(view, data.Stats);
 
         if (data.Brain is not null) BrainBuilder.Build(root, actor, data.Brain);
         return root;

@@ -40,7 +40,7 @@ public abstract class ActorAbility : Component
     private void FindParts()
     {
         var actor = SceneObject.GetComponentInParent<Actor>(includeInactive: true);
-        if (actor is not null) BindTo(actor);
+        if (actor.Exists()) BindTo(actor);
         else
         {
             Motor = SceneObject.GetComponent<Motor>();
@@ -59,12 +59,12 @@ public abstract class ActorAbility : Component
     /// <summary>The ability's set-up; overrides call the base first.</summary>
     protected virtual void Initialization()
     {
-        if (Actor is null) FindParts();
+        if (!Actor.Exists()) FindParts();
         AbilityInitialized = true;
     }
 
     /// <summary>True when the ability may act this frame: permitted, enabled and its actor in a condition that allows it.</summary>
-    public virtual bool AbilityAuthorized => AbilityPermitted && IsActiveAndEnabled && (Actor is null || !IsBlockedBy(Actor.Condition.CurrentState));
+    public virtual bool AbilityAuthorized => AbilityPermitted && IsActiveAndEnabled && (!Actor.Exists() || !IsBlockedBy(Actor.Condition.CurrentState));
 
     /// <summary>Conditions in which the ability does not act; none in the base.</summary>
     protected virtual bool IsBlockedBy(ActorCondition condition) => false;

@@ -50,7 +50,7 @@ public class FacingAbility : ActorAbility
 
     protected override void OnLateFrame()
     {
-        if (!FollowMovement || _toldFrame == GameTime.FrameCount || Motor is null || !AbilityAuthorized) return;
+        if (!FollowMovement || _toldFrame == GameTime.FrameCount || !Motor.Exists() || !AbilityAuthorized) return;
         var x = Motor.CurrentMovement.X;
         if (x > MovementThreshold) SetFacing(true);
         else if (x < -MovementThreshold) SetFacing(false);

@@ -35,7 +35,7 @@ public sealed class SoundTrackManager : Component
         get
         {
             var existing = Runtime.Current.Services.Get<SoundTrackManager>();
-            if (existing is not null && existing.Exists()) return existing;
+            if (existing.Exists() && existing.Exists()) return existing;
             var obj = new SceneObject("(singleton) SoundTrackManager");
             var made = obj.AddComponent<SoundTrackManager>();
             Objects.KeepAcrossLoads(obj);
@@ -57,7 +57,7 @@ public sealed class SoundTrackManager : Component
     protected override void OnCreated()
     {
         var existing = Runtime.Current.Services.Get<SoundTrackManager>();
-        if (existing is not null && existing != this && existing.Exists())
+        if (existing.Exists() && existing != this && existing.Exists())
         {
             Log.Warning("A second sound manager was made; it destroys itself and the first one stays.", this);
             Objects.Destroy(SceneObject);

@@ -79,7 +79,7 @@ public class Brain : Component, IActorBrain
     {
         Owner ??= GetComponentInParent<Actor>(includeInactive: true);
         // A brain added after its actor was created fills the actor's empty slot.
-        if (Owner is not null && Owner.Brain is null) Owner.Brain = this;
+        if (Owner.Exists() && Owner.Brain is null) Owner.Brain = this;
     }
 
     protected override void OnStarted()
@@ -100,14 +100,14 @@ public class Brain : Component, IActorBrain
         {
             foreach (var action in state.Actions)
             {
-                if (action is null || _allActions.Contains(action)) continue;
+                if (!action.Exists() || _allActions.Contains(action)) continue;
                 action.Brain = this;
                 _allActions.Add(action);
             }
             foreach (var transition in state.Transitions)
             {
                 var decision = transition.Decision;
-                if (decision is null || _allDecisions.Contains(decision)) continue;
+                if (!decision.Exists() || _allDecisions.Contains(decision)) continue;
                 decision.Brain = this;
                 _allDecisions.Add(decision);
             }
@@ -196,7 +196,7 @@ public class Brain : Component, IActorBrain
     {
         foreach (var state in States)
             foreach (var action in state.Actions)
-                if (action is not null && action.Label == label) return action;
+                if (action.Exists() && action.Label == label) return action;
         return null;
     }
 
@@ -223,7 +223,7 @@ public class Brain : Component, IActorBrain
     private static bool IsFirstUse(List<BrainTransition> transitions, int index)
     {
         var decision = transitions[index].Decision;
-        if (decision is null) return false;
+        if (!decision.Exists()) return false;
         for (var j = 0; j < index; j++)
             if (transitions[j].Decision == decision) return false;
         return true;

@@ -29,7 +29,7 @@ public class DistanceToTargetDecision : BrainDecision
     {
         var brain = Brain;
         var target = brain?.Target;
-        if (brain is null || target is null) return false;
+        if (!brain.Exists() || target is null) return false;
         var from = brain.OwnerTransform.Position;
         var to = target.Position;
         var d = Vector2.Distance(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y));
@@ -69,7 +69,7 @@ public class TimeInStateDecision : BrainDecision
     private void DrawWaitTime() => WaitTime = MaxTime > MinTime ? GameRandom.Range(MinTime, MaxTime) : MinTime;
 
     // The small allowance keeps a wait of exactly n frames from waiting n + 1 through rounding.
-    public override bool Decide() => Brain is not null && Brain.TimeInThisState >= WaitTime - 1e-4f;
+    public override bool Decide() => Brain.Exists() && Brain.TimeInThisState >= WaitTime - 1e-4f;
 }
 
 /// <summary>
@@ -118,7 +118,7 @@ public class DetectTargetRadiusDecision : BrainDecision
     protected virtual bool DetectTarget()
     {
         var brain = Brain;
-        if (brain is null) return false;
+        if (!brain.Exists()) return false;
         if (_results.Length == 0) Initialization();
         var origin3 = brain.OwnerTransform.Position;
         var origin = new Vector2(origin3.X, origin3.Y);
@@ -130,9 +130,9 @@ public class DetectTargetRadiusDecision : BrainDecision
         {
             var collider = _results[i];
             _results[i] = null;
-            if (collider is null) continue;
+            if (!collider.Exists()) continue;
             var actor = collider.SceneObject.GetComponentInParent<Actor>();
-            if (actor is null || actor.IsDead || !actor.IsActiveAndEnabled) continue;
+            if (!actor.Exists() || actor.IsDead || !actor.IsActiveAndEnabled) continue;
             if (!CanTargetSelf && actor == owner) continue;
             var p = actor.Transform.Position;
             var d = Vector2.DistanceSquared(origin, new Vector2(p.X, p.Y));
@@ -142,7 +142,7 @@ public class DetectTargetRadiusDecision : BrainDecision
                 best = actor;
             }
         }
-        if (best is null) return false;
+        if (!best.Exists()) return false;
         brain.Target = best.Transform;
         return true;
     }

@@ -24,7 +24,7 @@ public class MoveTowardsTargetAction : BrainAction
     protected virtual void Move()
     {
         var target = Brain?.Target;
-        if (target is null || Walk is null) return;
+        if (target is null || !Walk.Exists()) return;
         var from = Brain!.OwnerTransform.Position;
         var to = target.Position;
         var d = new Vector2(to.X - from.X, to.Y - from.Y);

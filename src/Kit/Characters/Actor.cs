@@ -145,7 +145,7 @@ public class Actor : Component
     protected virtual IEnumerator ConditionChangeRoutine(ActorCondition newCondition, float duration, bool resetControllerForces, bool disableGravity)
     {
         if (resetControllerForces) Motor?.ResetMovement();
-        if (disableGravity && Motor is not null)
+        if (disableGravity && Motor.Exists())
         {
             Motor.SetGravityActive(false);
             _gravityOffByChange = true;

@@ -122,7 +122,7 @@ public sealed class ParticleBurstFeedback : Feedback
     protected override void OnPlay(Vector3 position, float intensity)
     {
         var effect = _effect.Live();
-        if (effect is null) return;
+        if (!effect.Exists()) return;
         effect.Burst = (int)MathF.Round(Count * intensity);
         effect.Speed = Speed;
         effect.Lifetime = Lifetime;

@@ -114,7 +114,7 @@ public class Health : Component
 
     public bool IsInvincible => GameTime.Time < _invincibleUntil;
 
-    public bool ColliderEnabled => Collider is null || Collider.Enabled;
+    public bool ColliderEnabled => !Collider.Exists() || Collider.Enabled;
 
     public Actor? Actor { get; private set; }
 

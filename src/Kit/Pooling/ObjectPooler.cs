@@ -36,7 +36,7 @@ public abstract class ObjectPooler : Component
     public void DestroyObjectPool()
     {
         var container = _container.Live();
-        if (container is not null) Objects.Destroy(container);
+        if (container.Exists()) Objects.Destroy(container);
         _container = null;
         IsFilled = false;
         Cleared();
@@ -53,7 +53,7 @@ public abstract class ObjectPooler : Component
     protected SceneObject? AddCopy(Template? template, List<SceneObject> into)
     {
         if (template is null) return null;
-        if (_container.Live() is null) _container = new SceneObject("[ObjectPool] " + SceneObject.Name);
+        if (!_container.Live().Exists()) _container = new SceneObject("[ObjectPool] " + SceneObject.Name);
         var container = _container!;
         // Built inactive, so a copy is created (and its parts set up) on its first activation.
         var copy = Objects.Build(() =>
@@ -112,7 +112,7 @@ public class ObjectPool : ObjectPooler
     public override SceneObject? GetPooledGameObject()
     {
         var found = FirstInactive(_objects);
-        if (found is not null) return found;
+        if (found.Exists()) return found;
         return PoolCanExpand ? AddCopy(GameObjectToPool, _objects) : null;
     }
 }
@@ -176,7 +176,7 @@ public class MultiObjectPool : ObjectPooler
             var entry = Pool[index];
             if (!entry.Enabled) continue;
             var found = FirstInactive(entry.Objects) ?? (entry.PoolCanExpand ? AddCopy(entry.GameObjectToPool, entry.Objects) : null);
-            if (found is null) continue;
+            if (!found.Exists()) continue;
             CurrentIndex = (index + 1) % count;
             return found;
         }

@@ -38,9 +38,9 @@ public class Room : Component
 
     public bool IsPlayerInside => _playerInside;
 
-    public Vector2 Min => BoundsFromTileMap && TileMap is not null ? TileMap.Origin : AuthoredMin;
+    public Vector2 Min => BoundsFromTileMap && TileMap.Exists() ? TileMap.Origin : AuthoredMin;
 
-    public Vector2 Max => BoundsFromTileMap && TileMap is not null ? TileMap.Origin + TileMap.Size : AuthoredMax;
+    public Vector2 Max => BoundsFromTileMap && TileMap.Exists() ? TileMap.Origin + TileMap.Size : AuthoredMax;
 
     public Rect Bounds => Rect.MinMax(Min.X, Min.Y, Max.X, Max.Y);
 

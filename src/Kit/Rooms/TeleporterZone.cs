@@ -43,7 +43,7 @@ public class TeleporterZone : Component
     {
         get
         {
-            if (Room is null) return Vector2.Zero;
+            if (!Room.Exists()) return Vector2.Zero;
             var p = Position;
             var b = Room.Bounds;
             var toWest = p.X - b.XMin;
@@ -91,7 +91,7 @@ public class TeleporterZone : Component
     public TeleporterLook Look = TeleporterLook.Door;
 
     /// <summary>Whether the zone lets actors through now (the view glows it); a zone with its own rule overrides it.</summary>
-    public virtual bool IsOpen => Activable && IsActiveAndEnabled && Destination is not null;
+    public virtual bool IsOpen => Activable && IsActiveAndEnabled && Destination.Exists();
 
     public virtual void EnableZone() => Activable = true;
 
@@ -100,7 +100,7 @@ public class TeleporterZone : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!Activable) return;
-        if (other.GetComponentInParent<Actor>() is null) return;
+        if (!(other.GetComponentInParent<Actor>()).Exists()) return;
         Teleport(other);
     }
 
@@ -108,8 +108,8 @@ public class TeleporterZone : Component
     public virtual void Teleport(Collider collider)
     {
         var actor = collider.GetComponentInParent<Actor>();
-        if (actor is null) return;
-        if (Destination is null || Destination.IsDestroyed)
+        if (!actor.Exists()) return;
+        if (!Destination.Exists() || Destination.IsDestroyed)
         {
             Log.Warning($"Teleporter zone {Name} has no destination; {actor.Name} stays.", this);
             return;
@@ -137,7 +137,7 @@ public static class ActorPlacement
     public static void MoveTo(SceneObject unit, Vector2 point)
     {
         var body = unit.GetComponent<RigidBody>();
-        if (body is not null)
+        if (body.Exists())
         {
             body.Position = point;
             body.Velocity = Vector2.Zero;

@@ -40,6 +40,7 @@ public static class BattlePalette
     public static readonly Color Eye = new(0.08f, 0.08f, 0.10f);
     public static readonly Color Legs = new(0.16f, 0.15f, 0.20f);
     public static readonly Color Blade = new(0.85f, 0.88f, 0.92f);
+    public static readonly Color Haft = new(0.52f, 0.36f, 0.22f);
     public static readonly Color Shadow = new(0f, 0f, 0f, 0.35f);
     public static readonly Color Fletching = new(0.85f, 0.25f, 0.25f);
     public static readonly Color Gold = new(1.00f, 0.80f, 0.18f);
@@ -238,7 +239,7 @@ public class BattleView : Component, IDrawSource
         var order = DepthOrder(p.Y);
 
         var body = BodyColourOf(unit);
-        var skin = BattlePalette.Skin;
+        var skin = unit.HeadColour.A > 0f ? unit.HeadColour : BattlePalette.Skin;
         var legs = BattlePalette.Legs;
         if (look == UnitLook.Hit)
         {
@@ -284,8 +285,8 @@ public class BattleView : Component, IDrawSource
             UnitLook.Death => -60f,
             _ => 55f,
         };
-        DrawArm(list, order, p + new Vector2(facing * 0.32f * w, 0.45f * h + bob), degrees, facing, h, opacity);
-        if (look == UnitLook.Happy) DrawArm(list, order, p + new Vector2(-facing * 0.32f * w, 0.45f * h + bob), 80f, -facing, h * 0.7f, opacity);
+        DrawArm(list, order, p + new Vector2(facing * 0.32f * w, 0.45f * h + bob), degrees, facing, h, opacity, unit.Weapon, look == UnitLook.Attack ? unit.AttackProgress(now) : 0f);
+        if (look == UnitLook.Happy) DrawArm(list, order, p + new Vector2(-facing * 0.32f * w, 0.45f * h + bob), 80f, -facing, h * 0.7f, opacity, WeaponLook.None, 0f);
 
         if (unit.Bar is not { } bar || !bar.IsActiveAndEnabled || look == UnitLook.Death) return;
         var r = bar.WorldRect(pos3);
@@ -295,11 +296,48 @@ public class BattleView : Component, IDrawSource
             Put(list, DrawKind.Rect, BattleLayers.Overlay, order, new Vector2(r.XMin + fillWidth / 2f, r.Center.Y), new Vector2(fillWidth, r.Height), bar.ForegroundColor);
     }
 
-    private static void DrawArm(DrawList list, int order, Vector2 shoulder, float degrees, float facing, float h, float opacity)
+    private static void DrawArm(DrawList list, int order, Vector2 shoulder, float degrees, float facing, float h, float opacity, WeaponLook weapon, float attack)
     {
+        if (weapon == WeaponLook.Bow)
+        {
+            DrawBow(list, order, shoulder, facing, h, opacity, attack);
+            return;
+        }
         var radians = degrees * (MathF.PI / 180f);
-        var tip = shoulder + new Vector2(MathF.Cos(radians) * facing, MathF.Sin(radians)) * (0.5f * h);
+        var along = new Vector2(MathF.Cos(radians) * facing, MathF.Sin(radians));
+        var tip = shoulder + along * (0.5f * h);
+        if (weapon == WeaponLook.Cleaver)
+        {
+            // A short haft and a broad head across its last third.
+            var grip = shoulder + along * (0.3f * h);
+            Line(list, order, shoulder, grip, 0.06f * h, BattlePalette.Haft.WithAlpha(opacity));
+            Line(list, order, grip, tip + along * (0.06f * h), 0.2f * h, BattlePalette.Blade.WithAlpha(opacity));
+            return;
+        }
         Line(list, order, shoulder, tip, 0.07f * h, BattlePalette.Blade.WithAlpha(opacity));
+        if (weapon == WeaponLook.Blade)
+        {
+            // The cross guard.
+            var across = new Vector2(-along.Y, along.X) * (0.09f * h);
+            var guard = shoulder + along * (0.12f * h);
+            Line(list, order, guard - across, guard + across, 0.05f * h, BattlePalette.Haft.WithAlpha(opacity));
+        }
+    }
+
+    // A bow held upright in front of the body, drawn back while shooting.
+    private static void DrawBow(DrawList list, int order, Vector2 shoulder, float facing, float h, float opacity, float attack)
+    {
+        var centre = shoulder + new Vector2(facing * 0.16f * h, 0.02f * h);
+        var top = centre + new Vector2(-facing * 0.06f * h, 0.3f * h);
+        var bottom = centre + new Vector2(-facing * 0.06f * h, -0.3f * h);
+        var belly = centre + new Vector2(facing * 0.08f * h, 0f);
+        var wood = BattlePalette.Haft.WithAlpha(opacity);
+        Line(list, order, top, belly, 0.055f * h, wood);
+        Line(list, order, belly, bottom, 0.055f * h, wood);
+        var pull = centre + new Vector2(-facing * (0.06f + 0.12f * MathF.Sin(MathF.PI * Math.Clamp(attack, 0f, 1f))) * h, 0f);
+        var cord = BattlePalette.Blade.WithAlpha(opacity * 0.9f);
+        Line(list, order, top, pull, 0.02f * h, cord);
+        Line(list, order, pull, bottom, 0.02f * h, cord);
     }
 
     // ---- arrows and coins ---------------------------------------------------------------------------

@@ -23,6 +23,15 @@ public enum UnitLook
     Happy,
 }
 
+/// <summary>What a unit holds in its drawing: a blade, a bow or a broad cleaver.</summary>
+public enum WeaponLook
+{
+    Blade,
+    Bow,
+    Cleaver,
+    None,
+}
+
 /// <summary>The current runtime's drawn things, for the battle view. Each view registers itself while enabled.</summary>
 public sealed class BattleScene
 {
@@ -56,6 +65,11 @@ public class UnitView : Component
 
     /// <summary>Replaces the side's body colour when its alpha is above 0.</summary>
     public Color BodyColour;
+
+    /// <summary>Replaces the skin colour of the head when its alpha is above 0.</summary>
+    public Color HeadColour;
+
+    public WeaponLook Weapon = WeaponLook.Blade;
 
     public float HitFlashTime = 0.12f;
     public float AttackTime = 0.3f;
@@ -105,12 +119,12 @@ public class UnitView : Component
     protected override void OnEnabled()
     {
         BattleScene.Current.Units.Add(this);
-        if (Handler is not null)
+        if (Handler.Exists())
         {
             _onWeaponUsed ??= _ => PlayAttack();
             Handler.WeaponUsed += _onWeaponUsed;
         }
-        if (Health is null) return;
+        if (!Health.Exists()) return;
         _onHit ??= () => _hitAt = GameTime.Time;
         _onDeath ??= () => { _dead = true; _deathAt = GameTime.Time; };
         _onRevived ??= () => { _dead = false; _deathAt = float.NegativeInfinity; };
@@ -122,8 +136,8 @@ public class UnitView : Component
     protected override void OnDisabled()
     {
         BattleScene.Current.Units.Remove(this);
-        if (Handler is not null) Handler.WeaponUsed -= _onWeaponUsed;
-        if (Health is null) return;
+        if (Handler.Exists()) Handler.WeaponUsed -= _onWeaponUsed;
+        if (!Health.Exists()) return;
         Health.Hit -= _onHit;
         Health.Death -= _onDeath;
         Health.Revived -= _onRevived;
@@ -133,7 +147,7 @@ public class UnitView : Component
     public void UseHandler(WeaponHandler handler)
     {
         if (Handler == handler) return;
-        if (Handler is not null && IsActiveAndEnabled) Handler.WeaponUsed -= _onWeaponUsed;
+        if (Handler.Exists() && IsActiveAndEnabled) Handler.WeaponUsed -= _onWeaponUsed;
         Handler = handler;
         if (!IsActiveAndEnabled) return;
         _onWeaponUsed ??= _ => PlayAttack();
@@ -255,12 +269,12 @@ public class DoorGlow : Component
     {
         Zone ??= GetComponentInParent<TeleporterZone>(includeInactive: true);
         Effect ??= GetComponent<EngineParticleEffect>();
-        if (Effect is not null) Effect.SortingLayer = BattleLayers.Glow;
+        if (Effect.Exists()) Effect.SortingLayer = BattleLayers.Glow;
     }
 
     protected override void OnFrame()
     {
-        if (Zone is null || Effect is null) return;
+        if (!Zone.Exists() || !Effect.Exists()) return;
         var open = Zone.IsOpen;
         if (open && !Effect.IsPlaying) Effect.Play();
         else if (!open && Effect.IsPlaying) Effect.Stop();

@@ -96,7 +96,7 @@ public class Projectile : PoolableObject
     /// <summary>Moves through the body when there is one (it is there after this step), else moves the object.</summary>
     protected void MoveBy(Vector3 movement)
     {
-        if (Body is not null && Body.IsActiveAndEnabled && Body.Kind != BodyKind.Static)
+        if (Body.Exists() && Body.IsActiveAndEnabled && Body.Kind != BodyKind.Static)
         {
             var p = Transform.Position;
             Body.MovePosition(new Vector2(p.X + movement.X, p.Y + movement.Y));

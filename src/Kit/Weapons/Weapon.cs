@@ -99,11 +99,11 @@ public class Weapon : Component
     /// <summary>Links the weapon to the actor that carries it; it then follows the actor's facing.</summary>
     public virtual void SetOwner(Actor? owner, WeaponHandler? handler)
     {
-        if (_ownerFacing is not null && _onFacingChanged is not null) _ownerFacing.FacingChanged -= _onFacingChanged;
+        if (_ownerFacing.Exists() && _onFacingChanged is not null) _ownerFacing.FacingChanged -= _onFacingChanged;
         _owner = owner;
         _handler = handler;
         _ownerFacing = owner?.FindAbility<FacingAbility>();
-        if (_ownerFacing is not null)
+        if (_ownerFacing.Exists())
         {
             _onFacingChanged ??= OnOwnerFacingChanged;
             _ownerFacing.FacingChanged += _onFacingChanged;
@@ -142,7 +142,7 @@ public class Weapon : Component
 
     protected override void OnDestroyed()
     {
-        if (_ownerFacing is not null && _onFacingChanged is not null) _ownerFacing.FacingChanged -= _onFacingChanged;
+        if (_ownerFacing.Exists() && _onFacingChanged is not null) _ownerFacing.FacingChanged -= _onFacingChanged;
     }
 
     /// <summary>The kit's engine events; on a level start the weapon rests.</summary>
@@ -294,7 +294,7 @@ public class Weapon : Component
     {
         ReadParameterNames();
         var owner = Owner;
-        if (owner is null) return;
+        if (!owner.Exists()) return;
         foreach (var name in _parameterNames)
             if (!string.IsNullOrEmpty(name)) owner.RegisterAnimatorParameter(name);
     }
@@ -312,7 +312,7 @@ public class Weapon : Component
     protected virtual void UpdateAnimator()
     {
         var owner = Owner;
-        if (owner is null) return;
+        if (!owner.Exists()) return;
         ReadParameterNames();
         _parameterActive[0] = CurrentState == WeaponState.Idle;
         _parameterActive[1] = CurrentState == WeaponState.Start;

@@ -69,7 +69,7 @@ public class WeaponAim : Component
     protected override void OnCreated()
     {
         _facing ??= GetComponentInParent<FacingAbility>(includeInactive: true);
-        if (_facing is null && GetComponentInParent<Actor>(includeInactive: true) is { } actor)
+        if (!_facing.Exists() && GetComponentInParent<Actor>(includeInactive: true) is { } actor)
             _facing = actor.GetComponentInChildren<FacingAbility>(includeInactive: true);
     }
 

@@ -56,7 +56,7 @@ public class WeaponHandler : ActorAbility
     {
         WeaponAttachment ??= Transform;
         for (var i = 0; i < StartFeedbacks.Count; i++) StartFeedbacks[i]?.Initialize(SceneObject);
-        if (CurrentWeapon is null && InitialWeapon is not null) ChangeWeapon(InitialWeapon);
+        if (!CurrentWeapon.Exists() && InitialWeapon is not null) ChangeWeapon(InitialWeapon);
         FindAim();
     }
 
@@ -84,7 +84,7 @@ public class WeaponHandler : ActorAbility
     public virtual void ChangeWeapon(Template? template)
     {
         var old = CurrentWeapon;
-        if (old is not null)
+        if (old.Exists())
         {
             old.ForceStop();
             old.SetOwner(null, null);
@@ -98,7 +98,7 @@ public class WeaponHandler : ActorAbility
         WeaponAttachment ??= Transform;
         var copy = Objects.Instantiate(template, WeaponAttachment);
         var weapon = copy.GetComponent<Weapon>();
-        if (weapon is null)
+        if (!weapon.Exists())
         {
             Log.Error($"{SceneObject.Name}: the weapon template '{template.Name}' has no Weapon component.", this);
             Objects.Destroy(copy);
@@ -124,7 +124,7 @@ public class WeaponHandler : ActorAbility
     public virtual void ShootStart()
     {
         var weapon = CurrentWeapon;
-        if (weapon is null || !AbilityAuthorized) return;
+        if (!weapon.Exists() || !AbilityAuthorized) return;
         var starting = weapon.CurrentState == WeaponState.Idle && !weapon.TriggerHeld;
         weapon.WeaponInputStart();
         if (!starting) return;

@@ -23,8 +23,8 @@ public sealed class SandboxDriver : Component
 
     protected override void OnFrame()
     {
-        if (Stick is null || Walk is null) return;
-        if (Goal is not null && Room.PlayerRoom == Goal) FramesInGoal++;
+        if (!Stick.Exists() || !Walk.Exists()) return;
+        if (Goal.Exists() && Room.PlayerRoom == Goal) FramesInGoal++;
         var scripted = FramesInGoal < 20;
         if (scripted && !Stick.IsDragging) Stick.BeginDrag(new Vector2(300f, 300f));
         if (scripted) Stick.Drag(new Vector2(300f + Stick.DragRadius, 300f));

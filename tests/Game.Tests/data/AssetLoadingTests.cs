@@ -90,13 +90,13 @@ public sealed class AssetLoadingTests : IDisposable
     public void Unit_templates_report_unknown_ids_and_missing_templates_in_the_same_frame()
     {
         var calls = new List<string>();
-        Assert.Null(GameDataManager.LoadCharacterObject("Hero9", (id, unit) => calls.Add(id + " " + (unit is null))));
+        Assert.Null(GameDataManager.LoadCharacterObject("Hero9", (id, unit) => calls.Add(id + " " + (!unit.Exists()))));
         Assert.Equal(new[] { "Hero9 True" }, calls);
         Assert.True(_rt.LogSink.Contains("Not found link character ID: Hero9", LogLevel.Error));
 
         // Hero2's stats, stripped of their template key: reported once the stats are in.
         GameDataManager.CharacterAssetMap!.GetCharacterAssetByID("Hero2")!.LoadAssetAsync().WaitForCompletion()!.Prefab = new AssetRef<Template>();
-        var routine = Run(GameDataManager.LoadCharacterObjectAsync("Hero2", (id, unit) => calls.Add(id + " " + (unit is null))));
+        var routine = Run(GameDataManager.LoadCharacterObjectAsync("Hero2", (id, unit) => calls.Add(id + " " + (!unit.Exists()))));
         TickUntil(() => routine.IsDone);
         Assert.Equal("Hero2 True", calls[^1]);
         Assert.True(_rt.LogSink.Contains("Prefab is null character ID: Hero2", LogLevel.Error));

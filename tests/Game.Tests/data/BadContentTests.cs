@@ -108,4 +108,93 @@ public sealed class BadContentTests : IDisposable
             Assert.True(seconds > 0f, file);
         }
     }
+
+    public enum TableDamage { Cut, Empty, Garbage, Latin1, OpenQuote, HeaderOnly, WrongSeparator, UnknownLanguage }
+
+    private static byte[] Damaged(TableDamage damage, byte[] table)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(table);
+        return damage switch
+        {
+            TableDamage.Cut => table[..(table.Length / 2)],
+            TableDamage.Empty => Array.Empty<byte>(),
+            TableDamage.Garbage => DamagedContent.Garbage(table),
+            TableDamage.Latin1 => System.Text.Encoding.Latin1.GetBytes(text),
+            TableDamage.OpenQuote => System.Text.Encoding.UTF8.GetBytes(text.Replace("OK,Đồng ý,OK", "OK,\"Đồng ý,OK")),
+            TableDamage.HeaderOnly => System.Text.Encoding.UTF8.GetBytes("key,vn,en\n"),
+            TableDamage.WrongSeparator => System.Text.Encoding.UTF8.GetBytes(text.Replace("key,vn,en", "key;vn;en")),
+            _ => System.Text.Encoding.UTF8.GetBytes(text.Replace("key,vn,en", "key,vn,fr")),
+        };
+    }
+
+    public static TheoryData<TableDamage, string> TableDamages => new()
+    {
+        { TableDamage.Cut, "the file is cut short" },
+        { TableDamage.Empty, "line 1: the file is empty" },
+        { TableDamage.Garbage, "the text is not UTF-8" },
+        { TableDamage.Latin1, "the text is not UTF-8" },
+        { TableDamage.OpenQuote, "a quoted text is not closed on its line" },
+        { TableDamage.HeaderOnly, "line 1: the table has a header row and no texts" },
+        { TableDamage.WrongSeparator, "line 3: the header row names no language" },
+        { TableDamage.UnknownLanguage, "line 3: the header names \"fr\", which is not one of the game's languages (vn, en)" },
+    };
+
+    private Runtime LanguageRuntime(string saves) => new(new RuntimeOptions { ContentRoot = _content.Root, PersistentDataPath = saves });
+
+    // A damaged authored table used to load silently, the screen then showing keys; now it names the line and rule.
+    [Theory]
+    [MemberData(nameof(TableDamages))]
+    public void A_damaged_authored_table_gives_one_error_naming_the_file_the_line_and_the_rule(TableDamage damage, string rule)
+    {
+        _content.LinkAll();
+        var path = _content.Write("text/language.csv", b => Damaged(damage, b));
+        using var runtime = LanguageRuntime(_content.PathOf("saves"));
+
+        new SceneObject("Localization").AddComponent<LocalizationGO>(go => go.langFile = LocalizationGO.LoadAuthoredTable());
+
+        var error = Assert.Single(_log.Messages(LogLevel.Error));
+        Assert.StartsWith($"Language table {path} line ", error);
+        Assert.Contains(rule, error);
+    }
+
+    // The player's copy that broke a rule (other than not being UTF-8 or naming no language) used to replace the
+    // authored table silently: now it is set aside, whole, and the authored table is used.
+    [Theory]
+    [MemberData(nameof(TableDamages))]
+    public void A_damaged_copy_in_the_save_folder_is_set_aside_with_a_warning_and_the_authored_table_used(TableDamage damage, string rule)
+    {
+        _content.LinkAll();
+        var saves = _content.PathOf("saves");
+        var copy = Damaged(damage, File.ReadAllBytes(Path.Combine(DamagedContent.Shipped, "text/language.csv")));
+        _content.WriteBytes("saves/language.csv", copy);
+        using var runtime = LanguageRuntime(saves);
+
+        new SceneObject("Localization").AddComponent<LocalizationGO>(go => go.langFile = LocalizationGO.LoadAuthoredTable());
+
+        var warning = Assert.Single(_log.Messages(LogLevel.Warning));
+        Assert.StartsWith($"Language file {Path.Combine(saves, "language.csv")} line ", warning);
+        Assert.Contains(rule, warning);
+        Assert.EndsWith($"it is set aside as {Path.Combine(saves, "language.bad-1.csv")} and the authored table is used.", warning);
+        Assert.Empty(_log.Messages(LogLevel.Error));
+        Assert.False(File.Exists(Path.Combine(saves, "language.csv")));
+        Assert.Equal(copy, File.ReadAllBytes(Path.Combine(saves, "language.bad-1.csv")));
+        Assert.Equal("Đồng ý", Localization.To("OK"));
+    }
+
+    // Such paths used to be read (outside the content folder), and the error then named the wrong file.
+    [Theory]
+    [InlineData("../../../../etc/hostname", "leaves the content folder")]
+    [InlineData("text/../../outside.json", "leaves the content folder")]
+    [InlineData("/etc/hostname", "is absolute")]
+    [InlineData("C:/Windows/win.ini", "is absolute")]
+    public void A_catalogue_path_outside_the_content_folder_is_refused_naming_the_entry(string path, string problem)
+    {
+        _content.Write("text/language.csv");
+        var catalogue = new ContentCatalogue(_content.Root);
+        catalogue.AddFromJson($$"""{"assets":[{"key":"Escape","kind":"text","path":"{{path}}"},{"key":"Inside","kind":"text","path":"text/../text/language.csv"}]}""", "catalogue.json");
+
+        Assert.Equal($"catalogue.json: asset 'Escape' has the path \"{path}\", which {problem}; skipped.", Assert.Single(_log.Messages(LogLevel.Error)));
+        Assert.False(catalogue.Contains("Escape"));
+        Assert.True(catalogue.Contains("Inside"));
+    }
 }

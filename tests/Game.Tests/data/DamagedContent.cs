@@ -23,6 +23,7 @@ public sealed class DamagedContent : IDisposable
         var bytes = File.ReadAllBytes(Path.Combine(Shipped, relative));
         var path = PathOf(relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
         File.WriteAllBytes(path, damage is null ? bytes : damage(bytes));
         return path;
     }
@@ -33,8 +34,23 @@ public sealed class DamagedContent : IDisposable
     {
         var path = PathOf(relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
         File.WriteAllBytes(path, bytes);
         return path;
+    }
+
+    /// <summary>
+    /// Links every shipped content file into the folder (the catalogue finds every file it lists), to damage one
+    /// after: writing a file replaces its link, never the shipped file.
+    /// </summary>
+    public void LinkAll()
+    {
+        foreach (var file in Directory.GetFiles(Shipped, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(Root, Path.GetRelativePath(Shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.CreateSymbolicLink(target, file);
+        }
     }
 
     public static byte[] CutInHalf(byte[] b) => b[..(b.Length / 2)];

@@ -54,7 +54,7 @@ public class FloorGridTests
         Assert.Same(far, wide[4, 1]);
         Assert.Null(wide[-1, 0]);
         Assert.Null(wide[0, 6]);
-        Assert.Single(Array.FindAll(wide.RoomCollection, r => r is not null));
+        Assert.Single(Array.FindAll(wide.RoomCollection, r => r.Exists()));
         Assert.Null(wide.GetNeighborInDirection(3, 1, Direction.East));
     }
 

@@ -47,9 +47,13 @@ public sealed class RunSceneFixture : IDisposable
 
     private readonly CoreTestRuntime _core = new();
     private readonly string _chapterFile;
+    private readonly bool _placedChapter;
+    private string _chapterName = string.Empty;
 
-    public RunSceneFixture(string chapterJson = TwoRooms)
+    /// <summary>With <paramref name="placedChapter"/> the chapter stands in the scene (as in the gameplay tutorial).</summary>
+    public RunSceneFixture(string chapterJson = TwoRooms, bool placedChapter = false)
     {
+        _placedChapter = placedChapter;
         GameDataManager.ResetState();
         AssetRegistry.Current.Add(new GameConstant());
         AssetRegistry.Current.Add(new GameConfig { isDev = false });
@@ -65,6 +69,7 @@ public sealed class RunSceneFixture : IDisposable
         var map = MapBuilder.Register(TemplateLibrary.Current, _chapterFile, Path.Combine(catalogue.ContentRoot, "rooms"))
             ?? throw new InvalidOperationException("The test chapter did not read.");
         catalogue.Add(new CatalogueEntry(ChapterKey, AssetKind.Template, builder: map.Name));
+        _chapterName = map.Name;
         Chapter1 = GameDataManager.ChapterDataInfo!.GetChapterById(1)!;
         Chapter1.ChapterPrefab = new AssetRef<Template>(ChapterKey);
 
@@ -115,6 +120,7 @@ public sealed class RunSceneFixture : IDisposable
         var obj = new SceneObject("GamePlay");
         var container = new SceneObject("CharacterContainer");
         Controller = obj.AddComponent<GamePlayQF>(c => c.CharacterContainer = container.Transform);
+        if (_placedChapter) Controller.GameChapter = Objects.Instantiate(TemplateLibrary.Current.Find(_chapterName)!).GetComponent<QFChapter>();
         new SceneObject("Main Camera").AddComponent<FollowCamera>();
         Screens = RunScreens.BuildBattleScreens();
         _ = AdsManager.Instance;

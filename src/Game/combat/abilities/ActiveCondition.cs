@@ -21,7 +21,7 @@ public class ActiveCondition : Component
     {
         activeCallback = callback;
         var skill = Skill;
-        if (skill is null) return 0f;
+        if (!skill.Exists()) return 0f;
         skill.ActiveAbility();
         return skill.Countdown;
     }

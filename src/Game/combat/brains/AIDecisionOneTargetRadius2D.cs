@@ -69,14 +69,14 @@ public class AIDecisionOneTargetRadius2D : BrainDecision
     {
         if (CheckFrequency()) return _lastReturnValue;
         var brain = Brain;
-        if (brain is null) return false;
+        if (!brain.Exists()) return false;
         if (_results.Length == 0) Initialization();
         _potentialTargets.Clear();
 
         var owner = brain.OwnerTransform;
         var position = owner.Position;
         Vector2 origin;
-        if (_orientation2D is not null)
+        if (_orientation2D.Exists())
         {
             _facingDirection = _orientation2D.IsFacingRight ? Vector2.UnitX : -Vector2.UnitX;
             origin = new Vector2(position.X + _facingDirection.X * DetectionOriginOffset.X * 0.5f, position.Y + DetectionOriginOffset.Y);
@@ -94,7 +94,7 @@ public class AIDecisionOneTargetRadius2D : BrainDecision
         {
             var collider = _results[i];
             _results[i] = null;
-            if (collider is null || collider.IsDestroyed) continue;
+            if (!collider.Exists() || collider.IsDestroyed) continue;
             if (!CanTargetSelf && (collider.SceneObject == ownerObject || collider.Transform.IsChildOf(Transform))) continue;
             _potentialTargets.Add(collider.Transform);
         }
@@ -119,14 +119,14 @@ public class AIDecisionOneTargetRadius2D : BrainDecision
             }
         }
 
-        var centre = _collider is not null ? ToVector2(_collider.Bounds.Center) : new Vector2(position.X, position.Y);
+        var centre = _collider.Exists() ? ToVector2(_collider.Bounds.Center) : new Vector2(position.X, position.Y);
         _raycastOrigin = centre;
         for (var i = 0; i < _potentialTargets.Count; i++)
         {
             var candidate = _potentialTargets[i];
             if (ObstacleDetection && !(candidate.Owner.GetComponent<Actor>() is CharacterSquad squad && squad.IsCanTarget())) continue;
             var candidateCollider = candidate.Owner.GetComponent<Collider>();
-            var to = candidateCollider is not null ? ToVector2(candidateCollider.Bounds.Center) : ToVector2(candidate.Position);
+            var to = candidateCollider.Exists() ? ToVector2(candidateCollider.Bounds.Center) : ToVector2(candidate.Position);
             _boxcastDirection = to - centre;
             var length = _boxcastDirection.Length();
             if (length <= 1e-5f)
@@ -139,10 +139,10 @@ public class AIDecisionOneTargetRadius2D : BrainDecision
             }
             else
             {
-                var size = _collider is not null ? ToVector2(_collider.Bounds.Size) : Vector2.Zero;
+                var size = _collider.Exists() ? ToVector2(_collider.Bounds.Size) : Vector2.Zero;
                 _hit = PhysicsWorld.Current.BoxCast(centre, size, 0f, _boxcastDirection / length, length, ObstacleMask);
             }
-            if (_hit.Collider is null)
+            if (!_hit.Collider.Exists())
             {
                 brain.Target = candidate;
                 _lastReturnValue = true;

@@ -45,7 +45,7 @@ public class CleaveWeaponQF : WeaponQF
         CreateDamageArea();
         DisableDamageArea();
         var owner = Owner;
-        if (owner is not null) EnsureArea().Owner = owner.SceneObject;
+        if (owner.Exists()) EnsureArea().Owner = owner.SceneObject;
     }
 
     private DamageOnTouchQF EnsureArea()
@@ -59,7 +59,7 @@ public class CleaveWeaponQF : WeaponQF
     {
         var area = EnsureArea();
         var unit = OwnerCharacter;
-        if (unit is not null) area.TargetLayerMask = unit.EnemiesLayer;
+        if (unit.Exists()) area.TargetLayerMask = unit.EnemiesLayer;
         area.SetDamage(MinDamagePerHit, MaxDamagePerHit);
         area.SetKnockback(Knockback, KnockbackForce);
         area.InvincibilityDuration = InvincibilityDuration;

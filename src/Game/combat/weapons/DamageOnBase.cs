@@ -160,10 +160,10 @@ public class DamageOnBase : Component, IDamageArea
     /// <summary>The hit procedure (see the class); true when the object was available.</summary>
     public virtual bool Colliding(SceneObject? collider)
     {
-        if (collider is null || collider.IsDestroyed || !EvaluateAvailability(collider)) return false;
+        if (!collider.Exists() || collider.IsDestroyed || !EvaluateAvailability(collider)) return false;
         _colliderController = null;
         _colliderHealth = collider.GetComponent<Health>();
-        if (_colliderHealth is null)
+        if (!_colliderHealth.Exists())
         {
             OnCollideWithNonDamageable();
             HitNonDamageableEvent?.Invoke(collider);
@@ -229,7 +229,7 @@ public class DamageOnBase : Component, IDamageArea
     {
         _knockbackForce = Vector3.Zero;
         var health = _colliderHealth;
-        if (health is null || !ShouldApplyKnockback(damage, typedDamages)) return;
+        if (!health.Exists() || !ShouldApplyKnockback(damage, typedDamages)) return;
         var force = DamageCausedKnockbackForce * health.KnockbackMultiplier;
         _knockbackForce = _twoD ? ApplyKnockback2D(force) : ApplyKnockback3D(force);
         if (DamageCausedKnockbackType == KnockbackStyle.AddForce && _colliderController.Exists())
@@ -243,7 +243,7 @@ public class DamageOnBase : Component, IDamageArea
     protected virtual bool ShouldApplyKnockback(float damage, IReadOnlyList<TypedDamage>? typedDamages)
     {
         var health = _colliderHealth;
-        if (health is null) return false;
+        if (!health.Exists()) return false;
         if (health.IgnoreKnockbackAtZeroDamage && health.ComputeDamageOutput(damage, typedDamages) <= 0f) return false;
         return _colliderController.Exists()
                && DamageCausedKnockbackForce.LengthSquared() >= 1e-10f

@@ -35,7 +35,7 @@ public class DamageOnBaseQF : DamageOnBase
             if (!buff.Exists()) continue;
             var copy = Objects.Instantiate(buff.SceneObject, unit.Transform);
             var applied = copy.GetComponent<BaseBuffAbility>();
-            if (applied is not null) ApplyBuff(applied, attacker, unit);
+            if (applied.Exists()) ApplyBuff(applied, attacker, unit);
         }
     }
 

@@ -100,7 +100,7 @@ public class DamageOnTouchQF : DamageOnBaseQF
 
     protected virtual void InitializeColliders()
     {
-        _twoD = _collider2D is not null;
+        _twoD = _collider2D.Exists();
         if (_collider2D.Exists()) _collider2D.IsTrigger = true;
     }
 

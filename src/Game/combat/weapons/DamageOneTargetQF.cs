@@ -74,7 +74,7 @@ public class DamageOneTargetQF : DamageOnBaseQF
     protected override void OnPhysicsStep()
     {
         var target = Target;
-        if (target is not null && Colliding(target)) isTriggedCollision = true;
+        if (target.Exists() && Colliding(target)) isTriggedCollision = true;
     }
 
     protected override void OnFrame() => ComputeVelocity();

@@ -31,7 +31,7 @@ public class MeleeOneWeaponQF : WeaponQF
         base.Initialization();
         var area = EnsureArea();
         var owner = Owner;
-        if (owner is not null)
+        if (owner.Exists())
         {
             area.Owner = owner.SceneObject;
             Transform.Position = owner.Transform.Position;
@@ -81,7 +81,7 @@ public class MeleeOneWeaponQF : WeaponQF
         CreateDamageArea();
         _damageTarget = OwnerBrain?.Target?.Owner;
         _turnDamage = 0;
-        if (_damageTarget is null) return;
+        if (!_damageTarget.Exists()) return;
         _attackInProgress = true;
         _windows.Start(LastUseTime, AttackPerShoot, InitialDelay, ActiveDuration, DelayBetweenInShoot, 0);
         StepWindows();

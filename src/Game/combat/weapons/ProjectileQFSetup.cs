@@ -58,7 +58,7 @@ public class ProjectileQFSetup : Component
     protected override void OnStarted()
     {
         var area = DamageTarget;
-        if (area is null) return;
+        if (!area.Exists()) return;
         _onHit ??= OnHitDamageable;
         area.HitDamageableEvent -= _onHit;
         area.HitDamageableEvent += _onHit;
@@ -67,9 +67,9 @@ public class ProjectileQFSetup : Component
     protected override void OnEnabled()
     {
         var skeleton = Animation;
-        if (skeleton is not null && skeleton.IsValid && !string.IsNullOrEmpty(idleAnimation)) skeleton.AnimationState?.SetAnimation(0, idleAnimation, true);
+        if (skeleton.Exists() && skeleton.IsValid && !string.IsNullOrEmpty(idleAnimation)) skeleton.AnimationState?.SetAnimation(0, idleAnimation, true);
         var splash = DamageExplosion.Live();
-        if (splash is not null)
+        if (splash.Exists())
         {
             splash.SceneObject.SetActive(false);
             splash.DisableDamage();
@@ -81,7 +81,7 @@ public class ProjectileQFSetup : Component
     protected override void OnDestroyed()
     {
         var area = _damageTarget.Live();
-        if (area is not null && _onHit is not null) area.HitDamageableEvent -= _onHit;
+        if (area.Exists() && _onHit is not null) area.HitDamageableEvent -= _onHit;
     }
 
     /// <summary>The flight sound (animation events may call it).</summary>
@@ -95,13 +95,13 @@ public class ProjectileQFSetup : Component
     public virtual void OnHitDamageable(Health health)
     {
         var skeleton = Animation;
-        if (skeleton is not null && skeleton.IsValid && !string.IsNullOrEmpty(hitAnimation)) skeleton.AnimationState?.SetAnimation(0, hitAnimation, false);
+        if (skeleton.Exists() && skeleton.IsValid && !string.IsNullOrEmpty(hitAnimation)) skeleton.AnimationState?.SetAnimation(0, hitAnimation, false);
         if (loopIdleAudio && _idleAudioSfx != SoundHandle.None) SoundManagerQF.StopAudio(_idleAudioSfx);
         if (HitAudio is not null) SoundManagerQF.PlayAudio(this, HitAudio, delayHitAudio, SoundTrack.Sfx);
 
         var splash = DamageExplosion.Live();
         var source = DamageTarget;
-        if (splash is null || source is null || !health.Exists()) return;
+        if (!splash.Exists() || !source.Exists() || !health.Exists()) return;
         splash.ClearIgnoreList();
         splash.IgnoreGameObject(health.SceneObject);
         splash.TargetLayerMask = 1 << health.SceneObject.Layer;

@@ -69,7 +69,7 @@ public class ProjectileWeaponQF : WeaponQF
         }
         if (_poolInitialized) return;
         ObjectPooler = GetComponent<ObjectPool>() ?? (ObjectPooler?)GetComponent<MultiObjectPool>();
-        if (ObjectPooler is null)
+        if (!ObjectPooler.Exists())
         {
             Log.Warning(SceneObject.Name + NoPoolerWarning, this);
             return;
@@ -129,11 +129,11 @@ public class ProjectileWeaponQF : WeaponQF
     public virtual SceneObject? SpawnProjectile(Vector3 spawnPosition, int projectileIndex, int totalProjectiles, bool triggerObjectActivation = true)
     {
         var pooler = ObjectPooler.Live();
-        if (pooler is null) return null;
+        if (!pooler.Exists()) return null;
         var next = pooler.GetPooledGameObject();
-        if (next is null) return null;
+        if (!next.Exists()) return null;
         var poolable = next.GetComponent<PoolableObject>();
-        if (poolable is null)
+        if (!poolable.Exists())
         {
             Log.Error(SceneObject.Name + NotPoolableError, this);
             return null;
@@ -143,17 +143,19 @@ public class ProjectileWeaponQF : WeaponQF
         next.Transform.LocalScale = Transform.LossyScale;
         var projectile = next.GetComponent<Projectile>();
         var owner = Owner;
-        if (projectile is not null)
+        if (projectile.Exists())
         {
             projectile.SetWeapon(this);
             projectile.SetOwner(owner?.SceneObject);
         }
         if (triggerObjectActivation) next.SetActive(true);
+        // A copy activated for the first time finds its damage area only now: the owner is handed on again.
+        projectile?.SetOwner(owner?.SceneObject);
 
         var scale = next.Transform.LocalScale;
         next.Transform.LocalScale = new Vector3(scale.X, isMeleeAttack ? 0f : scale.X, scale.Z);
 
-        if (projectile is not null)
+        if (projectile.Exists())
         {
             projectile.SetDamage(MinDamagePerHit, MaxDamagePerHit);
             projectile.SetKnockback(Knockback, KnockbackForce);
@@ -164,7 +166,7 @@ public class ProjectileWeaponQF : WeaponQF
             var q = Transform.EulerToQuaternion(SpreadAngles(projectileIndex, totalProjectiles));
             Vector3 direction;
             var facingRight = true;
-            if (owner is null) direction = Vector3.Transform(DefaultProjectileDirection, Transform.Rotation * q);
+            if (!owner.Exists()) direction = Vector3.Transform(DefaultProjectileDirection, Transform.Rotation * q);
             else
             {
                 direction = Vector3.Transform(Transform.Right, q);

@@ -73,7 +73,7 @@ public class WeaponQF : Weapon
         base.Initialization();
         _useSound ??= LoadSound(DefaultUseSoundKey);
         var owner = Owner;
-        if (owner is null) return;
+        if (!owner.Exists()) return;
         _ownerView = owner.GetComponentInChildren<UnitView>(includeInactive: true);
         RegisterStyleParameters();
         SetTimeAnimation();
@@ -83,7 +83,7 @@ public class WeaponQF : Weapon
     protected void RegisterStyleParameters()
     {
         var owner = Owner;
-        if (owner is null) return;
+        if (!owner.Exists()) return;
         owner.RegisterAnimatorParameter(SpeedAttackParameter);
         for (var i = 0; i < attackStyleArr.Count; i++)
         {
@@ -168,7 +168,7 @@ public class WeaponQF : Weapon
     public virtual void SetTimeAnimation()
     {
         var owner = Owner;
-        if (owner is null) return;
+        if (!owner.Exists()) return;
         float t;
         if (attackStyleArr.Count > 0 && currentStyle is not null) t = currentStyle.TimeAnimation;
         else t = FirstAttackClipLength(owner);

@@ -51,7 +51,7 @@ public class InteractionEventRecord : Singleton<InteractionEventRecord>
     }
 
     private static bool IsInteractive(SceneObject obj) =>
-        obj.GetComponent<Selectable>() is not null
+        (obj.GetComponent<Selectable>()).Exists()
         || obj.GetComponent<IPointerEnterHandler>() is not null
         || obj.GetComponent<IPointerClickHandler>() is not null
         || obj.GetComponent<IPointerExitHandler>() is not null;

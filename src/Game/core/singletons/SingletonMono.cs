@@ -64,7 +64,7 @@ public abstract class SingletonBind<T> : SingletonMono<T> where T : SingletonBin
         get
         {
             var found = FindRecordedOrActive();
-            if (found is null) Log.Error($"[Singleton] Class {typeof(T).FullName} must be added to scene before run!");
+            if (!found.Exists()) Log.Error($"[Singleton] Class {typeof(T).FullName} must be added to scene before run!");
             return found;
         }
     }
@@ -90,7 +90,7 @@ public abstract class SingletonFree<T> : SingletonMono<T> where T : SingletonFre
         get
         {
             var found = FindRecordedOrActive();
-            if (found is not null) return found;
+            if (found.Exists()) return found;
             Log.Info($"[Singleton] Class {typeof(T).FullName} not found! Create empty instance");
             var made = new SceneObject(typeof(T).Name).AddComponent<T>();
             // Inside a scene build the component wakes later; record it now so that it wakes as the instance.
@@ -132,7 +132,7 @@ public abstract class SingletonResource<T> : SingletonMono<T> where T : Singleto
             }
             var obj = Objects.Instantiate(template);
             var component = obj.GetComponent<T>();
-            if (component is null)
+            if (!component.Exists())
             {
                 Log.Error($"[{name}] Component not found in object: {obj.Name}!");
                 return null;

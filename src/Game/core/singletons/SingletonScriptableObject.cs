@@ -38,7 +38,7 @@ namespace Brennix.Utilities
             {
                 if (_instance is not null) return _instance;
                 var container = Objects.FindFirst<ResourceContainer>();
-                if (container is null)
+                if (!container.Exists())
                 {
                     Log.Error($"No active ResourceContainer holds the {typeof(T).Name} resources.");
                     return null;

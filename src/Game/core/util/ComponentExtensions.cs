@@ -13,7 +13,7 @@ public static partial class ComponentExtensions
     /// </summary>
     public static T? GetCopyOf<T>(this Component comp, T other) where T : Component
     {
-        if (comp is null || other is null) return null;
+        if (!comp.Exists() || !other.Exists()) return null;
         var type = comp.GetType();
         if (type != other.GetType()) return null;
         foreach (var property in type.GetProperties(Declared))
@@ -36,7 +36,7 @@ public static partial class ComponentExtensions
     /// </summary>
     public static T? AddComponent<T>(this SceneObject go, T? toAdd) where T : Component
     {
-        if (toAdd is null) return null;
+        if (!toAdd.Exists()) return null;
         var type = toAdd.GetType();
         if (type.GetConstructor(Type.EmptyTypes) is null)
         {

@@ -270,7 +270,7 @@ public class FunctionCommon : Component
     /// <summary>Shows the text with each backslash-n turned into a line break.</summary>
     public static void SetText(Label? label, string text)
     {
-        if (label is null) return;
+        if (!label.Exists()) return;
         label.Text = text.Replace("\\n", "\n", StringComparison.Ordinal);
     }
 

@@ -78,7 +78,7 @@ public static class UIHelper
     /// <summary>The box in <paramref name="target"/>'s local space holding <paramref name="source"/>'s world corners.</summary>
     public static Bounds TransformBoundsTo(UIRect? source, Transform target)
     {
-        if (source is null) return default;
+        if (!source.Exists()) return default;
         source.GetWorldCorners(corners);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(-float.MaxValue);

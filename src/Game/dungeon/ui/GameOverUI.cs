@@ -64,13 +64,13 @@ public class GameOverUI : Component
         GoldGainedCount = model.goldGained;
         ChapterID = GamePlayQF.Instance is { } controller && controller.Exists() ? controller.EndedChapterID : 0;
 
-        if (TitleText is not null)
+        if (TitleText.Exists())
         {
             TitleText.Text = Localization.To(model.IsChapterCompleted ? ClearedTitle : DefeatedTitle);
             TitleText.Color = model.IsChapterCompleted ? ClearedTitleColor : DefeatedTitleColor;
         }
-        if (PlayTimeText is not null) PlayTimeText.Text = FormatPlayTime(model.PlayedTimeInSecs);
-        if (BossDefeatedText is not null) BossDefeatedText.Text = BossDefeatedCount.ToString(CultureInfo.InvariantCulture);
+        if (PlayTimeText.Exists()) PlayTimeText.Text = FormatPlayTime(model.PlayedTimeInSecs);
+        if (BossDefeatedText.Exists()) BossDefeatedText.Text = BossDefeatedCount.ToString(CultureInfo.InvariantCulture);
 
         ShowAmount(goldRewardGUI, model.goldGained, ChapterRewardType.Gold);
         ShowAmount(gemRewardGUI, model.gemGained, ChapterRewardType.Gem);
@@ -93,7 +93,7 @@ public class GameOverUI : Component
 
     private static void ShowAmount(ChapterRewardGUIItem? item, int amount, ChapterRewardType type)
     {
-        if (item is null) return;
+        if (!item.Exists()) return;
         if (amount <= 0) item.Hide();
         else item.UpdateView(new RewardItemModel { Amount = amount }, type);
     }

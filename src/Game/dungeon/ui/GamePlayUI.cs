@@ -75,9 +75,9 @@ public class GamePlayUI : Component
     public void InitUI()
     {
         var hero = Hero;
-        if (SkillButton is not null)
+        if (SkillButton.Exists())
         {
-            var hasSkill = hero is not null && hero.activeSkills.Length > 0 && hero.activeSkills[0].Exists();
+            var hasSkill = hero.Exists() && hero.activeSkills.Length > 0 && hero.activeSkills[0].Exists();
             SkillButton.SceneObject.SetActive(hasSkill);
             if (hasSkill) SkillButton.SetIconButton(hero!.activeSkills[0].SkillIcon);
         }
@@ -88,13 +88,13 @@ public class GamePlayUI : Component
     public void UpdateUI()
     {
         var hero = Hero;
-        if (hero is null) return;
+        if (!hero.Exists()) return;
         HeroUI?.SetCharacter(hero);
         var captains = hero.captainList;
         for (var i = 0; i < CaptainUIList.Count; i++)
         {
             var panel = CaptainUIList[i];
-            if (panel is null) continue;
+            if (!panel.Exists()) continue;
             panel.SetCharacter(i < captains.Count && captains[i].Exists() ? captains[i] : null);
         }
         var troops = hero.troopList;
@@ -107,7 +107,7 @@ public class GamePlayUI : Component
         }
         else
         {
-            if (NumberTroop is not null)
+            if (NumberTroop.Exists())
             {
                 NumberTroop.SceneObject.SetActive(true);
                 if (count != _shownTroops) NumberTroop.Text = count.ToString(CultureInfo.InvariantCulture);
@@ -129,11 +129,11 @@ public class GamePlayUI : Component
         var room = GamePlayQF.GetActiveRoom();
         if (!room.Exists())
         {
-            if (UpCapTierButton is not null) UpCapTierButton.Interactable = false;
+            if (UpCapTierButton.Exists()) UpCapTierButton.Interactable = false;
             return;
         }
-        if (UpCapTierButton is not null) UpCapTierButton.Interactable = room.IsCompleted;
-        if (!room.IsCompleted || goUpCapTierNoti is null) return;
+        if (UpCapTierButton.Exists()) UpCapTierButton.Interactable = room.IsCompleted;
+        if (!room.IsCompleted || !goUpCapTierNoti.Exists()) return;
         var soul = GameDataManager.GetUserSoul();
         var affordable = false;
         if (Hero is { } hero)

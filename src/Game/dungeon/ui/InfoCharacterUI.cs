@@ -51,7 +51,7 @@ public class InfoCharacterUI : Component
     /// <summary>The start step: the countdown image is hidden.</summary>
     protected virtual void StartStep()
     {
-        if (TimeProgress is not null) TimeProgress.SceneObject.SetActive(false);
+        if (TimeProgress.Exists()) TimeProgress.SceneObject.SetActive(false);
     }
 
     /// <summary>Shows <paramref name="unit"/>, or nothing (portrait and bar hidden).</summary>
@@ -61,25 +61,25 @@ public class InfoCharacterUI : Component
         {
             Unhook();
             CharacterGame = null;
-            if (Avatar is not null) Avatar.SceneObject.SetActive(false);
-            if (HPSlider is not null)
+            if (Avatar.Exists()) Avatar.SceneObject.SetActive(false);
+            if (HPSlider.Exists())
             {
                 HPSlider.Value = 0f;
                 HPSlider.SceneObject.SetActive(false);
             }
-            if (HPValue is not null) HPValue.Text = string.Empty;
+            if (HPValue.Exists()) HPValue.Text = string.Empty;
             _shownValue = int.MinValue;
             return;
         }
-        if (Avatar is not null) Avatar.SceneObject.SetActive(true);
-        if (HPSlider is not null) HPSlider.SceneObject.SetActive(true);
-        if (!ReferenceEquals(unit, CharacterGame) || _listened is null)
+        if (Avatar.Exists()) Avatar.SceneObject.SetActive(true);
+        if (HPSlider.Exists()) HPSlider.SceneObject.SetActive(true);
+        if (!ReferenceEquals(unit, CharacterGame) || !_listened.Exists())
         {
             Unhook();
             CharacterGame = unit;
             var sprite = unit.LoadAvatar(_onAvatar);
             if (sprite is not null) OnAvatarLoaded(unit.CharID, sprite);
-            if ((HPSlider is not null || HPValue is not null) && unit.Health is { } health)
+            if ((HPSlider.Exists() || HPValue.Exists()) && unit.Health is { } health)
             {
                 _listened = health;
                 health.Changed += _onChanged;
@@ -99,12 +99,12 @@ public class InfoCharacterUI : Component
     public void UpdateHealth()
     {
         if (!CharacterGame.Exists() || CharacterGame.Health is not { } health) return;
-        if (HPSlider is not null)
+        if (HPSlider.Exists())
         {
             HPSlider.MaxValue = Math.Max(health.MaximumHealth, 0.0001f);
             HPSlider.Value = health.CurrentHealth;
         }
-        if (HPValue is not null)
+        if (HPValue.Exists())
         {
             var value = (int)MathF.Ceiling(health.CurrentHealth);
             if (value != _shownValue)
@@ -118,7 +118,7 @@ public class InfoCharacterUI : Component
     /// <summary>Shows the countdown image with <paramref name="remaining"/> of <paramref name="total"/> seconds left.</summary>
     public void RunProgressTime(float total, float remaining)
     {
-        if (TimeProgress is null) return;
+        if (!TimeProgress.Exists()) return;
         countdown = remaining < 0f ? total : remaining;
         CountdownTime = total;
         TimeProgress.SceneObject.SetActive(true);
@@ -131,13 +131,13 @@ public class InfoCharacterUI : Component
     /// <summary>Writes the unit's debug text into the HUD's log line.</summary>
     public void ShowInfoLog()
     {
-        if (CharacterGame.Exists() && GamePlayUI.Instance is { } hud && hud.TestLog is not null) hud.TestLog.Text = CharacterGame.ToStringLog();
+        if (CharacterGame.Exists() && GamePlayUI.Instance is { } hud && hud.TestLog.Exists()) hud.TestLog.Text = CharacterGame.ToStringLog();
     }
 
     protected override void OnFrame()
     {
         if (countdown <= 0f) return;
-        if (TimeProgress is null) return;
+        if (!TimeProgress.Exists()) return;
         countdown -= GameTime.DeltaTime;
         if (countdown <= 0f)
         {
@@ -162,7 +162,7 @@ public class InfoCharacterUI : Component
 
     private void OnAvatarLoaded(string id, Sprite? sprite)
     {
-        if (Avatar is null || sprite is null) return;
+        if (!Avatar.Exists() || sprite is null) return;
         if (CharacterGame.Exists() && CharacterGame.CharID != id) return;
         Avatar.Sprite = sprite;
         Avatar.PreserveAspect = true;
@@ -170,7 +170,7 @@ public class InfoCharacterUI : Component
 
     private void Unhook()
     {
-        if (_listened is null) return;
+        if (!_listened.Exists()) return;
         _listened.Changed -= _onChanged;
         _listened.Death -= _onDeath;
         _listened.Revived -= _onRevived;

@@ -54,7 +54,7 @@ public class ReviveHeroGUI : Component
         WriteCount();
         if (_countdown is { IsDone: false }) _countdown.Stop();
         _countdown = StartRoutine(CountDown());
-        if (WatchAdBtn is not null)
+        if (WatchAdBtn.Exists())
             WatchAdBtn.Interactable = AdsManager.Instance.IsRewardAdReady() && GameDataManager.ChapterPlayData is not { ReviveHeroAdWatched: true };
     }
 
@@ -76,7 +76,7 @@ public class ReviveHeroGUI : Component
 
     private void WriteCount()
     {
-        if (CountDownText is not null) CountDownText.Text = CountDownTime.ToString(CultureInfo.InvariantCulture) + "s";
+        if (CountDownText.Exists()) CountDownText.Text = CountDownTime.ToString(CultureInfo.InvariantCulture) + "s";
     }
 
     private void StopCountDown()

@@ -32,7 +32,7 @@ public class ChapterRewardGUIItem : Component
             ChapterRewardType.Gold => GoldPileImage,
             _ => null,
         };
-        if (RewardIcon is not null && sprite is not null) RewardIcon.Sprite = sprite;
+        if (RewardIcon.Exists() && sprite is not null) RewardIcon.Sprite = sprite;
         SetAmountText(item.Amount.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -40,7 +40,7 @@ public class ChapterRewardGUIItem : Component
 
     protected void SetAmountText(string text)
     {
-        if (RewardAmountText is not null) RewardAmountText.Text = text;
+        if (RewardAmountText.Exists()) RewardAmountText.Text = text;
     }
 
     /// <summary>The icon shows the fallback picture, or nothing, until the item's own picture arrives.</summary>

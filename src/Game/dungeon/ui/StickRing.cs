@@ -28,7 +28,7 @@ public class StickRing : Component, IPointerDownHandler, IDragHandler, IPointerU
 
     protected override void OnLateFrame()
     {
-        if (Knob is null) return;
+        if (!Knob.Exists()) return;
         var direction = Joystick.Exists() ? Joystick.Direction : Vector2.Zero;
         if (direction == _shown) return;
         _shown = direction;

@@ -50,7 +50,7 @@ public class SoundManager : Component
             }
             Objects.KeepAcrossLoads(obj);
             var made = obj.GetComponent<SoundManager>();
-            if (made is null)
+            if (!made.Exists())
             {
                 if (template is not null) Log.Warning($"The built-in template \"{ResourcePath}\" holds no sound manager; one is added.");
                 made = obj.AddComponent<SoundManager>();

@@ -106,7 +106,7 @@ public abstract class GUIControlBase : Component
     public void SetOrder(int order)
     {
         var canvas = GetComponent<Canvas>();
-        if (canvas is null) return;
+        if (!canvas.Exists()) return;
         canvas.OverrideSorting = order > 0;
         canvas.SortingOrder = order;
     }
@@ -173,5 +173,5 @@ public class GUIControl : GUIControlBase
 
     public override int BackDefaultGUI() => backDefaultGUI != GUIID.None ? (int)backDefaultGUI : GUIManagerBase.GetDefaultGUI();
 
-    public bool HadCanvasGUI() => GetComponent<Canvas>() is not null;
+    public bool HadCanvasGUI() => (GetComponent<Canvas>()).Exists();
 }

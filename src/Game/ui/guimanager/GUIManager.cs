@@ -55,14 +55,14 @@ public abstract class GUIManagerBase : Component
     /// <summary>Adds the control under its id unless the id is taken: the first control of an id stays.</summary>
     public static void Register(GUIControlBase? control)
     {
-        if (control is null) return;
+        if (!control.Exists()) return;
         m_Controls.TryAdd(control.GuiID, control);
     }
 
     /// <summary>Removes the id's entry only when it holds this very control, so a rejected duplicate leaves the survivor.</summary>
     public static void UnRegister(GUIControlBase? control)
     {
-        if (control is null) return;
+        if (!control.Exists()) return;
         if (m_Controls.TryGetValue(control.GuiID, out var held) && ReferenceEquals(held, control)) m_Controls.Remove(control.GuiID);
     }
 
@@ -137,7 +137,7 @@ public abstract class GUIManagerBase : Component
     public static GUIControlBase? ShowGUI(int nameGUI, GUIContext? context, bool isNew)
     {
         var control = FindOrCreate(nameGUI);
-        if (control is null) return null;
+        if (!control.Exists()) return null;
         ShowScreen(control, isNew);
         return control;
     }
@@ -148,7 +148,7 @@ public abstract class GUIManagerBase : Component
     public static GUIControlBase? ShowPopupGUI(int nameGUI, GUIContext? context)
     {
         var control = FindOrCreate(nameGUI);
-        if (control is null) return null;
+        if (!control.Exists()) return null;
         ShowPopup(control, context);
         return control;
     }
@@ -158,7 +158,7 @@ public abstract class GUIManagerBase : Component
     /// <summary>The registered control of the same id; else a clone of a template (no parent); else the control itself.</summary>
     public static GUIControlBase? ShowGUICheckPrefab(GUIControlBase? control)
     {
-        if (control is null) return null;
+        if (!control.Exists()) return null;
         var shown = GetGUI(control.GuiID)
             ?? (control.Transform.Parent is null ? Objects.Instantiate(control, GetParentCurrentGUI()) : control);
         ShowScreen(shown, true);
@@ -167,7 +167,7 @@ public abstract class GUIManagerBase : Component
 
     public static GUIControlBase? ShowPopupGUICheckPrefab(GUIControlBase? control)
     {
-        if (control is null) return null;
+        if (!control.Exists()) return null;
         var shown = GetGUI(control.GuiID) ?? Objects.Instantiate(control, GetParentCurrentGUI());
         ShowPopup(shown, null);
         return shown;
@@ -206,7 +206,7 @@ public abstract class GUIManagerBase : Component
         for (var i = ids.Length - 1; i >= 0; i--)
         {
             var c = GetGUI(ids[i]);
-            if (c is null) continue;
+            if (!c.Exists()) continue;
             c.OnHide(null);
             DeStackPopup(c);
         }
@@ -215,7 +215,7 @@ public abstract class GUIManagerBase : Component
 
     public static void PushGUI(GUIControlBase? control)
     {
-        if (control is null) return;
+        if (!control.Exists()) return;
         if (control.IsStackGUI)
         {
             DeStackGUI(control.GuiID);
@@ -289,13 +289,13 @@ public abstract class GUIManagerBase : Component
     private static void ShowDefault()
     {
         var current = GetCurrentGUI();
-        if (current is null || !current.IsGUIActive()) ShowGUI(GetDefaultGUI(), null, true);
+        if (!current.Exists() || !current.IsGUIActive()) ShowGUI(GetDefaultGUI(), null, true);
     }
 
     private static GUIControlBase? FindOrCreate(int nameGUI)
     {
         var control = GetGUI(nameGUI);
-        if (control is not null) return control;
+        if (control.Exists()) return control;
         return PrefabManagerBase.CreateGUIFromPrefab(nameGUI, GetParentCurrentGUI())?.GetComponent<GUIControlBase>();
     }
 

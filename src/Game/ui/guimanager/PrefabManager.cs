@@ -41,7 +41,7 @@ public abstract class PrefabManagerBase : Component
     public static SceneObject? CreateGUIFromPrefab(int id, Transform? parent)
     {
         var prefab = GetPrefab(id);
-        if (prefab is null)
+        if (!prefab.Exists())
         {
             Log.Error("GetPrefab Error Not Prefab " + id);
             return null;

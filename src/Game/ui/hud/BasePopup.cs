@@ -1,3 +1,4 @@
+using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
 
 namespace Lumbrel.OtherModules.HUD;
@@ -77,14 +78,14 @@ public class BasePopup : DOTweenFrame
     // A copy of a popup that had already started carries the listener over; it is bound once all the same.
     private void Listen(Button? button)
     {
-        if (button is null) return;
+        if (!button.Exists()) return;
         button.OnClick.RemoveListener(OnCloseButtonClicked);
         button.OnClick.AddListener(OnCloseButtonClicked);
     }
 
     private BasePopup SetLabel(Label? label, string text, bool show)
     {
-        if (label is null) return this;
+        if (!label.Exists()) return this;
         label.SceneObject.SetActive(show);
         if (show) label.Text = text;
         return this;
@@ -92,7 +93,7 @@ public class BasePopup : DOTweenFrame
 
     private BasePopup SetButton(Button? button, bool interactable, bool show)
     {
-        if (button is null) return this;
+        if (!button.Exists()) return this;
         button.SceneObject.SetActive(show);
         if (show) button.Interactable = interactable;
         return this;

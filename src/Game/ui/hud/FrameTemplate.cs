@@ -31,7 +31,7 @@ public sealed class FrameTemplate
     {
         var copy = Objects.Instantiate(Template, parent);
         var frame = copy.GetComponent(FrameType) as Frame;
-        if (frame is not null && frame.GetType() == FrameType) return frame;
+        if (frame.Exists() && frame.GetType() == FrameType) return frame;
         Log.Error($"[HUD] The template '{Template.Name}' made no frame of class {FrameType.Name}; it is skipped.");
         Objects.DestroyNow(copy);
         return null;

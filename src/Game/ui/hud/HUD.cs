@@ -150,7 +150,7 @@ public abstract class HUD : Component
             return;
         }
         var top = GetFrameOnTop();
-        if (previousFrames.Count == 0 || top is null)
+        if (previousFrames.Count == 0 || !top.Exists())
         {
             onCompleted?.Invoke();
             return;
@@ -214,9 +214,9 @@ public abstract class HUD : Component
 
     public int GetActiveFrameCount() => activeFrames.Count;
 
-    public bool ContainsFrame(Frame? target) => target is not null && loadedFrames.Contains(target);
+    public bool ContainsFrame(Frame? target) => target.Exists() && loadedFrames.Contains(target);
 
-    public bool ContainsActiveFrame(Frame? target) => target is not null && activeFrames.Contains(target);
+    public bool ContainsActiveFrame(Frame? target) => target.Exists() && activeFrames.Contains(target);
 
     public IEnumerable<FrameTemplate> GetFrames()
     {
@@ -246,7 +246,7 @@ public abstract class HUD : Component
         {
             if (template is null || template.FrameType != typeof(F)) continue;
             var copy = template.Instantiate(container ?? Transform);
-            if (copy is null) continue;
+            if (!copy.Exists()) continue;
             loadedFrames.Add(copy);
             if (!copy.Initialized) InitializeFrame(copy);
             return (F)copy;
@@ -278,7 +278,7 @@ public abstract class HUD : Component
         return false;
     }
 
-    public bool ContainsActiveFrame<F>() where F : Frame => GetActiveFrame<F>() is not null;
+    public bool ContainsActiveFrame<F>() where F : Frame => (GetActiveFrame<F>()).Exists();
 
     // ---- shorthands ------------------------------------------------------------------------------------------
 
@@ -355,7 +355,7 @@ public abstract class HUD<T> : HUD where T : HUD<T>
         {
             if (instance.Exists()) return instance;
             instance = Objects.FindFirst<T>();
-            if (instance is null) Log.Error($"[SINGLETON] Class {typeof(T)} must be added to scene before run!");
+            if (!instance.Exists()) Log.Error($"[SINGLETON] Class {typeof(T)} must be added to scene before run!");
             return instance;
         }
     }

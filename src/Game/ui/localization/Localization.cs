@@ -53,10 +53,16 @@ public class Localization : Singleton<Localization>
         ClearTable();
         var overridePath = Path.Combine(Runtime.Current.App.PersistentDataPath, OverrideFileName);
         var loaded = false;
-        if (File.Exists(overridePath)) loaded = ReloadTranslate(overridePath);
+        if (File.Exists(overridePath))
+        {
+            loaded = ReloadTranslate(overridePath);
+        }
         if (!loaded && languageFile is not null)
         {
             ClearTable();
+            // The authored table is all there is: one error for a broken rule, then it is read as far as it goes.
+            if (LanguageTableRules.Check(languageFile.Bytes) is { } broken)
+                Log.Error($"Language table {languageFile.SourcePath ?? languageFile.Name} line {broken.Line}: {broken.Rule}.");
             ReadFromFile(languageFile, true, false);
         }
         // A reload may bring fewer languages than before: keep the index inside the table.
@@ -83,7 +89,7 @@ public class Localization : Singleton<Localization>
 
     public void ReadFromFile(TextAsset file, bool header, bool update = false) => ReadTable(file.Bytes, header, update, file.Name);
 
-    /// <summary>Reads the persistent table with a header row. An unreadable or malformed file is refused with a warning.</summary>
+    /// <summary>Reads the persistent table with a header row. An unreadable file, or one that breaks a rule of <see cref="LanguageTableRules"/>, is refused with a warning.</summary>
     public bool ReloadTranslate(string path)
     {
         byte[] bytes;
@@ -93,10 +99,9 @@ public class Localization : Singleton<Localization>
             Log.Warning($"Language file {path} cannot be read ({e.Message}); the authored table is used.");
             return false;
         }
-        try { _ = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
-        catch (DecoderFallbackException)
+        if (LanguageTableRules.Check(bytes) is { } broken)
         {
-            Log.Warning($"Language file {path} is not UTF-8 text; the authored table is used.");
+            Log.Warning($"Language file {path} line {broken.Line}: {broken.Rule}; {SetAside(path)} and the authored table is used.");
             return false;
         }
         ClearTable();
@@ -108,6 +113,28 @@ public class Localization : Singleton<Localization>
             return false;
         }
         return true;
+    }
+
+    // The player's copy that broke a rule is moved out of the way (never over an earlier one), so it is not read
+    // again and nothing of it is lost; the words say where it went.
+    private static string SetAside(string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        for (var n = 1; n < 1000; n++)
+        {
+            var aside = Path.Combine(folder, $"language.bad-{n}.csv");
+            if (File.Exists(aside)) continue;
+            try
+            {
+                File.Move(path, aside);
+                return $"it is set aside as {aside}";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"it could not be set aside ({e.Message})";
+            }
+        }
+        return "it is left where it is";
     }
 
     private void ReadTable(byte[] bytes, bool header, bool update, string source)

@@ -236,7 +236,7 @@ public class TwoButtonPopup : LabelledPopup
         FillLabels(context);
         confirmButton.SetText(context?.GetConfirmButtonText());
         var cancelObject = cancelButton.CaptionObject?.Transform.Parent?.Owner;
-        if (cancelObject is null) return;
+        if (!cancelObject.Exists()) return;
         if (context?.onCancel is null)
         {
             cancelObject.SetActive(false);

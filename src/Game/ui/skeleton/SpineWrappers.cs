@@ -163,7 +163,7 @@ public class SpineAnimXW : SpineWrapperBase
     protected override void Reinitialize(SkeletonDataAsset asset)
     {
         var skeleton = thisSkeletonControl;
-        if (skeleton is null)
+        if (!skeleton.Exists())
         {
             Log.Error("null skeleton", this);
             return;
@@ -185,7 +185,7 @@ public class SpineAnimationWorldXW : SpineWrapperBase
     protected override void Reinitialize(SkeletonDataAsset asset)
     {
         var skeleton = thisSkeletonControl;
-        if (skeleton is null)
+        if (!skeleton.Exists())
         {
             Log.Error("null skeleton", this);
             return;
@@ -230,8 +230,8 @@ public class RandomSpineAnimation : Component
         timer = new Quillon.TimerSystem.Timer();
         animOT = GetComponent<SpineAnimXW>();
         worldOT = GetComponent<SpineAnimationWorldXW>();
-        if (animOT is null) Log.Warning($"<color=red>{Name}: no SpineAnimXW on this object</color>", this);
-        if (worldOT is null) Log.Warning($"<color=red>{Name}: no SpineAnimationWorldXW on this object</color>", this);
+        if (!animOT.Exists()) Log.Warning($"<color=red>{Name}: no SpineAnimXW on this object</color>", this);
+        if (!worldOT.Exists()) Log.Warning($"<color=red>{Name}: no SpineAnimationWorldXW on this object</color>", this);
         SwitchToIdleAnimation();
     }
 
@@ -314,7 +314,7 @@ public class SpineStretchScaleUI : Component
         var data = skeleton?.Skeleton?.Data;
         if (data is null) return;
         var parent = Transform.Parent?.Owner.GetComponent<UIRect>();
-        if (parent is null || data.Width <= 0f || data.Height <= 0f) return;
+        if (!parent.Exists() || data.Width <= 0f || data.Height <= 0f) return;
         var w = data.Width;
         var h = data.Height;
         var pw = UIUtilities.GetWidth(parent);

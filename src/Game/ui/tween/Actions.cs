@@ -158,7 +158,7 @@ public class MoveData : ActionData
     {
         base.Initialization(target);
         rectTransform = target as UIRect ?? target.GetComponent<UIRect>();
-        isRectTrans = rectTransform is not null;
+        isRectTrans = rectTransform.Exists();
         if (isSaveFirstFrom) saveFrom = target.Transform.LocalPosition;
         if (fromType == PositionType.InitStart) from = Current(target);
         if (toType == PositionType.InitStart) to = Current(target);
@@ -166,13 +166,13 @@ public class MoveData : ActionData
 
     private Vector3 Current(Component target)
     {
-        if (isRectTrans && rectTransform is not null) return rectTransform.AnchoredPosition3D;
+        if (isRectTrans && rectTransform.Exists()) return rectTransform.AnchoredPosition3D;
         return isLocal ? target.Transform.LocalPosition : target.Transform.Position;
     }
 
     private void SetCurrent(Component target, Vector3 value)
     {
-        if (isRectTrans && rectTransform is not null) rectTransform.AnchoredPosition3D = value;
+        if (isRectTrans && rectTransform.Exists()) rectTransform.AnchoredPosition3D = value;
         else if (isLocal) target.Transform.LocalPosition = value;
         else target.Transform.Position = value;
     }
@@ -207,7 +207,7 @@ public class MoveData : ActionData
     public override Tween CreateAction(Component target)
     {
         var end = actionType == ActionType.Delta ? Current(target) + to : ToPosition(target);
-        if (isRectTrans && rectTransform is not null) return rectTransform.TweenAnchoredPosition3D(end, duration);
+        if (isRectTrans && rectTransform.Exists()) return rectTransform.TweenAnchoredPosition3D(end, duration);
         return isLocal ? target.Transform.TweenLocalPosition(end, duration) : target.Transform.TweenPosition(end, duration);
     }
 

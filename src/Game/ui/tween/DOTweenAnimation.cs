@@ -48,7 +48,7 @@ public sealed class DOTweenAnimation : Component
         {
             var longest = 0f;
             foreach (var step in transitions)
-                if (step is not null) longest = MathF.Max(longest, step.TotalDuration);
+                if (step.Exists()) longest = MathF.Max(longest, step.TotalDuration);
             return delay + longest;
         }
     }
@@ -94,7 +94,7 @@ public sealed class DOTweenAnimation : Component
     {
         foreach (var step in transitions)
         {
-            if (step is null) continue;
+            if (!step.Exists()) continue;
             step.KillTween(false);
             step.ResetState();
         }
@@ -105,7 +105,7 @@ public sealed class DOTweenAnimation : Component
     {
         foreach (var step in transitions)
         {
-            if (step is null) continue;
+            if (!step.Exists()) continue;
             step.KillTween(false);
             step.ToEndState();
         }
@@ -129,7 +129,7 @@ public sealed class DOTweenAnimation : Component
     private void OnStepCompleted()
     {
         foreach (var step in transitions)
-            if (step is not null && !step.IsCompleted) return;
+            if (step.Exists() && !step.IsCompleted) return;
         onCompleted?.Invoke();
     }
 
@@ -137,7 +137,7 @@ public sealed class DOTweenAnimation : Component
     {
         var count = 0;
         foreach (var step in transitions)
-            if (step is not null) count++;
+            if (step.Exists()) count++;
         return count;
     }
 }

@@ -60,7 +60,7 @@ namespace Brennix.Portals.UI
         protected override Tween GetTweener()
         {
             var group = Target.GetComponent<CanvasGroup>();
-            if (group is null) return Tween.None;
+            if (!group.Exists()) return Tween.None;
             group.Alpha = startValue;
             return group.TweenFade(targetValue, duration);
         }
@@ -71,7 +71,7 @@ namespace Brennix.Portals.UI
         protected override Tween GetTweener()
         {
             var graphic = Target.GetComponent<Graphic>();
-            if (graphic is null) return Tween.None;
+            if (!graphic.Exists()) return Tween.None;
             graphic.Color = graphic.Color.WithAlpha(startValue);
             return graphic.TweenAlpha(targetValue, duration);
         }
@@ -93,7 +93,7 @@ namespace Brennix.Portals.UI
 
         protected override Tween GetTweener()
         {
-            if (start is null || end is null) return Tween.None;
+            if (!start.Exists() || !end.Exists()) return Tween.None;
             Target.AnchoredPosition = start.AnchoredPosition;
             return Target.TweenAnchoredPosition(end.AnchoredPosition, duration);
         }
@@ -195,7 +195,7 @@ namespace Brennix.Utilities.Actions
         {
             Tweens.Kill(this);
             CreateShow();
-            if (Shadow is null) return;
+            if (!Shadow.Exists()) return;
             Tweens.Kill(Shadow);
             if (!Shadow.SceneObject.ActiveSelf)
             {
@@ -209,7 +209,7 @@ namespace Brennix.Utilities.Actions
         {
             Tweens.Kill(this);
             CreateHide();
-            if (Shadow is null) return;
+            if (!Shadow.Exists()) return;
             Tweens.Kill(Shadow);
             var shadow = Shadow;
             shadow.TweenAlpha(0f, 0.2f).SetRealTime().SetTarget(shadow)
@@ -220,7 +220,7 @@ namespace Brennix.Utilities.Actions
         {
             Transform.LocalScale = Vector3.Zero;
             Transform.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetRealTime().SetTarget(this);
-            if (gui is null)
+            if (!gui.Exists())
             {
                 Log.Warning($"{Name}: DOShowHideGUI needs a canvas group on its object.", this);
                 return;
@@ -232,7 +232,7 @@ namespace Brennix.Utilities.Actions
         protected virtual void CreateHide()
         {
             Transform.TweenScale(0f, 0.2f).SetEase(Ease.InBack).SetRealTime().SetTarget(this);
-            if (gui is null) return;
+            if (!gui.Exists()) return;
             gui.TweenFade(0f, 0.2f).SetRealTime().SetTarget(this).OnComplete(() =>
             {
                 if (!this.Exists()) return;
@@ -243,7 +243,7 @@ namespace Brennix.Utilities.Actions
 
         public void OnSetShadow()
         {
-            if (Shadow is not null) shadowAlpha = Shadow.Color.A;
+            if (Shadow.Exists()) shadowAlpha = Shadow.Color.A;
         }
     }
 

@@ -21,7 +21,7 @@ public class ClickListener : Component
     protected override void OnCreated()
     {
         Hit2DCollider = GetComponent<Collider>();
-        if (Hit2DCollider is null) RectTransform = GetComponent<UIRect>();
+        if (!Hit2DCollider.Exists()) RectTransform = GetComponent<UIRect>();
     }
 
     public void AddListener(Action callback)
@@ -41,13 +41,13 @@ public class ClickListener : Component
         var front = UICanvases.Current.RaycastFirst(screen);
         if (Hit2DCollider.Live() is { } collider)
         {
-            if (front is not null && HandlesPointer(front.SceneObject)) return false;
+            if (front.Exists() && HandlesPointer(front.SceneObject)) return false;
             var world = FrameDraw.Current.Camera.ScreenToWorld(screen);
             return collider.IsActiveAndEnabled && collider.OverlapPoint(world);
         }
         if (RectTransform.Live() is { } rect)
         {
-            if (front is not null && !IsSelfOrInside(front.SceneObject)) return false;
+            if (front.Exists() && !IsSelfOrInside(front.SceneObject)) return false;
             return rect.WorldRect.Contains(screen);
         }
         return false;

@@ -31,7 +31,7 @@ public class TabButton : Component, IPointerEnterHandler, IPointerClickHandler, 
     protected override void OnStarted()
     {
         var group = tabGroup;
-        if (highLightTab1 && group is not null && group.tabButtons.Length > 0 && group.tabButtons[0] == this) HighLight();
+        if (highLightTab1 && group.Exists() && group.tabButtons.Length > 0 && group.tabButtons[0] == this) HighLight();
     }
 
     public virtual void OnPointerEnter(PointerEventData e)
@@ -71,7 +71,7 @@ public class TabButton : Component, IPointerEnterHandler, IPointerClickHandler, 
     public void ResethighLightBtn()
     {
         var group = tabGroup;
-        if (group is null) return;
+        if (!group.Exists()) return;
         foreach (var button in group.tabButtons)
         {
             if (!button.Exists()) continue;

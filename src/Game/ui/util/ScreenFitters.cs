@@ -238,7 +238,7 @@ namespace Brennix.Utilities
         public static void Rotate(ScreenOrientation o)
         {
             var watcher = HasInstance ? Instance : Objects.FindFirst<DeviceOrientationWatcher>();
-            if (watcher is null || watcher.fadeLayer.Live() is null)
+            if (!watcher.Exists() || !watcher.fadeLayer.Live().Exists())
             {
                 Log.Warning($"No orientation watcher with a fade layer is placed: the screen turns to {o} without fading.");
                 SetOrientation(o);

@@ -72,12 +72,12 @@ public class TextGradient : Component
     protected override void OnStarted()
     {
         _label = GetComponent<Label>();
-        if (_label is null) Log.Error($"{Name}: TextGradient needs a label on its object.", this);
+        if (!_label.Exists()) Log.Error($"{Name}: TextGradient needs a label on its object.", this);
     }
 
     protected override void OnLateFrame()
     {
-        if (_label is null || ReferenceEquals(_label.Text, _appliedText)) return;
+        if (!_label.Exists() || ReferenceEquals(_label.Text, _appliedText)) return;
         _appliedText = _label.Text;
         UpdateRenderText(TextInfo.From(_label));
     }
@@ -102,7 +102,7 @@ public class TextGradient : Component
             textInfo.colors32[v + 3] = right;
         }
         LastTextInfo = textInfo;
-        if (_label is not null) _label.VertexColors = textInfo.colors32;
+        if (_label.Exists()) _label.VertexColors = textInfo.colors32;
     }
 
     public static Color[] GetGradients(Color start, Color end, int steps)
@@ -129,7 +129,7 @@ public class StretchScaleUI : Component
     public void SetScaleParent()
     {
         var rect = GetComponent<UIRect>();
-        if (rect is null) return;
+        if (!rect.Exists()) return;
         var parent = rect.ParentUIRect ?? throw new ArgumentException($"{Name}: StretchScaleUI needs a parent rectangle.");
         var w = rect.GetSizeWithCurrentAnchors(0);
         var h = rect.GetSizeWithCurrentAnchors(1);

@@ -70,7 +70,7 @@ public class TouchEffectLayout : Component, ITouchListener
     /// <summary>Adds a sparkle to <see cref="decoArr"/>: the given image, or a clone of the template under the layer.</summary>
     public DecoItem CreateDeco(Image? image)
     {
-        if (image is null)
+        if (!image.Exists())
         {
             var clone = Objects.Instantiate(DecoTemp!.SceneObject, Transform);
             image = clone.GetComponent<Image>()!;
@@ -166,7 +166,7 @@ public class TouchEffectLayout : Component, ITouchListener
 
     public void EffectDeco(Vector2 p)
     {
-        if (DecoTemp is null) return;
+        if (!DecoTemp.Exists()) return;
         var item = decoQueue.Count > 0 ? decoQueue.Dequeue() : CreateDeco(null);
         var deco = item.deco;
         var t = deco.Transform;

@@ -53,7 +53,7 @@ public class TouchListener : Component
             }
             else if (touchState == TouchState.TOUCH_MOVED) receiver.OnTouchMoved(this);
         }
-        if (IsOverGameObject && UICanvases.Current.RaycastFirst(Input.PointerPosition) is not null) return;
+        if (IsOverGameObject && UICanvases.Current.RaycastFirst(Input.PointerPosition).Exists()) return;
         if (Input.PointerDown)
         {
             beginPosition = Input.PointerPosition;

@@ -88,7 +88,7 @@ public static partial class UIUtilities
     {
         var position = transform.Position;
         var rect = transform.Owner.GetComponent<UIRect>();
-        if (rect is null) return new Vector2(position.X, position.Y);
+        if (!rect.Exists()) return new Vector2(position.X, position.Y);
         var scale = transform.LossyScale;
         var size = GetSizeWithCurrentAnchors(rect);
         return new Vector2(
@@ -215,7 +215,7 @@ public static partial class UIUtilities
     public static void SetUIPosition(SceneObject obj, float x, float y)
     {
         var rect = obj.GetComponent<UIRect>();
-        if (rect is not null) rect.AnchoredPosition = new Vector2(x, y);
+        if (rect.Exists()) rect.AnchoredPosition = new Vector2(x, y);
     }
 
     public static void SetUIPosition(Component component, float x, float y) => SetUIPosition(component.SceneObject, x, y);
@@ -452,7 +452,7 @@ public static partial class UIUtilities
     private static Vector2 HalfCanvasSize(UIRect rect)
     {
         var canvas = rect.GetComponentInParent<Canvas>(includeInactive: true);
-        if (canvas is not null) return canvas.RootCanvas.RectTransform.Rect.Size / 2f;
+        if (canvas.Exists()) return canvas.RootCanvas.RectTransform.Rect.Size / 2f;
         var app = Runtime.Current.App;
         return new Vector2(app.ScreenWidth, app.ScreenHeight) / 2f;
     }

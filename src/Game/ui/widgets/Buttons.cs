@@ -49,8 +49,8 @@ public class CountdownButton : UIButtonBase, IPointerDownHandler, IPointerExitHa
 
     public void SetIconButton(Sprite? sprite)
     {
-        if (Icon is not null) Icon.Sprite = sprite;
-        if (ImageEffect is not null) ImageEffect.Sprite = sprite;
+        if (Icon.Exists()) Icon.Sprite = sprite;
+        if (ImageEffect.Exists()) ImageEffect.Sprite = sprite;
     }
 
     public void EnableButton()
@@ -71,7 +71,7 @@ public class CountdownButton : UIButtonBase, IPointerDownHandler, IPointerExitHa
     {
         if (CountdownTime <= 0f) return;
         _countdown = CountdownTime;
-        if (CountdownImage is null) return;
+        if (!CountdownImage.Exists()) return;
         CountdownImage.FillAmount = 1f;
         CountdownImage.SceneObject.SetActive(true);
     }
@@ -102,7 +102,7 @@ public class CountdownButton : UIButtonBase, IPointerDownHandler, IPointerExitHa
     private void PlayClickEffect()
     {
         var effect = ImageEffect;
-        if (effect is null) return;
+        if (!effect.Exists()) return;
         effect.SceneObject.SetActive(true);
         effect.Color = effect.Color.WithAlpha(1f);
         effect.Transform.LocalScale = Vector3.One;
@@ -119,7 +119,7 @@ public class CountdownButton : UIButtonBase, IPointerDownHandler, IPointerExitHa
         _countdown -= Runtime.Current.DeltaTime;
         var q = _countdown / CountdownTime;
         var r = rateContinue;
-        if (CountdownImage is not null) CountdownImage.FillAmount = r > 0f ? 1f - r + q * r : q;
+        if (CountdownImage.Exists()) CountdownImage.FillAmount = r > 0f ? 1f - r + q * r : q;
         if (_countdown <= 0f)
         {
             EnableButton();
@@ -165,7 +165,7 @@ public class HideAfterTime : Component
     public void Active()
     {
         var target = Target;
-        if (target is null)
+        if (!target.Exists())
         {
             Log.Warning($"{Name}: HideAfterTime has no canvas group to fade.");
             return;

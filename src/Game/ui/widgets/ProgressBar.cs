@@ -32,20 +32,20 @@ public class BaseProgressBar : Component
 
     public void Initialize()
     {
-        isUseLerp = imgCurrentValueLerp is not null;
+        isUseLerp = imgCurrentValueLerp.Exists();
         LoadWidth();
     }
 
     private void LoadWidth()
     {
         if (isLoaded) return;
-        if (useSetWidth && imgCurrentValueReal is not null) maxWidth = imgCurrentValueReal.RectTransform.Rect.Width;
+        if (useSetWidth && imgCurrentValueReal.Exists()) maxWidth = imgCurrentValueReal.RectTransform.Rect.Width;
         isLoaded = true;
     }
 
     private void Draw(Image? image, float value)
     {
-        if (image is null) return;
+        if (!image.Exists()) return;
         LoadWidth();
         if (useSetWidth) image.RectTransform.SetSizeWithCurrentAnchors(0, maxWidth * value);
         else image.FillAmount = value;
@@ -83,7 +83,7 @@ public class BaseProgressBar : Component
         isCompleted = false;
         var step = Runtime.Current.FixedDeltaTime;
         yield return Yielder.Wait(step);
-        var preChange = imgCurrentValueLerp is null ? 0f : ValueOf(imgCurrentValueLerp);
+        var preChange = !imgCurrentValueLerp.Exists() ? 0f : ValueOf(imgCurrentValueLerp);
         distance = MathF.Abs(pct - preChange);
         var elapsed = 0f;
         var range = updateSecondSpeedRange;
@@ -133,7 +133,7 @@ public class TabButton : Component
 
     public virtual void SetActiveTab(bool isActive)
     {
-        if (btnTab is not null) btnTab.Interactable = isActive;
+        if (btnTab.Exists()) btnTab.Interactable = isActive;
     }
 
     public void SetOnTabClicked(Action<int>? onTabClicked) => this.onTabClicked = onTabClicked;
@@ -170,7 +170,7 @@ public class TabControl : Component
     {
         foreach (var tab in tabButtons)
         {
-            if (tab is null) continue;
+            if (!tab.Exists()) continue;
             if (tab.TabIndex == index) tab.SetActiveTab(false);
             else if (tab.TabIndex == curTabIndex) tab.SetActiveTab(true);
         }

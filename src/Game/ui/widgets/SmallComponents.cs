@@ -56,7 +56,7 @@ namespace Brennix.UI.Common
         public void Play(string anim)
         {
             animator ??= GetComponent<Animator>();
-            if (animator is null)
+            if (!animator.Exists())
             {
                 Log.Warning($"{Name}: no animator to play '{anim}'.", this);
                 return;
@@ -124,12 +124,12 @@ public class ChangeGraphicColor : Component
 
     protected override void OnCreated()
     {
-        if (graphic is not null) originColor = graphic.Color;
+        if (graphic.Exists()) originColor = graphic.Color;
     }
 
     public void SetActive(bool active)
     {
-        if (graphic is not null) graphic.Color = active ? originColor : deactiveColor;
+        if (graphic.Exists()) graphic.Color = active ? originColor : deactiveColor;
     }
 }
 
@@ -198,7 +198,7 @@ public class Model3DRotator : Component, IPointerDownHandler, IPointerUpHandler,
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!IsRotate || RotateModel is null) return;
+        if (!IsRotate || !RotateModel.Exists()) return;
         var dx = Runtime.Current.Input.GetAxis("Mouse X");
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, dx * -10f * MathF.PI / 180f);
         RotateModel.Transform.Rotation = turn * RotateModel.Transform.Rotation;

@@ -64,6 +64,6 @@ public class TextUpdate : StateUpdate
 
     public override void SetState(bool value)
     {
-        if (target is not null) target.Text = value ? activeText : inActiveText;
+        if (target.Exists()) target.Text = value ? activeText : inActiveText;
     }
 }

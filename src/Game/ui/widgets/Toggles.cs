@@ -59,7 +59,7 @@ public class ToggleButton : UIButtonBase
     public void LockInteract()
     {
         UpdateState(false);
-        if (updateColor && LockTarget is not null) LockTarget.Color = LockColor;
+        if (updateColor && LockTarget.Exists()) LockTarget.Color = LockColor;
     }
 
     public override void SetInteractable(bool value)
@@ -74,7 +74,7 @@ public class ToggleButton : UIButtonBase
     {
         onInteract.Invoke();
         if (manualState) return;
-        if (m_group is not null)
+        if (m_group.Exists())
         {
             m_group.OnChangeState(this);
             return;
@@ -146,7 +146,7 @@ public class ToggleButtonGroup : Component
             else toggleEvent.Invoke(state ? i : -1);
         }
 
-        if (lineSelect is null || !lineSelect.Exists()) return;
+        if (!lineSelect.Exists() || !lineSelect.Exists()) return;
         var on = toggle.CurrentState;
         lineSelect.SetActive(on);
         if (!on) return;
