@@ -70,7 +70,7 @@ public class HeroCharacter : CharacterBase
     public override void PreInit()
     {
         _controller = GetComponent<CharacterController>();
-        if (_controller is not null && _controller.Joystick is null) _controller.Joystick = Objects.FindFirst<Stick>();
+        if (_controller.Exists() && !_controller.Joystick.Exists()) _controller.Joystick = Objects.FindFirst<Stick>();
         InitActiveSkills();
         _IsPreInit = true;
     }
@@ -80,7 +80,7 @@ public class HeroCharacter : CharacterBase
     {
         base.Initialization();
         if (!_IsInit) return;
-        if (_controller is not null)
+        if (_controller.Exists())
         {
             _onBegin ??= ActiveController;
             _onEnd ??= EndController;
@@ -100,7 +100,7 @@ public class HeroCharacter : CharacterBase
     {
         base.OnDestroyed();
         RemoveRoomSpeedListeners();
-        if (_controller is null) return;
+        if (!_controller.Exists()) return;
         if (_onBegin is not null) _controller.beginTouchEvent -= _onBegin;
         if (_onEnd is not null) _controller.endTouchEvent -= _onEnd;
         if (_onInput is not null) _controller.inputEvent -= _onInput;
@@ -179,7 +179,7 @@ public class HeroCharacter : CharacterBase
         {
             if (!captain.Exists()) continue;
             var health = captain.Health;
-            if (health is null) continue;
+            if (!health.Exists()) continue;
             if (health.CurrentHealth <= 0f) captain.Revive();
             else health.ResetHealthToInitial();
         }
@@ -244,7 +244,7 @@ public class HeroCharacter : CharacterBase
         if (own is not null)
         {
             var character = own.Owner.GetComponent<Actor>();
-            if (character is null) return CloseTarget = null;
+            if (!character.Exists()) return CloseTarget = null;
             if (!character.SceneObject.ActiveInHierarchy || character.IsDead) return CloseTarget = character;
         }
         Actor? best = null;

@@ -62,19 +62,19 @@ public class TroopCharacter : CharacterBase
     public virtual void FollowHero(Brain? brain)
     {
         var hero = HeroCharacter;
-        if (hero is null) return;
+        if (!hero.Exists()) return;
         var index = loadData is not null ? loadData.indexSquad : -1;
         squadFollow = RegisterToHero(index);
         Follow(brain, squadFollow ?? hero.Transform);
-        if (_steerControl is not null) _steerControl.Controller = hero._controller;
+        if (_steerControl.Exists()) _steerControl.Controller = hero._controller;
     }
 
     /// <summary>Points the brain's follow target and follow action at <paramref name="target"/>.</summary>
     protected void Follow(Brain? brain, Transform target)
     {
-        if (brain is null) return;
+        if (!brain.Exists()) return;
         var follow = brain.GetComponent<AIFollowTarget>() ?? brain.GetComponentInChildren<AIFollowTarget>(includeInactive: true);
-        if (follow is not null) follow.FollowTarget = target;
+        if (follow.Exists()) follow.FollowTarget = target;
         foreach (var action in brain.GetComponentsInChildren<AIActionFollowObject>(includeInactive: true)) action.FollowObject = target;
     }
 
@@ -220,9 +220,9 @@ public class PetCharacter : TroopCharacter
     public override void FollowHero(Brain? brain)
     {
         var hero = HeroCharacter;
-        if (hero is null) return;
+        if (!hero.Exists()) return;
         Follow(brain, hero.Transform);
-        if (_steerControl is not null) _steerControl.Controller = hero._controller;
+        if (_steerControl.Exists()) _steerControl.Controller = hero._controller;
     }
 
     public override Transform? RegisterToHero(int slotIndex) => HeroCharacter?.Transform;

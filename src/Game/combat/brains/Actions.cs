@@ -67,7 +67,7 @@ public class AIActionFollowObject : BrainAction
         {
             if (value is null) return;
             _followObject = value;
-            if (VehicleSteering is not null) VehicleSteering.Target = value;
+            if (VehicleSteering.Exists()) VehicleSteering.Target = value;
         }
     }
 
@@ -75,19 +75,19 @@ public class AIActionFollowObject : BrainAction
     {
         _characterMovement = GetComponentInParent<Actor>(includeInactive: true)?.FindAbility<WalkAbility>() ?? Brain?.Owner?.FindAbility<WalkAbility>();
         VehicleSteering = GetComponentInParent<TickedVehicle2D>(includeInactive: true);
-        if (VehicleSteering is not null) steerFollow = GetComponentInParent<SteerForFollow2D>(includeInactive: true);
+        if (VehicleSteering.Exists()) steerFollow = GetComponentInParent<SteerForFollow2D>(includeInactive: true);
     }
 
     public override void OnEnterState()
     {
         base.OnEnterState();
-        if (Brain is not null) Brain.Target = null;
-        if (VehicleSteering is not null)
+        if (Brain.Exists()) Brain.Target = null;
+        if (VehicleSteering.Exists())
         {
             VehicleSteering.Enabled = true;
             VehicleSteering.Target = FollowObject;
         }
-        if (steerFollow is not null)
+        if (steerFollow.Exists())
         {
             oldNearFollowTime = steerFollow.NearFollowTime;
             steerFollow.NearFollowTime = NearFollowTime;
@@ -96,20 +96,20 @@ public class AIActionFollowObject : BrainAction
 
     public override void PerformAction()
     {
-        if (VehicleSteering is not null) MoveSteering();
+        if (VehicleSteering.Exists()) MoveSteering();
         else Move();
     }
 
     public virtual void MoveSteering()
     {
-        if (FollowObject is null || _characterMovement is null || VehicleSteering is null) return;
+        if (FollowObject is null || !_characterMovement.Exists() || !VehicleSteering.Exists()) return;
         _characterMovement.SetMovement(DirectMovement.CheckedVelocity(VehicleSteering.Velocity, this));
     }
 
     public virtual void Move()
     {
         var follow = FollowObject;
-        if (follow is null || _characterMovement is null) return;
+        if (follow is null || !_characterMovement.Exists()) return;
         DirectMovement.Toward(_characterMovement, (Brain?.OwnerTransform ?? Transform).Position, follow.Position, MinimumDistance);
     }
 
@@ -117,7 +117,7 @@ public class AIActionFollowObject : BrainAction
     {
         base.OnExitState();
         _characterMovement?.SetMovement(Vector2.Zero);
-        if (steerFollow is not null) steerFollow.NearFollowTime = oldNearFollowTime;
+        if (steerFollow.Exists()) steerFollow.NearFollowTime = oldNearFollowTime;
     }
 }
 
@@ -135,7 +135,7 @@ public class AIActionMove2Target2D : MoveTowardsTargetAction
     public override void OnEnterState()
     {
         base.OnEnterState();
-        if (Brain?.Target is { } target && VehicleSteering is not null)
+        if (Brain?.Target is { } target && VehicleSteering.Exists())
         {
             VehicleSteering.Enabled = true;
             VehicleSteering.Target = target;
@@ -145,14 +145,14 @@ public class AIActionMove2Target2D : MoveTowardsTargetAction
     protected override void Move()
     {
         var target = Brain?.Target;
-        if (target is null || Walk is null) return;
-        if (VehicleSteering is not null) MoveSteering();
+        if (target is null || !Walk.Exists()) return;
+        if (VehicleSteering.Exists()) MoveSteering();
         else DirectMovement.Toward(Walk, Brain!.OwnerTransform.Position, target.Position, MinimumDistance);
     }
 
     public virtual void MoveSteering()
     {
-        if (Walk is null || VehicleSteering is null) return;
+        if (!Walk.Exists() || !VehicleSteering.Exists()) return;
         Walk.SetMovement(DirectMovement.CheckedVelocity(VehicleSteering.Velocity, this));
     }
 
@@ -161,7 +161,7 @@ public class AIActionMove2Target2D : MoveTowardsTargetAction
         base.OnExitState();
         Walk?.SetHorizontalMovement(0f);
         Walk?.SetVerticalMovement(0f);
-        if (VehicleSteering is not null) VehicleSteering.Enabled = false;
+        if (VehicleSteering.Exists()) VehicleSteering.Enabled = false;
     }
 }
 
@@ -218,7 +218,7 @@ public class AIActionMoveRandomlyRect : BrainAction
 
     public virtual void Move()
     {
-        if (_characterMovement is null) return;
+        if (!_characterMovement.Exists()) return;
         if (_direction.LengthSquared() < 1e-10f)
         {
             _characterMovement.SetMovement(_direction);
@@ -238,12 +238,12 @@ public class AIActionMoveRandomlyRect : BrainAction
         var now = GameTime.Time;
         if (now - _lastObstacleDetectionTimestamp < ObstaclesCheckFrequency) return;
         var length = _direction.Length();
-        if (_collider is not null && length > 1e-5f)
+        if (_collider.Exists() && length > 1e-5f)
         {
             var bounds = _collider.Bounds;
             var hit = PhysicsWorld.Current.BoxCast(new Vector2(bounds.Center.X, bounds.Center.Y), new Vector2(bounds.Size.X, bounds.Size.Y), 0f,
                 _direction / length, length, ObstacleLayerMask);
-            if (hit.Collider is not null) PickRandomDirection();
+            if (hit.Collider.Exists()) PickRandomDirection();
         }
         _lastObstacleDetectionTimestamp = now;
     }
@@ -307,7 +307,7 @@ public class AIActionShoot2D_QF : BrainAction
         if (_weaponHand is not null)
         {
             var follower = _weaponHand.Owner.GetComponent<BoneFollower>();
-            isRotateHand = follower is not null && (!follower.Enabled || string.IsNullOrEmpty(follower.BoneName));
+            isRotateHand = follower.Exists() && (!follower.Enabled || string.IsNullOrEmpty(follower.BoneName));
         }
     }
 
@@ -335,14 +335,14 @@ public class AIActionShoot2D_QF : BrainAction
 
     public virtual void TestFaceTarget()
     {
-        if (!FaceTarget || _orientation2D is null || Brain?.Target is not { } target) return;
+        if (!FaceTarget || !_orientation2D.Exists() || Brain?.Target is not { } target) return;
         if ((Brain.OwnerTransform).Position.X > target.Position.X) _orientation2D.FaceLeft();
         else _orientation2D.FaceRight();
     }
 
     public virtual void TestRotateAtTarget()
     {
-        if (!AimAtTarget || TargetHandleWeaponAbility?.CurrentWeapon is null || Brain?.Target is not { } target) return;
+        if (!AimAtTarget || !(TargetHandleWeaponAbility?.CurrentWeapon).Exists() || Brain?.Target is not { } target) return;
         _weaponAim ??= TargetHandleWeaponAbility.WeaponAim?.Marker;
         if (_weaponAim is not null && _weaponAim.Owner.ActiveSelf) _weaponAim.Position = target.Position;
         if (isRotateHand && _weaponHand is not null) Utilities2D.LookAt2D(_weaponHand, target, 0f);
@@ -350,7 +350,7 @@ public class AIActionShoot2D_QF : BrainAction
 
     public virtual void Shoot()
     {
-        if (_numberOfShoots > 0 || TargetHandleWeaponAbility is null) return;
+        if (_numberOfShoots > 0 || !TargetHandleWeaponAbility.Exists()) return;
         TargetHandleWeaponAbility.ShootStart();
         _numberOfShoots++;
     }
@@ -387,9 +387,9 @@ public class AIActionUseSkill : BrainAction
     public virtual void UseSkill()
     {
         var unit = characterGame;
-        if (_activeSkill || unit is null || !unit.IsSkillWaitActive()) return;
+        if (_activeSkill || !unit.Exists() || !unit.IsSkillWaitActive()) return;
         var t = unit.ActiveSkillQueue();
-        if (timeSkillDecision is not null)
+        if (timeSkillDecision.Exists())
         {
             timeSkillDecision.MinTime = t + 0.1f;
             timeSkillDecision.MaxTime = t + 0.1f;

@@ -81,7 +81,7 @@ public class AIDecisionShareTarget : BrainDecision
     {
         var hero = heroCharacter.Live() ?? (heroCharacter = GamePlayQF.Instance.Live()?.HeroCharacter.Live());
         var brain = Brain;
-        if (hero is null || brain is null) return false;
+        if (!hero.Exists() || !brain.Exists()) return false;
         var target = hero.FindTargetFromSquads();
         if (target is not CharacterSquad squad || !squad.IsCanTarget()) return false;
         brain.Target = squad.Transform;
@@ -125,7 +125,7 @@ public class AIDecisionBeDamage : BrainDecision
     {
         base.OnEnterState();
         m_Target = null;
-        if (m_Health is null) return;
+        if (!m_Health.Exists()) return;
         _onHit ??= OnHit;
         m_Health.Hit -= _onHit;
         m_Health.Hit += _onHit;
@@ -135,19 +135,19 @@ public class AIDecisionBeDamage : BrainDecision
     {
         base.OnExitState();
         m_Target = null;
-        if (m_Health is not null && _onHit is not null) m_Health.Hit -= _onHit;
+        if (m_Health.Exists() && _onHit is not null) m_Health.Hit -= _onHit;
     }
 
     private void OnHit()
     {
         var owner = m_Health?.LastInstigator?.GetComponent<DamageOnBase>()?.Owner;
-        if (owner is not null) m_Target = owner.Transform;
+        if (owner.Exists()) m_Target = owner.Transform;
     }
 
     public override bool Decide()
     {
         var target = m_Target;
-        if (target is null || !target.Owner.Exists() || Brain is null) return false;
+        if (target is null || !target.Owner.Exists() || !Brain.Exists()) return false;
         Brain.Target = target;
         return true;
     }
