@@ -55,7 +55,7 @@ public static class GameDataStoreBench
         }
     }
 
-    private static void FillFullSet()
+    internal static void FillFullSet()
     {
         var map = GameDataManager.CharacterAssetMap!;
         var roster = GameDataManager.CharacterUserData;

@@ -21,6 +21,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["popups"] = PopupBench.Run,
     ["intro"] = IntroBench.Run,
     ["widgets"] = WidgetListBench.Run,
+    ["saves"] = SavesBench.Run,
     ["room-client"] = RoomClientBench.Run,
     ["damage"] = DamageBench.Run,
     ["map"] = MapBench.Run,

@@ -72,7 +72,7 @@ public static class SaveDataBench
         }
     }
 
-    private static BigRecord Make()
+    internal static BigRecord Make()
     {
         var record = new BigRecord { UserGold = 123456, LastEnergyTime = "12/26/2026 10:00:00" };
         for (var i = 0; i < 320; i++)

@@ -78,7 +78,6 @@ public static class FieldSerializer
     private const string AssetRefKey = "assetRef";
 
     private static readonly ConcurrentDictionary<Type, TypeShape> Shapes = new();
-    private static readonly JsonLoadSettings LoadSettings = new() { LineInfoHandling = LineInfoHandling.Ignore, CommentHandling = CommentHandling.Ignore };
 
     private static string _currentRoot = string.Empty;
     private static int _readDepth;
@@ -270,14 +269,16 @@ public static class FieldSerializer
     /// <summary>A new <typeparamref name="T"/> read from <paramref name="json"/>; null for null or blank text.</summary>
     public static T? FromJson<T>(string? json) where T : class => (T?)FromJson(json, typeof(T));
 
-    /// <summary>A new object of <paramref name="type"/> read from <paramref name="json"/>; null for null or blank text.</summary>
+    /// <summary>
+    /// A new object of <paramref name="type"/> read from <paramref name="json"/>; null for null or blank text. The text
+    /// is read straight into the fields, token by token (no document is built).
+    /// </summary>
     public static object? FromJson(string? json, Type type)
     {
         if (_readDepth == 0) Damage.Clear();
         if (string.IsNullOrWhiteSpace(json)) return null;
         var shape = ShapeOf(type);
         RequireRecord(shape);
-        var root = ParseRoot(json, type);
         var target = shape.CreateDefault();
         var previousRoot = _currentRoot;
         var previousDepth = CurrentPath.Count;
@@ -286,14 +287,15 @@ public static class FieldSerializer
         try
         {
             // A fresh object is thrown away on failure, so one pass is enough.
-            return ReadObject(root, shape, target, apply: true);
+            return ReadRoot(json, shape, target, apply: true);
         }
         finally { _readDepth--; _currentRoot = previousRoot; TrimPath(previousDepth); }
     }
 
     /// <summary>
     /// Overwrites the stored fields of <paramref name="target"/> that <paramref name="json"/> names; the others keep
-    /// their values, lists are replaced. Blank text changes nothing. On any format error nothing is changed.
+    /// their values, lists are replaced. Blank text changes nothing. On any format error nothing is changed: a first
+    /// pass checks the whole text, the second assigns.
     /// </summary>
     public static void Overwrite(string? json, object target)
     {
@@ -304,15 +306,14 @@ public static class FieldSerializer
         var shape = ShapeOf(type);
         RequireRecord(shape);
         if (type.IsValueType) throw new ArgumentException("A struct cannot be overwritten in place; use FromJson.", nameof(target));
-        var root = ParseRoot(json, type);
         var previousRoot = _currentRoot;
         var previousDepth = CurrentPath.Count;
         _currentRoot = type.Name;
         _readDepth++;
         try
         {
-            ReadObject(root, shape, target, apply: false);
-            ReadObject(root, shape, target, apply: true);
+            ReadRoot(json, shape, null, apply: false);
+            ReadRoot(json, shape, target, apply: true);
         }
         finally { _readDepth--; _currentRoot = previousRoot; TrimPath(previousDepth); }
     }
@@ -328,84 +329,190 @@ public static class FieldSerializer
             throw new ArgumentException($"{shape.Type.FullName} cannot be read as a record: only classes and structs with fields and a parameterless constructor are.");
     }
 
-    private static JObject ParseRoot(string json, Type type)
+    /// <summary>Field names seen by the reader are kept once, so reading a record allocates no key strings.</summary>
+    private static readonly DefaultJsonNameTable Names = MakeNames();
+
+    private static DefaultJsonNameTable MakeNames()
     {
-        JToken token;
+        var names = new DefaultJsonNameTable();
+        foreach (var name in new[] { AssetRefKey, "x", "y", "z", "w", "r", "g", "b", "a" }) names.Add(name);
+        return names;
+    }
+
+    private static object? ReadRoot(string json, TypeShape shape, object? target, bool apply)
+    {
+        var type = shape.Type;
+        using var reader = new JsonTextReader(new StringReader(json))
+        {
+            DateParseHandling = DateParseHandling.None,
+            FloatParseHandling = FloatParseHandling.Double,
+            Culture = CultureInfo.InvariantCulture,
+            PropertyNameTable = Names,
+        };
         try
         {
-            token = Json.ReadOne(json, LoadSettings, out var hasTrailingText);
-            if (hasTrailingText) throw new RecordFormatException($"{type.Name}: unexpected text after the JSON object.");
+            if (!Next(reader)) throw new RecordFormatException($"{type.Name}: malformed JSON (there is no value)");
+            if (reader.TokenType != JsonToken.StartObject)
+                throw new RecordFormatException($"{type.Name}: expected a JSON object, found {TokenTypeName(reader.TokenType)}.");
+            var result = ReadObject(reader, shape, target, apply);
+            while (reader.Read())
+                if (reader.TokenType != JsonToken.Comment) throw new RecordFormatException($"{type.Name}: unexpected text after the JSON object.");
+            return result;
         }
         catch (JsonReaderException e)
         {
             throw new RecordFormatException($"{type.Name}: malformed JSON ({e.Message})", e);
         }
-        return token as JObject ?? throw new RecordFormatException($"{type.Name}: expected a JSON object, found {token.Type}.");
     }
 
-    /// <summary>
-    /// Reads <paramref name="token"/> as a value of <paramref name="shape"/>. With <paramref name="apply"/> false it
-    /// only checks (nothing is created or assigned, no hook runs); with true it builds the value, reusing
-    /// <paramref name="existing"/> for records so that fields the text does not name keep their values.
-    /// </summary>
-    private static object? ReadValue(JToken token, TypeShape shape, object? existing, bool apply, bool keepNullText = false)
+    /// <summary>The next token that is not a comment; false at the end of the text.</summary>
+    private static bool Next(JsonTextReader reader)
     {
+        while (reader.Read())
+            if (reader.TokenType != JsonToken.Comment) return true;
+        return false;
+    }
+
+    private static void NextOrFail(JsonTextReader reader)
+    {
+        if (!Next(reader)) throw new JsonReaderException("the text ends inside a value");
+    }
+
+    private static string TokenTypeName(JsonToken token) => token switch
+    {
+        JsonToken.StartArray => "Array",
+        JsonToken.StartObject => "Object",
+        _ => token.ToString(),
+    };
+
+    /// <summary>
+    /// Reads the value at the reader's current token as <paramref name="shape"/>. With <paramref name="apply"/> false it
+    /// only checks (nothing is created or assigned, no hook runs); with true it builds the value, reusing
+    /// <paramref name="existing"/> for records so that fields the text does not name keep their values. The reader
+    /// ends on the value's last token.
+    /// </summary>
+    private static object? ReadValue(JsonTextReader reader, TypeShape shape, object? existing, bool apply, bool keepNullText = false)
+    {
+        var token = reader.TokenType;
         switch (shape.Kind)
         {
             case ValueKind.String:
-                if (token.Type == JTokenType.Null) return keepNullText ? null : string.Empty;
-                if (token.Type != JTokenType.String) throw Mismatch(token, "a string");
-                return (string?)token ?? string.Empty;
+                if (token == JsonToken.Null) return keepNullText ? null : string.Empty;
+                if (token != JsonToken.String) throw Mismatch(reader, "a string");
+                return (string?)reader.Value ?? string.Empty;
             case ValueKind.Bool:
-                if (token.Type != JTokenType.Boolean) throw Mismatch(token, "true or false");
-                return (bool)token;
+                if (token != JsonToken.Boolean) throw Mismatch(reader, "true or false");
+                return (bool)reader.Value! ? True : False;
             case ValueKind.Integer:
             case ValueKind.Enum:
-                return ReadInteger(token, shape);
+                return ReadInteger(reader, shape);
             case ValueKind.Single:
             case ValueKind.Double:
-                return ReadReal(token, shape);
+                return ReadReal(reader, shape);
             case ValueKind.Vector:
-                return ReadVector(token, shape, existing);
+                return ReadVector(reader, shape, existing);
             case ValueKind.AssetReference:
-                if (token.Type == JTokenType.String) return apply ? LoadAuthoredReference((string)token!, shape.Type) : null;
-                return ResolveAssetReference(token, shape.Type);
+                if (token == JsonToken.String) return apply ? LoadAuthoredReference((string)reader.Value!, shape.Type) : null;
+                return ReadReferenceObject(reader, shape.Type);
             case ValueKind.Array:
             case ValueKind.List:
-                return ReadSequence(token, shape, apply, keepNullText);
+                return ReadSequence(reader, shape, apply, keepNullText);
             case ValueKind.Record:
             case ValueKind.HookedObject:
-                if (token.Type == JTokenType.Null) return apply && !shape.IsAssetClass ? shape.CreateDefault() : null;
-                if (token.Type == JTokenType.String && IsCatalogueKey((string?)token))
-                    return apply ? LoadAuthoredReference((string)token!, shape.Type) : null;
-                if (token is not JObject obj) throw Mismatch(token, "an object");
-                if (obj.Count == 1 && obj.TryGetValue(AssetRefKey, out var id) && !shape.HasField(AssetRefKey))
-                    return ResolveAssetReference(id, shape.Type, isId: true);
-                if (!apply) return ReadObject(obj, shape, null, apply: false);
+                if (token == JsonToken.Null) return apply && !shape.IsAssetClass ? shape.CreateDefault() : null;
+                if (token == JsonToken.String && IsCatalogueKey((string?)reader.Value))
+                    return apply ? LoadAuthoredReference((string)reader.Value!, shape.Type) : null;
+                if (token != JsonToken.StartObject) throw Mismatch(reader, "an object");
                 // A struct's current value arrives boxed, a copy of its own, so it is safe to fill in place as well.
-                return ReadObject(obj, shape, existing ?? shape.CreateDefault(), apply: true);
+                return ReadObject(reader, shape, apply ? existing ?? shape.CreateDefault() : null, apply);
             default:
+                reader.Skip();
                 return null;
         }
     }
 
-    private static object? ReadObject(JObject obj, TypeShape shape, object? target, bool apply)
+    private static readonly object True = true;
+    private static readonly object False = false;
+
+    /// <summary>
+    /// Reads the object at the reader (on its start) into <paramref name="target"/>, key by key in the text's order;
+    /// unknown keys are skipped, a field's own name wins over a former one. An object holding nothing but "assetRef"
+    /// (and a record with no field of that name) is an in-process reference instead.
+    /// </summary>
+    private static object? ReadObject(JsonTextReader reader, TypeShape shape, object? target, bool apply)
     {
-        foreach (var field in shape.Fields)
+        var fields = shape.Fields;
+        Span<bool> named = fields.Length <= 256 ? stackalloc bool[fields.Length] : new bool[fields.Length];
+        NextOrFail(reader);
+        var first = true;
+        while (reader.TokenType != JsonToken.EndObject)
         {
-            var token = obj[field.Name];
-            if (token is null && field.FormerNames is not null)
-                foreach (var former in field.FormerNames)
-                    if ((token = obj[former]) is not null) break;
-            if (token is null) continue;
+            var name = (string)reader.Value!;
+            NextOrFail(reader);
+            if (first && name == AssetRefKey && !shape.HasField(AssetRefKey))
+            {
+                var id = reader.TokenType == JsonToken.Integer && reader.Value is long l ? l : 0;
+                var idIsNumber = reader.TokenType == JsonToken.Integer;
+                reader.Skip();
+                NextOrFail(reader);
+                if (reader.TokenType == JsonToken.EndObject)
+                {
+                    if (!idIsNumber) return null;
+                    var found = InProcessReferences.Find(id);
+                    return found is not null && shape.Type.IsInstanceOfType(found) ? found : null;
+                }
+                // More keys follow: an ordinary object whose "assetRef" is not one of its fields.
+                first = false;
+                continue;
+            }
+            first = false;
+            var index = shape.IndexOf(name, out var former);
+            if (index < 0 || former && named[index])
+            {
+                reader.Skip();
+                NextOrFail(reader);
+                continue;
+            }
+            if (!former) named[index] = true;
+            var field = fields[index];
             CurrentPath.Add(field.Name);
-            var current = apply && field.Shape.ReusesExisting ? field.Get(target!) : null;
-            var value = ReadValue(token, field.Shape, current, apply, field.KeepsNullText);
-            if (apply) field.Set(target!, value);
+            if (apply) ReadField(reader, field, target!);
+            else ReadValue(reader, field.Shape, null, apply: false, field.KeepsNullText);
             CurrentPath.RemoveAt(CurrentPath.Count - 1);
+            NextOrFail(reader);
         }
         if (apply && target is ISerializationCallbacks hooks) RunAfterRead(hooks);
         return target;
+    }
+
+    /// <summary>Reads one field's value into the target; whole numbers, reals, flags and texts are set without boxing.</summary>
+    private static void ReadField(JsonTextReader reader, StoredField field, object target)
+    {
+        var token = reader.TokenType;
+        switch (field.Fast)
+        {
+            case FastKind.Int32 when token == JsonToken.Integer && reader.Value is long l && l is >= int.MinValue and <= int.MaxValue:
+                field.SetInt32!(target, (int)l);
+                return;
+            case FastKind.Single when token is JsonToken.Float or JsonToken.Integer && reader.Value is double or long:
+                field.SetSingle!(target, (float)(reader.Value is double d ? d : (long)reader.Value!));
+                return;
+            case FastKind.Bool when token == JsonToken.Boolean:
+                field.SetBool!(target, (bool)reader.Value!);
+                return;
+            case FastKind.String when token == JsonToken.String:
+                field.SetString!(target, (string?)reader.Value ?? string.Empty);
+                return;
+            case FastKind.Vector3 when token == JsonToken.StartObject:
+                var v = field.GetVector3!(target);
+                Span<float> c = stackalloc float[4];
+                c[0] = v.X; c[1] = v.Y; c[2] = v.Z;
+                ReadComponents(reader, c, colour: false);
+                field.SetVector3!(target, new Vector3(c[0], c[1], c[2]));
+                return;
+        }
+        var current = field.Shape.ReusesExisting ? field.Get(target) : null;
+        field.Set(target, ReadValue(reader, field.Shape, current, apply: true, field.KeepsNullText));
     }
 
     private static void RunAfterRead(ISerializationCallbacks hooks)
@@ -414,46 +521,80 @@ public static class FieldSerializer
         catch (Exception e) { ReportDamage($"the after-read step of {hooks.GetType().Name} failed: {e.Message}"); }
     }
 
-    private static object? ReadSequence(JToken token, TypeShape shape, bool apply, bool keepNullText)
+    private static readonly string[] IndexTexts = MakeIndexTexts(1024);
+
+    private static string[] MakeIndexTexts(int n)
     {
-        var element = shape.Element!;
-        if (token.Type == JTokenType.Null)
-            return apply ? (shape.Kind == ValueKind.Array ? Array.CreateInstance(element.Type, 0) : shape.CreateDefault()) : null;
-        if (token is not JArray array) throw Mismatch(token, "an array");
-        Array? result = null;
-        IList? list = null;
-        if (apply)
-        {
-            if (shape.Kind == ValueKind.Array) result = Array.CreateInstance(element.Type, array.Count);
-            else list = (IList)shape.CreateDefault();
-        }
-        for (var i = 0; i < array.Count; i++)
-        {
-            CurrentPath.Add(i.ToString(CultureInfo.InvariantCulture));
-            var value = ReadValue(array[i], element, null, apply, keepNullText);
-            CurrentPath.RemoveAt(CurrentPath.Count - 1);
-            if (result is not null) result.SetValue(value, i);
-            else list?.Add(value);
-        }
-        return (object?)result ?? list;
+        var texts = new string[n];
+        for (var i = 0; i < n; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        return texts;
     }
 
-    private static object ReadInteger(JToken token, TypeShape shape)
+    private static string IndexText(int i) => i < IndexTexts.Length ? IndexTexts[i] : i.ToString(CultureInfo.InvariantCulture);
+
+    [ThreadStatic] private static List<object?>? _arrayBuffer;
+
+    private static object? ReadSequence(JsonTextReader reader, TypeShape shape, bool apply, bool keepNullText)
+    {
+        var element = shape.Element!;
+        if (reader.TokenType == JsonToken.Null)
+            return apply ? (shape.Kind == ValueKind.Array ? Array.CreateInstance(element.Type, 0) : shape.CreateDefault()) : null;
+        if (reader.TokenType != JsonToken.StartArray) throw Mismatch(reader, "an array");
+        IList? list = apply ? shape.Kind == ValueKind.Array ? null : (IList)shape.CreateDefault() : null;
+        List<object?>? buffer = null;
+        if (apply && list is null)
+        {
+            buffer = _arrayBuffer ?? new List<object?>();
+            _arrayBuffer = null;
+            buffer.Clear();
+        }
+        var i = 0;
+        NextOrFail(reader);
+        while (reader.TokenType != JsonToken.EndArray)
+        {
+            if (list is List<int> ints && reader.TokenType == JsonToken.Integer && reader.Value is long l && l is >= int.MinValue and <= int.MaxValue)
+            {
+                i++;
+                ints.Add((int)l);
+                NextOrFail(reader);
+                continue;
+            }
+            CurrentPath.Add(IndexText(i++));
+            var value = ReadValue(reader, element, null, apply, keepNullText);
+            CurrentPath.RemoveAt(CurrentPath.Count - 1);
+            if (list is not null) list.Add(value);
+            else buffer?.Add(value);
+            NextOrFail(reader);
+        }
+        if (buffer is null) return list;
+        var result = Array.CreateInstance(element.Type, buffer.Count);
+        for (var k = 0; k < buffer.Count; k++) result.SetValue(buffer[k], k);
+        buffer.Clear();
+        _arrayBuffer = buffer;
+        return result;
+    }
+
+    private static object ReadInteger(JsonTextReader reader, TypeShape shape)
     {
         var type = shape.Kind == ValueKind.Enum ? Enum.GetUnderlyingType(shape.Type) : shape.Type;
         object number;
-        switch (token.Type)
+        switch (reader.TokenType)
         {
-            case JTokenType.Integer:
-                number = ((JValue)token).Value!;
+            case JsonToken.Integer:
+                number = reader.Value!;
+                if (type == typeof(int) && number is long whole && shape.Kind == ValueKind.Integer)
+                {
+                    if (whole is >= int.MinValue and <= int.MaxValue) return (int)whole;
+                    throw Mismatch(reader, $"a number that fits {type.Name}");
+                }
                 break;
-            case JTokenType.Float when (double)token == Math.Floor((double)token) && !double.IsInfinity((double)token):
-                number = (double)token;
+            case JsonToken.Float when reader.Value is double d && d == Math.Floor(d) && !double.IsInfinity(d):
+                number = d;
                 break;
-            case JTokenType.String when shape.Kind == ValueKind.Enum && Enum.TryParse(shape.Type, (string?)token, ignoreCase: false, out var named):
+            case JsonToken.String when shape.Kind == ValueKind.Enum && Enum.TryParse(shape.Type, (string?)reader.Value, ignoreCase: false, out var named):
                 return named!;
             default:
-                throw Mismatch(token, shape.Kind == ValueKind.Enum ? $"a {shape.Type.Name} number" : "a whole number");
+                throw Mismatch(reader, shape.Kind == ValueKind.Enum ? $"a {shape.Type.Name} number" : "a whole number");
         }
         try
         {
@@ -462,50 +603,81 @@ public static class FieldSerializer
         }
         catch (Exception e) when (e is OverflowException or InvalidCastException)
         {
-            throw Mismatch(token, $"a number that fits {type.Name}");
+            throw Mismatch(reader, $"a number that fits {type.Name}");
         }
     }
 
-    private static object ReadReal(JToken token, TypeShape shape)
+    private static double RealOf(JsonTextReader reader)
     {
-        double value;
-        switch (token.Type)
+        switch (reader.TokenType)
         {
-            case JTokenType.Integer:
-            case JTokenType.Float:
-                value = (double)token;
-                break;
-            case JTokenType.String when (string?)token is "NaN" or "Infinity" or "-Infinity":
-                value = double.Parse((string)token!, CultureInfo.InvariantCulture);
-                break;
+            case JsonToken.Integer:
+            case JsonToken.Float:
+                return reader.Value switch
+                {
+                    double d => d,
+                    long l => l,
+                    BigInteger b => (double)b,
+                    var other => Convert.ToDouble(other, CultureInfo.InvariantCulture),
+                };
+            case JsonToken.String when (string?)reader.Value is "NaN" or "Infinity" or "-Infinity":
+                return double.Parse((string)reader.Value!, CultureInfo.InvariantCulture);
             default:
-                throw Mismatch(token, "a number");
+                throw Mismatch(reader, "a number");
         }
+    }
+
+    private static object ReadReal(JsonTextReader reader, TypeShape shape)
+    {
+        var value = RealOf(reader);
         if (shape.Kind == ValueKind.Single) return (float)value;
         return value;
     }
 
-    private static object ReadVector(JToken token, TypeShape shape, object? existing)
+    /// <summary>Reads the named components of the object at the reader into <paramref name="c"/> (x y z w, or r g b a); others are skipped.</summary>
+    private static void ReadComponents(JsonTextReader reader, Span<float> c, bool colour)
     {
-        if (token is not JObject o) throw Mismatch(token, "an object of components");
-        float C(string name, float current)
+        NextOrFail(reader);
+        while (reader.TokenType != JsonToken.EndObject)
         {
-            var t = o[name];
-            if (t is null) return current;
-            CurrentPath.Add(name);
-            var v = (float)ReadReal(t, TypeShape.SingleShape);
-            CurrentPath.RemoveAt(CurrentPath.Count - 1);
-            return v;
+            var name = (string)reader.Value!;
+            NextOrFail(reader);
+            var at = colour
+                ? name switch { "r" => 0, "g" => 1, "b" => 2, "a" => 3, _ => -1 }
+                : name switch { "x" => 0, "y" => 1, "z" => 2, "w" => 3, _ => -1 };
+            if (at < 0) reader.Skip();
+            else
+            {
+                CurrentPath.Add(name);
+                c[at] = (float)RealOf(reader);
+                CurrentPath.RemoveAt(CurrentPath.Count - 1);
+            }
+            NextOrFail(reader);
         }
+    }
+
+    private static object ReadVector(JsonTextReader reader, TypeShape shape, object? existing)
+    {
+        if (reader.TokenType != JsonToken.StartObject) throw Mismatch(reader, "an object of components");
+        Span<float> c = stackalloc float[4];
         var start = existing ?? Activator.CreateInstance(shape.Type)!;
+        switch (start)
+        {
+            case Vector2 v: c[0] = v.X; c[1] = v.Y; break;
+            case Vector3 v: c[0] = v.X; c[1] = v.Y; c[2] = v.Z; break;
+            case Vector4 v: c[0] = v.X; c[1] = v.Y; c[2] = v.Z; c[3] = v.W; break;
+            case Quaternion q: c[0] = q.X; c[1] = q.Y; c[2] = q.Z; c[3] = q.W; break;
+            case Color k: c[0] = k.R; c[1] = k.G; c[2] = k.B; c[3] = k.A; break;
+            default: throw new InvalidOperationException($"No vector layout for {shape.Type.Name}.");
+        }
+        ReadComponents(reader, c, colour: start is Color);
         return start switch
         {
-            Vector2 v => new Vector2(C("x", v.X), C("y", v.Y)),
-            Vector3 v => new Vector3(C("x", v.X), C("y", v.Y), C("z", v.Z)),
-            Vector4 v => new Vector4(C("x", v.X), C("y", v.Y), C("z", v.Z), C("w", v.W)),
-            Quaternion q => new Quaternion(C("x", q.X), C("y", q.Y), C("z", q.Z), C("w", q.W)),
-            Color c => new Color(C("r", c.R), C("g", c.G), C("b", c.B), C("a", c.A)),
-            _ => throw new InvalidOperationException($"No vector layout for {shape.Type.Name}."),
+            Vector2 => new Vector2(c[0], c[1]),
+            Vector3 => new Vector3(c[0], c[1], c[2]),
+            Vector4 => new Vector4(c[0], c[1], c[2], c[3]),
+            Quaternion => new Quaternion(c[0], c[1], c[2], c[3]),
+            _ => new Color(c[0], c[1], c[2], c[3]),
         };
     }
 
@@ -536,29 +708,42 @@ public static class FieldSerializer
         return found;
     }
 
-    private static object? ResolveAssetReference(JToken token, Type type, bool isId = false)
+    /// <summary>An engine asset reference: {"assetRef":n} resolves within the run; anything else reads as nothing.</summary>
+    private static object? ReadReferenceObject(JsonTextReader reader, Type type)
     {
-        var id = token;
-        if (!isId)
+        if (reader.TokenType != JsonToken.StartObject)
         {
-            if (token is not JObject o || !o.TryGetValue(AssetRefKey, out var inner)) return null;
-            id = inner;
+            reader.Skip();
+            return null;
         }
-        if (id.Type != JTokenType.Integer) return null;
-        var found = InProcessReferences.Find((long)id);
+        long? id = null;
+        NextOrFail(reader);
+        while (reader.TokenType != JsonToken.EndObject)
+        {
+            var name = (string)reader.Value!;
+            NextOrFail(reader);
+            if (name == AssetRefKey) id = reader.TokenType == JsonToken.Integer && reader.Value is long l ? l : null;
+            reader.Skip();
+            NextOrFail(reader);
+        }
+        if (id is not { } number) return null;
+        var found = InProcessReferences.Find(number);
         return found is not null && type.IsInstanceOfType(found) ? found : null;
     }
 
-    private static RecordFormatException Mismatch(JToken token, string expected) =>
-        new($"{CurrentLocation}: expected {expected}, found {Describe(token)}.");
+    private static RecordFormatException Mismatch(JsonTextReader reader, string expected) =>
+        new($"{CurrentLocation}: expected {expected}, found {Describe(reader)}.");
 
-    private static string Describe(JToken token) => token.Type switch
+    private static string Describe(JsonTextReader reader) => reader.TokenType switch
     {
-        JTokenType.Object => "an object",
-        JTokenType.Array => "an array",
-        JTokenType.Null => "null",
-        JTokenType.String => $"the text \"{Shorten((string?)token)}\"",
-        _ => token.ToString(Formatting.None),
+        JsonToken.StartObject => "an object",
+        JsonToken.StartArray => "an array",
+        JsonToken.Null => "null",
+        JsonToken.String => $"the text \"{Shorten((string?)reader.Value)}\"",
+        JsonToken.Boolean => (bool)reader.Value! ? "true" : "false",
+        JsonToken.Integer => Convert.ToString(reader.Value, CultureInfo.InvariantCulture) ?? "a number",
+        JsonToken.Float => reader.Value is double d ? JsonConvert.ToString(d) : Convert.ToString(reader.Value, CultureInfo.InvariantCulture) ?? "a number",
+        var other => other.ToString(),
     };
 
     private static string Shorten(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "…";
@@ -584,6 +769,17 @@ public static class FieldSerializer
         HookedObject,
     }
 
+    /// <summary>Field types read without boxing.</summary>
+    internal enum FastKind
+    {
+        None,
+        Int32,
+        Single,
+        Bool,
+        String,
+        Vector3,
+    }
+
     internal sealed class StoredField
     {
         public readonly FieldInfo Info;
@@ -593,6 +789,13 @@ public static class FieldSerializer
         public readonly bool KeepsNullText;
         public readonly Func<object, object?> Get;
         public readonly Action<object, object?> Set;
+        public readonly FastKind Fast;
+        public readonly Action<object, int>? SetInt32;
+        public readonly Action<object, float>? SetSingle;
+        public readonly Action<object, bool>? SetBool;
+        public readonly Action<object, string>? SetString;
+        public readonly Func<object, Vector3>? GetVector3;
+        public readonly Action<object, Vector3>? SetVector3;
 
         public StoredField(FieldInfo info, TypeShape shape, string[]? formerNames)
         {
@@ -602,6 +805,47 @@ public static class FieldSerializer
             FormerNames = formerNames;
             KeepsNullText = info.IsDefined(typeof(KeepNullTextAttribute), inherit: false);
             (Get, Set) = Accessors(info);
+            var type = info.FieldType;
+            if (info.DeclaringType!.IsValueType) return;
+            if (type == typeof(int)) { SetInt32 = Typed<int>(info); Fast = SetInt32 is null ? FastKind.None : FastKind.Int32; }
+            else if (type == typeof(float)) { SetSingle = Typed<float>(info); Fast = SetSingle is null ? FastKind.None : FastKind.Single; }
+            else if (type == typeof(bool)) { SetBool = Typed<bool>(info); Fast = SetBool is null ? FastKind.None : FastKind.Bool; }
+            else if (type == typeof(string) && !KeepsNullText) { SetString = Typed<string>(info); Fast = SetString is null ? FastKind.None : FastKind.String; }
+            else if (type == typeof(Vector3))
+            {
+                SetVector3 = Typed<Vector3>(info);
+                GetVector3 = TypedGet<Vector3>(info);
+                Fast = SetVector3 is null || GetVector3 is null ? FastKind.None : FastKind.Vector3;
+            }
+        }
+
+        private static Func<object, T>? TypedGet<T>(FieldInfo info)
+        {
+            try
+            {
+                var instance = Expression.Parameter(typeof(object), "instance");
+                var field = Expression.Field(Expression.Convert(instance, info.DeclaringType!), info);
+                return Expression.Lambda<Func<object, T>>(field, instance).Compile();
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
+            {
+                return null;
+            }
+        }
+
+        private static Action<object, T>? Typed<T>(FieldInfo info)
+        {
+            try
+            {
+                var instance = Expression.Parameter(typeof(object), "instance");
+                var value = Expression.Parameter(typeof(T), "value");
+                var field = Expression.Field(Expression.Convert(instance, info.DeclaringType!), info);
+                return Expression.Lambda<Action<object, T>>(Expression.Assign(field, value), instance, value).Compile();
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
+            {
+                return null;
+            }
         }
 
         // Compiled once per field: reflection's GetValue and SetValue cost several times more per call.
@@ -672,6 +916,31 @@ public static class FieldSerializer
             return false;
         }
 
+        private Dictionary<string, (int Index, bool Former)>? _byName;
+
+        /// <summary>The index of the field stored under <paramref name="name"/> (its own name or a former one), or -1.</summary>
+        public int IndexOf(string name, out bool former)
+        {
+            var byName = _byName ??= MakeIndex(Fields);
+            if (byName.TryGetValue(name, out var found))
+            {
+                former = found.Former;
+                return found.Index;
+            }
+            former = false;
+            return -1;
+        }
+
+        private static Dictionary<string, (int, bool)> MakeIndex(StoredField[] fields)
+        {
+            var byName = new Dictionary<string, (int, bool)>(StringComparer.Ordinal);
+            for (var i = 0; i < fields.Length; i++) byName[fields[i].Name] = (i, false);
+            for (var i = 0; i < fields.Length; i++)
+                if (fields[i].FormerNames is { } formers)
+                    foreach (var former in formers) byName.TryAdd(former, (i, true));
+            return byName;
+        }
+
         public object CreateDefault() => _create is not null
             ? _create()
             : throw new InvalidOperationException($"{Type.FullName} has no parameterless constructor to make a default instance with.");
@@ -734,6 +1003,8 @@ public static class FieldSerializer
                     var aliases = f.GetCustomAttributes<AlsoReadAsAttribute>().ToArray();
                     if (aliases.Length > 0) former = Array.ConvertAll(aliases, a => a.FormerName);
                     fields.Add(new StoredField(f, shape, former));
+                    Names.Add(f.Name);
+                    if (former is not null) foreach (var name in former) Names.Add(name);
                 }
             }
             return fields.ToArray();
