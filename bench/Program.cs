@@ -24,6 +24,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["saves"] = SavesBench.Run,
     ["room-client"] = RoomClientBench.Run,
     ["damage"] = DamageBench.Run,
+    ["weapons"] = WeaponsBench.Run,
     ["map"] = MapBench.Run,
     ["units"] = UnitsBench.Run,
 };
