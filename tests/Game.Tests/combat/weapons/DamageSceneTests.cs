@@ -73,9 +73,6 @@ public sealed class DamageSceneTests : IDisposable
         var enemy = _arena.Spawn<EnemyCharacter>("Enemy1", new Vector2(1.2f, 0f));
         Arena.Aim(hero, enemy);
         _arena.Tick();
-        // The brains rest: this test presses the trigger by hand.
-        hero.Brain!.BrainActive = false;
-        enemy.Brain!.BrainActive = false;
         var weapon = Assert.IsType<StrikeWeapon>(hero.Weapon);
         var health = enemy.Health!;
         var hits = new List<float>();
