@@ -63,6 +63,7 @@ public class QFRoom : Component
     [NonSerialized] private Action<Dictionary<string, object>?>? _deathHandler;
     [NonSerialized] private bool _deathHandlerOn;
     [NonSerialized] private bool _wavePending;
+    [NonSerialized] private bool _started;
     [NonSerialized] private readonly List<CharacterBase> _scratch = new();
 
     public int XIndex => _xIndex;
@@ -88,7 +89,16 @@ public class QFRoom : Component
         foreach (var unit in EnemyContainer.Owner.GetComponentsInChildren<CharacterBase>(includeInactive: true)) AddEnemy(unit);
     }
 
-    protected override void OnStarted() => StartRoom();
+    protected override void OnStarted() => EnsureStarted();
+
+    // The hero may come in during the frame the room is made (a floor change), before its start: the start step
+    // then runs first, so the budget is multiplied once and before any wave.
+    private void EnsureStarted()
+    {
+        if (_started) return;
+        _started = true;
+        StartRoom();
+    }
 
     protected override void OnDestroyed() => SetDeathHandler(false);
 
@@ -107,11 +117,12 @@ public class QFRoom : Component
         if (SkillStatueLst.Count > 0 && SkillStatueLst[0].Exists()) SkillStatueLst[0].SetIndex(x, y);
     }
 
+    /// <summary>Registers an enemy made elsewhere (a summon): the room waits for its death too.</summary>
     public void AddEnemy(CharacterBase enemy)
     {
         ArgumentNullException.ThrowIfNull(enemy);
-        EnemyInRoom[enemy.InstanceId] = enemy;
-        TotalEnemy++;
+        // Registered once: a second registration would count an enemy whose one death is taken off once.
+        if (EnemyInRoom.TryAdd(enemy.InstanceId, enemy)) TotalEnemy++;
     }
 
     /// <summary>A new list of the room's living enemies.</summary>
@@ -132,6 +143,7 @@ public class QFRoom : Component
 
     public void OnPlayerEnterRoomFirstTimeHandler()
     {
+        EnsureStarted();
         EventDispatcher.PostEvent(Constant.EVENT_ON_PLAYER_FIRST_ENTER_ROOM, Payload(this));
         var nothingToFight = !IsHasBoss && (SpawnScore == 0 || MonsterSpawnZones.Count == 0 || MonsterPool.Count == 0);
         if (Type == RoomType.StartRoom || nothingToFight) CompleteRoom();
@@ -216,7 +228,7 @@ public class QFRoom : Component
         if (MonsterPool.Count == 0 || MonsterSpawnZones.Count == 0) return null;
         var template = MonsterPool[GameRandom.Range(0, MonsterPool.Count)];
         var zone = MonsterSpawnZones[GameRandom.Range(0, MonsterSpawnZones.Count)];
-        return CreateEnemy(template, zone.GetRandomInnerPos());
+        return CreateEnemy(template, SpawnPointIn(zone));
     }
 
     protected virtual void SpawnBoss()
@@ -224,11 +236,34 @@ public class QFRoom : Component
         if (BossPool.Count == 0) return;
         var template = BossPool[GameRandom.Range(0, BossPool.Count)];
         var position = BossSpawnZones.Count > 0
-            ? BossSpawnZones[GameRandom.Range(0, BossSpawnZones.Count)].GetRandomInnerPos()
+            ? SpawnPointIn(BossSpawnZones[GameRandom.Range(0, BossSpawnZones.Count)])
             : new Vector3(TopDownRoom.Exists() ? TopDownRoom.Centre : Vector2.Zero, 0f);
         var boss = CreateEnemy(template, position);
         if (boss is EnemyCharacter enemy) enemy.SetEnemyType(true);
     }
+
+    private const int SpawnPointTries = 8;
+
+    /// <summary>
+    /// A random point of the zone that stands on open floor of the room's tiles: a zone near a wall reaches into it,
+    /// and an enemy put inside a wall would be stuck there. After a few misses, the zone's centre.
+    /// </summary>
+    private Vector3 SpawnPointIn(SpawnCircle zone)
+    {
+        var map = TopDownRoom.Exists() ? TopDownRoom.TileMap : null;
+        if (!map.Exists()) return zone.GetRandomInnerPos();
+        for (var i = 0; i < SpawnPointTries; i++)
+        {
+            var point = zone.GetRandomInnerPos();
+            var (x, y) = map.WorldToCell(new Vector2(point.X, point.Y));
+            if (IsOpenFloor(map.Layout, x, y)) return point;
+        }
+        var centre = zone.Transform.Position;
+        return new Vector3(centre.X, centre.Y, 0f);
+    }
+
+    private static bool IsOpenFloor(RoomLayout layout, int x, int y) =>
+        layout.Has(TileLayer.Background, x, y) && !layout.Has(TileLayer.Border | TileLayer.Obstacle | TileLayer.Portal, x, y);
 
     /// <summary>
     /// A new enemy of the room at <paramref name="position"/>, registered, at the level of the selected difficulty;

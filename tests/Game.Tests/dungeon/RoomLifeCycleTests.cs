@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarnfell.Engine;
 using Quarnfell.GamePlay;
+using Quarnfell.Kit;
 using Quarnfell.Map;
 
 namespace Quarnfell.Game.Tests.dungeon;
@@ -164,6 +165,8 @@ public class RoomLifeCycleTests
         Assert.True(room.IsCompleted);
 
         var summoned = room.CreateEnemy(rat, Vector3.Zero)!;
+        room.AddEnemy(summoned);
+        Assert.Equal(1, room.TotalEnemy);
         rt.Run.GetRoomData(2, 0)!.IsRoomCleared = false;
         var doorsBefore = room.RoomPortalLst[0].Enabled;
         room.RoomPortalLst[0].Deactive();
@@ -206,13 +209,21 @@ public class RoomLifeCycleTests
         Assert.Null(rt.Posts[1].Data);
     }
 
-    [Fact]
-    public void The_spawn_score_takes_the_chapter_multiplier_once_floored()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_spawn_score_takes_the_chapter_multiplier_once_floored(bool enteredBeforeItsStart)
     {
         using var rt = new MapTestRuntime(spawnMultiplier: 1.5f);
         rt.MakeController();
-        var room = RoomFixture.Make(rt, new RoomSpec { SpawnScore = 7, Monsters = [rt.EnemyTemplate("Rat", 1)] });
-        rt.Wait(0.5f);
+        var spec = new RoomSpec { SpawnScore = 7, Waves = 2, Monsters = [rt.EnemyTemplate("Rat", 1)] };
+        var room = RoomFixture.Make(rt, spec, start: !enteredBeforeItsStart);
+        if (enteredBeforeItsStart)
+        {
+            room.OnPlayerEnterRoomFirstTimeHandler();
+            Assert.Equal(5, room.WaveScore);
+        }
+        rt.Wait(0.6f);
 
         Assert.Equal(10, room.SpawnScore);
     }
@@ -288,5 +299,35 @@ public class RoomLifeCycleTests
 
         Assert.Equal(1, rt.Count(Constant.ON_FLOOR_COMPLETED));
         Assert.False(exit.IsActive);
+    }
+
+    [Fact]
+    public void Enemies_of_a_zone_by_a_wall_appear_on_open_floor_only()
+    {
+        using var rt = new MapTestRuntime();
+        var room = Objects.Build(() =>
+        {
+            var obj = new SceneObject("Room");
+            obj.Transform.Position = new Vector3(32f, 20f, 0f);
+            TileMap.Build(obj, RoomLayout.BareWalled("room"));
+            obj.AddComponent<Room>();
+            var room = obj.AddComponent<QFRoom>(r => { r.SpawnScore = 60; r.Waves = 1; });
+            room.MonsterPool.Add(rt.EnemyTemplate("Rat", 1));
+            room.CreateMonsterSpawnZone().Transform.LocalPosition = new Vector3(1.5f, 10.5f, 0f);
+            room.MonsterSpawnZones[0].Radius = 2f;
+            return room;
+        });
+        rt.Tick();
+
+        room.OnPlayerEnterRoomFirstTimeHandler();
+        rt.Wait(0.6f);
+
+        var map = room.GetComponent<TileMap>()!;
+        Assert.Equal(60, room.EnemyCount);
+        foreach (var enemy in room.GetEnemiesInRoom())
+        {
+            var (x, y) = map.WorldToCell(new Vector2(enemy.Position.X, enemy.Position.Y));
+            Assert.True(x is >= 1 and <= 18 && y is >= 1 and <= 10, $"an enemy stands in the wall at {enemy.Position}");
+        }
     }
 }
