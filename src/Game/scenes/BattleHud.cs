@@ -4,6 +4,7 @@ using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
 using Quarnfell.GamePlay;
 using Quarnfell.Kit;
+using Quarnfell.Map;
 
 namespace Quarnfell.Scenes;
 
@@ -25,6 +26,16 @@ public static class BattleHud
     public const string MusicCaption = "Music";
     public const string SoundCaption = "Sound";
     public const int StatueBuffSlots = 5;
+    public const string PauseIconKey = "PauseIcon";
+    public const string TierUpIconKey = "TierUpIcon";
+    public const string SoulIconKey = "SoulIcon";
+    public const string MapStartIconKey = "MapStartIcon";
+    public const string MapBossIconKey = "MapBossIcon";
+    public const string MapPortalIconKey = "MapPortalIcon";
+    public const string MapStatueIconKey = "MapStatueIcon";
+    public const string MapCageIconKey = "MapCageIcon";
+
+    private static readonly Color ConnectorColour = Color.FromBytes(200, 204, 220);
 
     private static readonly Color BuffRim = Color.FromBytes(150, 110, 220);
     private static readonly Color DangerColor = Color.FromBytes(196, 72, 64);
@@ -69,12 +80,119 @@ public static class BattleHud
         hud.TestLog = UIBuilder.Label(logRect.Transform, string.Empty, UIStyle.SmallSize * 0.8f, TextAlign.UpperLeft);
         hud.TestLog.Color = UIStyle.TextMuted;
 
+        var minimap = BuildMinimap(root);
+        if (QFGUIManager.HasInstance) QFGUIManager.Instance.MinimapGUI = minimap;
+
         var pause = BuildPauseScreen(root);
         pause.QuitGUI = BuildQuitScreen(root);
-        var pauseButton = UIBuilder.Button(root, "II", Vector2.Zero, new Vector2(64, 64), pause.ShowGUI, "PauseButton");
-        var pauseRect = pauseButton.RectTransform;
-        pauseRect.AnchorMin = pauseRect.AnchorMax = pauseRect.Pivot = new Vector2(1f, 1f);
-        pauseRect.AnchoredPosition = new Vector2(-20, -20);
+        var pauseButton = IconButton(root, "PauseButton", new Vector2(-(MinimapWidth + 32), -20), 64f, UIStyle.Secondary, PauseIconKey, pause.ShowGUI);
+        _ = pauseButton;
+    }
+
+    /// <summary>A round button at the top right holding an icon from the catalogue.</summary>
+    private static Button IconButton(Transform root, string name, Vector2 at, float size, Color colour, string iconKey, Action onClick)
+    {
+        var rect = UIBuilder.Element(name, root, new Vector2(1f, 1f), at, new Vector2(size, size));
+        var box = UIBuilder.Box(rect, colour, size / 2f, shadow: true);
+        box.OutlineColor = UIStyle.Text.WithAlpha(0.6f);
+        box.OutlineThickness = 2f;
+        var button = rect.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = box;
+        button.Colors = UIStyle.ControlColors;
+        button.OnClick.AddListener(onClick);
+        var icon = UIBuilder.Fill("Icon", rect.Transform, size * 0.2f).SceneObject.AddComponent<Image>();
+        icon.Sprite = LoadSprite(iconKey);
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        return button;
+    }
+
+    private const float MinimapWidth = 190f;
+    private const float MinimapCell = 34f;
+    private const float MinimapSpacing = 44f;
+
+    /// <summary>The floor's map at the top right: a panel with the floor label and a 4 × 4 grid made as rooms are shown.</summary>
+    private static MinimapGUI BuildMinimap(Transform root)
+    {
+        var rect = UIBuilder.Element("MinimapGUI", root, new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(MinimapWidth, 214));
+        var box = UIBuilder.Box(rect, UIStyle.Panel.WithAlpha(0.82f), 16f, shadow: true);
+        box.OutlineColor = UIStyle.PanelEdge;
+        box.OutlineThickness = 1.5f;
+        box.RaycastTarget = false;
+        var labelRect = UIBuilder.Element("FloorIndex", rect.Transform, new Vector2(0f, 1f), new Vector2(12, -4), new Vector2(80, 30));
+        var floor = UIBuilder.Label(labelRect.Transform, "1F", UIStyle.SmallSize, TextAlign.MiddleLeft, "FloorIndexText");
+        floor.Bold = true;
+        floor.Color = UIStyle.Accent;
+        var container = UIBuilder.Element("Cells", rect.Transform, new Vector2(0f, 1f), new Vector2(12, -36), new Vector2(MinimapWidth - 24, MinimapWidth - 24));
+
+        var start = LoadSprite(MapStartIconKey);
+        var boss = LoadSprite(MapBossIconKey);
+        var portal = LoadSprite(MapPortalIconKey);
+        var statue = LoadSprite(MapStatueIconKey);
+        var cage = LoadSprite(MapCageIconKey);
+        var template = new Template("MinimapCell", () => MinimapCellObject(start, boss, portal, statue, cage));
+        return rect.SceneObject.AddComponent<MinimapGUI>(m =>
+        {
+            m.ItemContainer = container.Transform;
+            m.ItemTemplate = template;
+            m.CellSpacing = MinimapSpacing;
+            m.FloorIndexText = floor;
+        });
+    }
+
+    private static SceneObject MinimapCellObject(Sprite? start, Sprite? boss, Sprite? portal, Sprite? statue, Sprite? cage)
+    {
+        var obj = new SceneObject("MinimapCell");
+        var rect = obj.AddComponent<UIRect>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0f, 1f);
+        rect.SizeDelta = new Vector2(MinimapCell, MinimapCell);
+        var content = UIBuilder.Fill("Content", obj.Transform);
+        var gap = (MinimapSpacing - MinimapCell) / 2f;
+        SceneObject Connector(string name, Vector2 anchor, Vector2 at, Vector2 size)
+        {
+            var c = UIBuilder.Element(name, content.Transform, anchor, at, size);
+            UIBuilder.Box(c, ConnectorColour, 2f).RaycastTarget = false;
+            c.SceneObject.SetActive(false);
+            return c.SceneObject;
+        }
+        var north = Connector("NorthConnector", new Vector2(0.5f, 1f), new Vector2(0, gap + 2), new Vector2(8, gap * 2 + 4));
+        var south = Connector("SouthConnector", new Vector2(0.5f, 0f), new Vector2(0, -gap - 2), new Vector2(8, gap * 2 + 4));
+        var east = Connector("EastConnector", new Vector2(1f, 0.5f), new Vector2(gap + 2, 0), new Vector2(gap * 2 + 4, 8));
+        var west = Connector("WestConnector", new Vector2(0f, 0.5f), new Vector2(-gap - 2, 0), new Vector2(gap * 2 + 4, 8));
+        var marking = UIBuilder.Box(UIBuilder.Fill("Marking", content.Transform, -4f), Color.Red, 9f);
+        marking.RaycastTarget = false;
+        marking.SceneObject.SetActive(false);
+        var bg = UIBuilder.Box(UIBuilder.Fill("BG", content.Transform), Color.White, 7f);
+        bg.RaycastTarget = false;
+        var icon = UIBuilder.Fill("Icon", content.Transform, 4f).SceneObject.AddComponent<Image>();
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        icon.SceneObject.SetActive(false);
+        content.SceneObject.SetActive(false);
+        obj.AddComponent<MinimapGUIItem>(cell =>
+        {
+            cell.Content = content.SceneObject;
+            cell.IconImage = icon;
+            cell.Marking = marking;
+            cell.BGImg = bg;
+            cell.NorthConnector = north;
+            cell.SouthConnector = south;
+            cell.EastConnector = east;
+            cell.WestConnector = west;
+            cell.StartRoomImg = start;
+            cell.BossRoomImg = boss;
+            cell.PortalRoomImg = portal;
+            cell.TreeRoomImg = statue;
+            cell.PrisonRoomImg = cage;
+        });
+        return obj;
+    }
+
+    // A picture the catalogue lacks leaves the image plain (the catalogue logs the miss).
+    private static Sprite? LoadSprite(string key)
+    {
+        if (!Runtime.HasCurrent || !ContentCatalogue.Current.Contains(key)) return null;
+        return ContentCatalogue.Current.Load<Sprite>(key).WaitForCompletion();
     }
 
     private static void BuildStickRing(Transform root, Stick stick)
