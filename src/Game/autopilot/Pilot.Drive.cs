@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarnfell.Engine;
+using Quarnfell.Engine.UI;
 using Quarnfell.GamePlay;
 using Quarnfell.Kit;
 using Quarnfell.Map;
@@ -16,6 +17,7 @@ public sealed partial class Pilot
     [NonSerialized] private QFRoom? _planRoom;
     [NonSerialized] private QFRoom? _planTarget;
     [NonSerialized] private int _floorsSeen;
+    [NonSerialized] private bool _leftForContinue;
 
     /// <summary>One frame of a run: count what moved, then fight in a fighting room or walk the route.</summary>
     private void Drive(GamePlayQF run)
@@ -38,6 +40,7 @@ public sealed partial class Pilot
             Progressed();
         }
         CountCompletedRooms(floor!, floorIndex);
+        if (TryLeaveForContinue()) return;
 
         var at = Flat(hero.Position);
         var room = RoomOf(floor!, at);
@@ -59,6 +62,32 @@ public sealed partial class Pilot
             return;
         }
         Route(floor!, room, at);
+    }
+
+    /// <summary>
+    /// In a soak, every fifth run is left through the pause screen's "Leave run" after its second cleared room and
+    /// continued from the intro, so saved runs are resumed too.
+    /// </summary>
+    private bool TryLeaveForContinue()
+    {
+        if (SoakMinutes is null || _runIndex % 5 != 4 || _leftForContinue) return false;
+        var rooms = 0;
+        foreach (var done in _roomsDone) if (done.Floor / 100 == _runIndex) rooms++;
+        if (rooms < 2) return false;
+        _hands!.ReleaseStick();
+        var pause = Objects.FindFirst<PauseGameUI>();
+        if (!pause.Exists()) return false;
+        if (!pause.IsShown)
+        {
+            if (Objects.FindByName("PauseButton")?.GetComponent<UIRect>() is { } button) _hands.Tap(button);
+            return true;
+        }
+        if (pause.LeaveButton is { } leave && _hands.Tap(leave.RectTransform))
+        {
+            _leftForContinue = true;
+            Progressed();
+        }
+        return true;
     }
 
     private void CountCompletedRooms(QFFloor floor, int floorIndex)

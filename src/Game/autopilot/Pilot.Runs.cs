@@ -88,6 +88,7 @@ public sealed partial class Pilot
         // The next run counts afresh.
         _runIndex++;
         _revives = 0;
+        _leftForContinue = false;
         _floorsSeen = 0;
         _lastFloorIndex = -1;
         _lastRoom = null;
