@@ -24,8 +24,10 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["saves"] = SavesBench.Run,
     ["room-client"] = RoomClientBench.Run,
     ["damage"] = DamageBench.Run,
+    ["weapons"] = WeaponsBench.Run,
     ["map"] = MapBench.Run,
     ["units"] = UnitsBench.Run,
+    ["sprites"] = SpriteBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

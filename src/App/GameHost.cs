@@ -40,6 +40,8 @@ public static class GameHost
                 RandomSeed = options.Seed ?? Environment.TickCount,
                 PersistentDataPath = saveDir,
                 ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+                // Headless runs must repeat: worker loads complete at a fixed frame, not when a busy machine lets them.
+                LockstepWorkers = options.Headless,
             });
             runtime.App.IsHeadless = options.Headless;
             PlatformServices.UseDesktop(runtime, saveDir);

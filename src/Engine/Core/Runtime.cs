@@ -24,6 +24,11 @@ public sealed class RuntimeOptions
     public float FixedDeltaTime { get; init; } = 0.02f;
     /// <summary>A frame never advances game time by more than this (a long stall does not explode the simulation).</summary>
     public float MaximumDeltaTime { get; init; } = 1f / 3f;
+    /// <summary>
+    /// Work handed to workers (<see cref="WorkerJob"/>) completes at a fixed frame instead of when a thread finishes,
+    /// so a run gives the same frames whatever the machine's load (headless runs, the autopilot).
+    /// </summary>
+    public bool LockstepWorkers { get; init; }
 }
 
 /// <summary>

@@ -74,8 +74,8 @@ public sealed class SkeletonDataAsset
     {
         var load = _load;
         if (load is not null) return load;
-        if (IsPublished) return _load = new SkeletonLoad(this, Task.CompletedTask);
-        return _load = new SkeletonLoad(this, Task.Run(ParseAndPublish));
+        if (IsPublished) return _load = new SkeletonLoad(this, WorkerJob.Completed);
+        return _load = new SkeletonLoad(this, WorkerJob.Start(ParseAndPublish));
     }
 
     /// <summary>
@@ -112,20 +112,20 @@ public sealed class SkeletonDataAsset
     public override string ToString() => Name;
 }
 
-/// <summary>A skeleton parse running on a worker task.</summary>
+/// <summary>A skeleton parse running on a worker (see <see cref="WorkerJob"/> for when it is done).</summary>
 public sealed class SkeletonLoad : IAsyncHandle
 {
-    private readonly Task _task;
+    private readonly WorkerJob _job;
 
-    internal SkeletonLoad(SkeletonDataAsset asset, Task task)
+    internal SkeletonLoad(SkeletonDataAsset asset, WorkerJob job)
     {
         Asset = asset;
-        _task = task;
+        _job = job;
     }
 
     public SkeletonDataAsset Asset { get; }
 
-    public bool IsDone => _task.IsCompleted || Asset.IsPublished;
+    public bool IsDone => _job.IsDone || Asset.IsPublished;
 
     public float Progress => IsDone ? 1f : 0f;
 

@@ -103,7 +103,7 @@ public partial class GameDataManager
         if (asset is SkeletonDataAsset data) data.Parse();
     }
 
-    // Steps shared by the character and chest skeletons: check, load, hand over, then parse on a worker polled once a frame.
+    // Steps shared by the character and chest skeletons: check, load, hand over, then parse on a worker polled once a frame (a job: at a fixed frame in lockstep runs).
     private static IEnumerator LoadSpine<TKey>(TKey key, AssetRef? reference, Action<TKey, SkeletonDataAsset?>? callback, bool reportErrors)
     {
         if (!AddressableUtil.IsValidAsset(reference))
@@ -124,8 +124,8 @@ public partial class GameDataManager
             yield return null;
             yield break;
         }
-        var parse = Task.Run(asset.Parse);
-        while (!parse.IsCompleted) yield return null;
+        var parse = WorkerJob.Start(asset.Parse);
+        while (!parse.IsDone) yield return null;
         if (reportErrors) asset.GetSkeletonData(); // logs a failed parse once, here on the main thread
         yield return null;
     }

@@ -63,6 +63,7 @@ public class QFRoom : Component
     [NonSerialized] private Action<Dictionary<string, object>?>? _deathHandler;
     [NonSerialized] private bool _deathHandlerOn;
     [NonSerialized] private bool _wavePending;
+    [NonSerialized] private bool _started;
     [NonSerialized] private readonly List<CharacterBase> _scratch = new();
 
     public int XIndex => _xIndex;
@@ -88,7 +89,16 @@ public class QFRoom : Component
         foreach (var unit in EnemyContainer.Owner.GetComponentsInChildren<CharacterBase>(includeInactive: true)) AddEnemy(unit);
     }
 
-    protected override void OnStarted() => StartRoom();
+    protected override void OnStarted() => EnsureStarted();
+
+    // The hero may come in during the frame the room is made (a floor change), before its start: the start step
+    // then runs first, so the budget is multiplied once and before any wave.
+    private void EnsureStarted()
+    {
+        if (_started) return;
+        _started = true;
+        StartRoom();
+    }
 
     protected override void OnDestroyed() => SetDeathHandler(false);
 
@@ -107,11 +117,12 @@ public class QFRoom : Component
         if (SkillStatueLst.Count > 0 && SkillStatueLst[0].Exists()) SkillStatueLst[0].SetIndex(x, y);
     }
 
+    /// <summary>Registers an enemy made elsewhere (a summon): the room waits for its death too.</summary>
     public void AddEnemy(CharacterBase enemy)
     {
         ArgumentNullException.ThrowIfNull(enemy);
-        EnemyInRoom[enemy.InstanceId] = enemy;
-        TotalEnemy++;
+        // Registered once: a second registration would count an enemy whose one death is taken off once.
+        if (EnemyInRoom.TryAdd(enemy.InstanceId, enemy)) TotalEnemy++;
     }
 
     /// <summary>A new list of the room's living enemies.</summary>
@@ -132,6 +143,7 @@ public class QFRoom : Component
 
     public void OnPlayerEnterRoomFirstTimeHandler()
     {
+        EnsureStarted();
         EventDispatcher.PostEvent(Constant.EVENT_ON_PLAYER_FIRST_ENTER_ROOM, Payload(this));
         var nothingToFight = !IsHasBoss && (SpawnScore == 0 || MonsterSpawnZones.Count == 0 || MonsterPool.Count == 0);
         if (Type == RoomType.StartRoom || nothingToFight) CompleteRoom();

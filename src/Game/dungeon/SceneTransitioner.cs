@@ -34,7 +34,9 @@ public class SceneTransitioner : Singleton<SceneTransitioner>
     {
         base.OnCreated();
         if (IsDestroyPending || SceneObject.IsDestroyPending) return;
-        Objects.KeepAcrossLoads(SceneObject.Transform.Root.Owner);
+        // Only a root object can outlive its scene; a mask placed under another object lives with that object.
+        if (Transform.Parent is null) Objects.KeepAcrossLoads(SceneObject);
+        else Log.Warning($"SceneTransitioner on '{Name}' is not a root object; it does not outlive its scene.", this);
         if (!MaskingShadow.Exists()) Quarnfell.Scenes.RunScreens.BuildMask(this);
     }
 

@@ -290,6 +290,7 @@ public sealed class ChapterMapFile
                 Error($"{at}: layout \"{layoutName}\" is {layout.Width} × {layout.Height}, over {MaxLayoutWidth} × {MaxLayoutHeight}");
                 return null;
             }
+            if (!TileSets.IsKnown(layout.TileSet)) Warning($"{at}: layout \"{layoutName}\" names an unknown tile set \"{layout.TileSet}\"; it is drawn as \"{RoomLayout.DefaultTileSet}\"");
             var room = new RoomEntry
             {
                 X = cell.X,

@@ -81,9 +81,11 @@ public sealed class RoomLayout
     private readonly List<DoorSocket> _doors;
     private readonly List<RoomMarker> _markers;
 
-    private RoomLayout(string name, int width, int height, TileLayer[] cells, List<DoorSocket> doors, List<RoomMarker> markers, bool isFallback)
+    private RoomLayout(string name, int width, int height, TileLayer[] cells, List<DoorSocket> doors, List<RoomMarker> markers, bool isFallback,
+        string tileSet = DefaultTileSet)
     {
         Name = name;
+        TileSet = tileSet;
         Width = width;
         Height = height;
         _cells = cells;
@@ -92,7 +94,12 @@ public sealed class RoomLayout
         IsFallback = isFallback;
     }
 
+    public const string DefaultTileSet = "crypt";
+
     public string Name { get; }
+
+    /// <summary>The tile set the room is drawn in ("crypt" unless the file's "tiles" names another).</summary>
+    public string TileSet { get; }
 
     public int Width { get; }
 
@@ -156,7 +163,7 @@ public sealed class RoomLayout
                 for (var x = c.X; x < c.X + c.Width; x++)
                     cells[x + y * Width] = TileLayer.Background | TileLayer.Border;
         }
-        return new RoomLayout(Name, Width, Height, cells, doors, new List<RoomMarker>(_markers), IsFallback);
+        return new RoomLayout(Name, Width, Height, cells, doors, new List<RoomMarker>(_markers), IsFallback, TileSet);
     }
 
     /// <summary>Floor inside, a wall all round, no doors and no markers.</summary>
@@ -261,7 +268,13 @@ public sealed class RoomLayout
         if (players > 1) { error = $"{players} player spawns, at most one is allowed"; return false; }
 
         var name = root["name"]?.Type == JTokenType.String ? (string)root["name"]! : Path.GetFileNameWithoutExtension(source);
-        layout = new RoomLayout(name, width, height, cells, doors, markers, isFallback: false);
+        var tiles = DefaultTileSet;
+        if (root["tiles"] is { } tilesToken)
+        {
+            if (tilesToken.Type != JTokenType.String || ((string)tilesToken!).Length == 0) { error = "\"tiles\" is not a tile set name"; return false; }
+            tiles = (string)tilesToken!;
+        }
+        layout = new RoomLayout(name, width, height, cells, doors, markers, isFallback: false, tiles);
         error = string.Empty;
         return true;
     }

@@ -47,6 +47,31 @@ public static class BattlePalette
     public static readonly Color GoldRim = new(0.70f, 0.48f, 0.05f);
 }
 
+/// <summary>The colours of a room's tiles, by the tile set its layout names.</summary>
+public readonly record struct TileColours(Color FloorA, Color FloorB, Color WallFace, Color WallTop, Color WallEdge,
+    Color ObstacleFace, Color ObstacleTop, Color ObstacleEdge);
+
+/// <summary>The tile sets rooms are drawn in: the crypt's grey stone (the default, also for a name it does not know) and the ash halls' darker, ember-lit one.</summary>
+public static class TileSets
+{
+    public static readonly TileColours Crypt = new(BattlePalette.FloorA, BattlePalette.FloorB, BattlePalette.WallFace, BattlePalette.WallTop,
+        BattlePalette.WallEdge, BattlePalette.ObstacleFace, BattlePalette.ObstacleTop, BattlePalette.ObstacleEdge);
+
+    public static readonly TileColours Ash = new(new Color(0.19f, 0.17f, 0.18f), new Color(0.22f, 0.20f, 0.20f), new Color(0.08f, 0.06f, 0.07f),
+        new Color(0.29f, 0.24f, 0.24f), new Color(0.66f, 0.40f, 0.28f), new Color(0.15f, 0.09f, 0.07f), new Color(0.33f, 0.21f, 0.16f),
+        new Color(0.78f, 0.42f, 0.20f));
+
+    private static readonly Dictionary<string, TileColours> Named = new(StringComparer.Ordinal)
+    {
+        ["crypt"] = Crypt,
+        ["ash"] = Ash,
+    };
+
+    public static TileColours Of(string name) => Named.TryGetValue(name, out var colours) ? colours : Crypt;
+
+    public static bool IsKnown(string name) => Named.ContainsKey(name);
+}
+
 /// <summary>
 /// Draws the battle world with shapes, no artist needed: every live tile map (floor in two close tones; walls and
 /// obstacles with a dark face and a lit top edge), every door (barred while closed, glowing while open), every unit
@@ -108,6 +133,7 @@ public class BattleView : Component, IDrawSource
             y1 = Math.Min(y1, (int)MathF.Floor(view.YMax - origin.Y));
         }
         const TileLayer solid = TileLayer.Border | TileLayer.Obstacle;
+        var tiles = TileSets.Of(layout.TileSet);
         for (var y = y0; y <= y1; y++)
         {
             for (var x = x0; x <= x1; x++)
@@ -118,10 +144,10 @@ public class BattleView : Component, IDrawSource
                 // A pillar is drawn standing up by its own sprite; its tile is floor here.
                 if ((cell & solid) != 0 && (cell & TileLayer.Pillar) == 0)
                 {
-                    DrawWallCell(list, corner, (cell & TileLayer.Obstacle) != 0, litEdge: !layout.Has(solid, x, y + 1), showFace: !layout.Has(solid, x, y - 1));
+                    DrawWallCell(list, tiles, corner, (cell & TileLayer.Obstacle) != 0, litEdge: !layout.Has(solid, x, y + 1), showFace: !layout.Has(solid, x, y - 1));
                     continue;
                 }
-                var tone = ((x + y) & 1) == 0 ? BattlePalette.FloorA : BattlePalette.FloorB;
+                var tone = ((x + y) & 1) == 0 ? tiles.FloorA : tiles.FloorB;
                 Put(list, DrawKind.Rect, BattleLayers.Floor, 0, corner + new Vector2(0.5f, 0.5f), Vector2.One, tone);
             }
         }
@@ -129,16 +155,16 @@ public class BattleView : Component, IDrawSource
 
     // A wall shows its dark face only where nothing solid stands in front of it (below), and its lit edge only
     // where nothing solid stands behind it (above), so a run of wall cells reads as one block.
-    private static void DrawWallCell(DrawList list, Vector2 corner, bool obstacle, bool litEdge, bool showFace)
+    private static void DrawWallCell(DrawList list, TileColours tiles, Vector2 corner, bool obstacle, bool litEdge, bool showFace)
     {
         const int layer = BattleLayers.Actors;
         var order = DepthOrder(corner.Y);
         var face = showFace ? 0.32f : 0f;
         if (showFace)
-            Put(list, DrawKind.Rect, layer, order, corner + new Vector2(0.5f, face / 2f), new Vector2(1f, face), obstacle ? BattlePalette.ObstacleFace : BattlePalette.WallFace);
-        Put(list, DrawKind.Rect, layer, order, corner + new Vector2(0.5f, face + (1f - face) / 2f), new Vector2(1f, 1f - face), obstacle ? BattlePalette.ObstacleTop : BattlePalette.WallTop);
+            Put(list, DrawKind.Rect, layer, order, corner + new Vector2(0.5f, face / 2f), new Vector2(1f, face), obstacle ? tiles.ObstacleFace : tiles.WallFace);
+        Put(list, DrawKind.Rect, layer, order, corner + new Vector2(0.5f, face + (1f - face) / 2f), new Vector2(1f, 1f - face), obstacle ? tiles.ObstacleTop : tiles.WallTop);
         if (litEdge)
-            Put(list, DrawKind.Rect, layer, order, corner + new Vector2(0.5f, 0.96f), new Vector2(1f, 0.08f), obstacle ? BattlePalette.ObstacleEdge : BattlePalette.WallEdge);
+            Put(list, DrawKind.Rect, layer, order, corner + new Vector2(0.5f, 0.96f), new Vector2(1f, 0.08f), obstacle ? tiles.ObstacleEdge : tiles.WallEdge);
     }
 
     /// <summary>Adds a shape (rect, rounded rect or circle) and returns it for further settings.</summary>

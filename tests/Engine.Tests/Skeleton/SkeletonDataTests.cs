@@ -48,6 +48,38 @@ public sealed class SkeletonDataTests : IDisposable
         }
     }
 
+    // A headless run used to resume when the worker happened to finish: sooner on an idle machine, later on a busy
+    // one. In lockstep the wait ends two frames after it began, however quick or slow the parse is.
+    [Fact]
+    public void In_lockstep_a_routine_waiting_for_a_parse_resumes_two_frames_later_whatever_the_worker_does()
+    {
+        using var rt = new TestRuntime(new RuntimeOptions { LockstepWorkers = true });
+        var host = new SceneObject("loader").AddComponent<Recorder>();
+        var resumed = new List<int>();
+        foreach (var name in new[] { "test-chest", "test-walker" })
+        {
+            var asset = SkeletonDataAsset.FromContent(Path.Combine(SkeletonFixtures.ContentRoot, "skeletons", name + ".json"));
+            rt.Tick();
+            var start = rt.Runtime.FrameCount;
+            host.StartRoutine(Wait(asset, start));
+            for (var i = 0; i < 4; i++)
+            {
+                // Time enough for any worker to have finished.
+                Thread.Sleep(30);
+                rt.Tick();
+            }
+        }
+        Assert.Equal(new[] { WorkerJob.LockstepFrames, WorkerJob.LockstepFrames }, resumed);
+
+        System.Collections.IEnumerator Wait(SkeletonDataAsset asset, int start)
+        {
+            var load = asset.LoadAsync();
+            yield return load;
+            Assert.NotNull(load.Result);
+            resumed.Add(rt.Runtime.FrameCount - start);
+        }
+    }
+
     [Theory]
     [InlineData("test-walker", 12, 11, "walk")]
     [InlineData("test-chest", 5, 4, "open")]

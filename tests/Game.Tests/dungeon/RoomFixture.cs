@@ -22,8 +22,8 @@ public sealed record RoomSpec
 
 public static class RoomFixture
 {
-    /// <summary>A room at the origin; started (its first frame run) before it is returned.</summary>
-    public static QFRoom Make(MapTestRuntime rt, RoomSpec spec, Func<SceneObject, QFRoom>? addRoom = null)
+    /// <summary>A room at the origin; unless <paramref name="start"/> is off, started (its first frame run) before it is returned.</summary>
+    public static QFRoom Make(MapTestRuntime rt, RoomSpec spec, Func<SceneObject, QFRoom>? addRoom = null, bool start = true)
     {
         var room = Objects.Build(() =>
         {
@@ -79,7 +79,7 @@ public static class RoomFixture
             }
             return room;
         });
-        rt.Tick();
+        if (start) rt.Tick();
         return room;
     }
 

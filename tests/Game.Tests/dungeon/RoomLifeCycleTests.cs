@@ -164,6 +164,8 @@ public class RoomLifeCycleTests
         Assert.True(room.IsCompleted);
 
         var summoned = room.CreateEnemy(rat, Vector3.Zero)!;
+        room.AddEnemy(summoned);
+        Assert.Equal(1, room.TotalEnemy);
         rt.Run.GetRoomData(2, 0)!.IsRoomCleared = false;
         var doorsBefore = room.RoomPortalLst[0].Enabled;
         room.RoomPortalLst[0].Deactive();
@@ -206,13 +208,21 @@ public class RoomLifeCycleTests
         Assert.Null(rt.Posts[1].Data);
     }
 
-    [Fact]
-    public void The_spawn_score_takes_the_chapter_multiplier_once_floored()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_spawn_score_takes_the_chapter_multiplier_once_floored(bool enteredBeforeItsStart)
     {
         using var rt = new MapTestRuntime(spawnMultiplier: 1.5f);
         rt.MakeController();
-        var room = RoomFixture.Make(rt, new RoomSpec { SpawnScore = 7, Monsters = [rt.EnemyTemplate("Rat", 1)] });
-        rt.Wait(0.5f);
+        var spec = new RoomSpec { SpawnScore = 7, Waves = 2, Monsters = [rt.EnemyTemplate("Rat", 1)] };
+        var room = RoomFixture.Make(rt, spec, start: !enteredBeforeItsStart);
+        if (enteredBeforeItsStart)
+        {
+            room.OnPlayerEnterRoomFirstTimeHandler();
+            Assert.Equal(5, room.WaveScore);
+        }
+        rt.Wait(0.6f);
 
         Assert.Equal(10, room.SpawnScore);
     }

@@ -47,12 +47,18 @@ public sealed class RunControllerSceneTests : IDisposable
         Assert.True(run.IsRunEnded);
         var progress = ChapterUserData.DataFromString(_f.Store.GetString(K.USER_CHAPTER_DATA))!;
         Assert.Equal(1, progress.GetChapterClearCount(1, ChapterDifficulty.Easy));
+        // Chapter 1 on Easy, first clear: 20 gems and a Chest1; every win 100–150 gold, 3–5 gems and 5–10 captain cards.
         var economy = UserEconomyData.DataFromString(_f.Store.GetString(K.USER_ECONOMY_DATA))!;
-        Assert.True(economy.UserGold >= 40, $"gold {economy.UserGold}");
+        Assert.InRange(economy.UserGold, 40 + 100, 40 + 150);
+        Assert.InRange(economy.UserGem, 23, 25);
         Assert.Equal(0, economy.UserTempGold);
+        var shop = UserShopData.DataFromString(_f.Store.GetString(K.USER_SHOP_DATA))!;
+        Assert.Equal(1, shop.ChestLst.Single(c => c.ID == "Chest1").amount);
+        var roster = CharacterUserData.DataFromString(_f.Store.GetString(K.CHARACTER_USER_DATA))!;
+        Assert.InRange(roster.CaptainUnlockList.Sum(c => c.numCard), 5, 10);
+        Assert.True(PiggyBankData.DataFromString(_f.Store.GetString(K.PIGGY_BANK_DATA))!.CollectedGems > 0);
         Assert.Equal(0, ChapterPlayData.DataFromString(_f.Store.GetString(K.GAME_CHAPTER_DATA))!.CurrentChapterID);
         Assert.Equal(0, ChapterPlayData.DataFromString(_f.Store.GetString(K.GAME_TOWER_DATA))!.CurrentChapterID);
-        Assert.True(_f.State.PiggyBankData!.CollectedGems > 0);
         Assert.True(_f.Screens!.GameOverGUI!.SceneObject.ActiveSelf);
         Assert.Equal("Chapter cleared", _f.Screens.GameOverGUI.TitleText!.Text);
     }

@@ -74,6 +74,13 @@ public sealed class RunScreenTests : IDisposable
         RunReal(0.4f);
         Assert.True(shadow.SceneObject.ActiveSelf);
         Assert.Equal(1f, shadow.Color.A);
+
+        // The one mask outlives scene loads.
+        Rt.Scenes.Register("Next", _ => { });
+        Rt.Scenes.Load("Next");
+        Rt.Tick(0.02f);
+        Assert.Same(mask, SceneTransitioner.Instance);
+        Assert.True(shadow.Exists());
     }
 
     // ---- revive offer ----------------------------------------------------------------------------------

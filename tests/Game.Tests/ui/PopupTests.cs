@@ -249,4 +249,24 @@ public sealed class SavedDataNoticeToastTests : IDisposable
         _s.Core.Tick(0.6f);
         Assert.False(_s.Toast.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_store_that_cannot_write_is_told_once_as_a_toast_with_the_shipped_text()
+    {
+        var row = File.ReadLines(Path.Combine(AppContext.BaseDirectory, "content", "text", "language.csv"))
+            .Single(l => l.StartsWith(Quarnfell.GameData.SaveFailureNotice.TextKey + ",", StringComparison.Ordinal));
+        Localization.AddLanguageFile(TextAsset.FromText("more", row + "\n"));
+        _s.Manager.SceneObject.AddComponent<Quarnfell.GameData.SavedDataNoticeToast>();
+        var store = PlatformServices.Install<ICloudStore>(_s.Core.Runtime, new MemoryCloudStore { FailWrites = true });
+        var shown = new List<string>();
+
+        Quarnfell.GameData.GameDataManager.SaveCloudData("economy_data", "{}");
+        shown.Add(_s.Toast.contentLabel!.Text);
+        _s.Core.Tick(4.1f);
+        Assert.False(Quarnfell.GameData.GameDataManager.SaveCloudData("shop_data", "{}"));
+
+        Assert.Equal(new[] { "Không thể lưu tiến trình: thư mục lưu không ghi được." }, shown);
+        Assert.False(_s.Toast.SceneObject.ActiveSelf);
+        Assert.Empty(((MemoryCloudStore)store).Values);
+    }
 }
