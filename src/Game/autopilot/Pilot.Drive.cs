@@ -18,6 +18,13 @@ public sealed partial class Pilot
     [NonSerialized] private QFRoom? _planTarget;
     [NonSerialized] private int _floorsSeen;
     [NonSerialized] private bool _leftForContinue;
+    [NonSerialized] private float _fightHealth;
+    [NonSerialized] private float _quietFor;
+
+    /// <summary>Seconds of a fight without a blow before the pilot walks up to the enemy.</summary>
+    private const float QuietFight = 3f;
+    /// <summary>How close it walks then, in tiles.</summary>
+    private const float CloseIn = 1.8f;
 
     /// <summary>One frame of a run: count what moved, then fight in a fighting room or walk the route.</summary>
     private void Drive(GamePlayQF run)
@@ -79,10 +86,10 @@ public sealed partial class Pilot
         if (!pause.Exists()) return false;
         if (!pause.IsShown)
         {
-            if (Objects.FindByName("PauseButton")?.GetComponent<UIRect>() is { } button) _hands.Tap(button);
+            if (Objects.FindByName("PauseButton")?.GetComponent<UIRect>() is { } button) TapWhenSteady(button);
             return true;
         }
-        if (pause.LeaveButton is { } leave && _hands.Tap(leave.RectTransform))
+        if (pause.LeaveButton is { } leave && TapWhenSteady(leave.RectTransform))
         {
             _leftForContinue = true;
             Progressed();
@@ -105,9 +112,11 @@ public sealed partial class Pilot
         var range = hero.BaseStat?.FindTarget ?? 6f;
         CharacterBase? nearest = null;
         var best = float.PositiveInfinity;
+        var health = hero.Health?.CurrentHealth ?? 0f;
         foreach (var enemy in room.GetEnemiesInRoom())
         {
             if (!enemy.Exists() || !enemy.SceneObject.ActiveInHierarchy || enemy.IsDead()) continue;
+            health += enemy.Health?.CurrentHealth ?? 0f;
             var d = Vector2.Distance(at, Flat(enemy.Position));
             if (d < best)
             {
@@ -115,13 +124,21 @@ public sealed partial class Pilot
                 nearest = enemy;
             }
         }
-        if (!nearest.Exists() || best <= range * 0.9f)
+        // A fight in which no blow lands for a while (the enemy out of the brains' sight) is walked into.
+        if (health != _fightHealth)
+        {
+            _fightHealth = health;
+            _quietFor = 0f;
+        }
+        else _quietFor += GameTime.DeltaTime;
+        if (_quietFor > QuietFight) range = Math.Min(range, CloseIn);
+        var map = MapOf(room);
+        if (!nearest.Exists() || (best <= range * 0.9f && (!map.Exists() || SeesFrom(map, at, Flat(nearest.Position)))))
         {
             _walk.Clear();
             _hands!.ReleaseStick();
             return;
         }
-        var map = MapOf(room);
         if (!map.Exists())
         {
             _hands!.SetStick(Vector2.Normalize(Flat(nearest.Position) - at));
@@ -200,6 +217,15 @@ public sealed partial class Pilot
         var stick = _walk.Steer(at, GameTime.DeltaTime, out var stalled);
         if (stalled) _walk.Replan(at);
         _hands!.SetStick(stick);
+    }
+
+    [NonSerialized] private TilePath? _sight;
+
+    // The brains only pick targets they can see: a pillar or a block between the hero and the enemy means walking on.
+    private bool SeesFrom(TileMap map, Vector2 from, Vector2 to)
+    {
+        if (!ReferenceEquals(_sight?.Layout, map.Layout)) _sight = new TilePath(map.Layout);
+        return _sight!.CanSee(from - map.Origin, to - map.Origin);
     }
 
     private static QFRoom? RoomOf(QFFloor floor, Vector2 at)
