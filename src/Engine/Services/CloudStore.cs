@@ -824,25 +824,37 @@ public sealed class FolderCloudStore : CloudStoreBase
 /// <summary>Hard links through the operating system (the runtime has no call for them).</summary>
 internal static class HardLink
 {
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "link", SetLastError = true)]
+    private static extern int GlibcLink(string oldPath, string newPath);
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
     private static extern int UnixLink(string oldPath, string newPath);
 
     [System.Runtime.InteropServices.DllImport("kernel32", EntryPoint = "CreateHardLinkW", CharSet = System.Runtime.InteropServices.CharSet.Unicode, SetLastError = true)]
     private static extern bool WindowsLink(string newPath, string existingPath, IntPtr security);
 
-    private static bool _unavailable;
+    /// <summary>0: not tried yet; 1: glibc; 2: another C library; 3: Windows; -1: no links here.</summary>
+    private static int _way;
 
     public static bool TryCreate(string existing, string link)
     {
-        if (_unavailable) return false;
-        try
+        if (_way == 0) _way = OperatingSystem.IsWindows() ? 3 : OperatingSystem.IsLinux() ? 1 : 2;
+        while (_way > 0)
         {
-            return OperatingSystem.IsWindows() ? WindowsLink(link, existing, IntPtr.Zero) : UnixLink(existing, link) == 0;
+            try
+            {
+                return _way switch
+                {
+                    1 => GlibcLink(existing, link) == 0,
+                    2 => UnixLink(existing, link) == 0,
+                    _ => WindowsLink(link, existing, IntPtr.Zero),
+                };
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _way = _way == 1 ? 2 : -1;
+            }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _unavailable = true;
-            return false;
-        }
+        return false;
     }
 }
