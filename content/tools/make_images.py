@@ -91,6 +91,29 @@ def default_avatar():
     png(os.path.join(OUT, "avatar_default.png"), size, size, pixel)
 
 
+def room_avatar(file_name, disc):
+    """A room member's portrait: a light silhouette on a coloured disc (teal for the user, amber for others)."""
+    size = 128
+    light = (236, 242, 240)
+
+    def pixel(x, y):
+        r = math.hypot(x - 64, y - 64)
+        bg = cover(62 - r)
+        if bg <= 0:
+            return (0, 0, 0, 0)
+        rgba = shade(disc, 0.8 + 0.3 * (1 - y / size))
+        rim = cover(3 - abs(r - 59))
+        rgba = blend(rgba, shade(disc, 1.25), rim)
+        head = cover(21 - math.hypot(x - 64, y - 48))
+        body = cover(min(38 - math.hypot((x - 64) * 0.9, y - 116), 58 - r))
+        figure = max(head, body)
+        if figure > 0:
+            rgba = blend(rgba, light, figure)
+        return rgba + (255 * bg,)
+
+    png(os.path.join(OUT, file_name), size, size, pixel)
+
+
 def gold_icon():
     def pixel(x, y):
         r = math.hypot(x - 32, y - 32)
@@ -290,6 +313,8 @@ if __name__ == "__main__":
     for t in range(1, 8):
         tier_icon(t)
     default_avatar()
+    room_avatar("avatar_user.png", (30, 150, 150))
+    room_avatar("avatar_other.png", (220, 150, 40))
     gold_icon()
     gem_icon()
     card_icon()

@@ -157,6 +157,24 @@ public sealed class ProjectileTests : IDisposable
     }
 
     [Fact]
+    public void A_shot_at_200_units_a_second_meets_a_one_unit_wall_in_its_way()
+    {
+        var pool = Pool(Bolt(2000f, 0f, 0f));
+        var wall = new SceneObject("Wall") { Layer = Layers.Obstacles, Transform = { Position = new Vector3(12f, 2f, 0f) } };
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector2(1f, 4f));
+        var projectile = Launch(pool, new Vector3(1.3f, 2f, 0f), Vector3.UnitX);
+        var hits = projectile.SceneObject.AddComponent<WallHits>();
+        _rt.RunUntil(0.3);
+        Assert.Contains("Wall", hits.Entered);
+    }
+
+    private sealed class WallHits : Component
+    {
+        public readonly List<string> Entered = new();
+        protected override void OnTriggerEnter(Collider other) => Entered.Add(other.SceneObject.Name);
+    }
+
+    [Fact]
     public void Under_acceleration_it_covers_the_sum_of_its_steps_on_its_kinematic_body()
     {
         // Speed 100 (10 units a second) growing by 50 a second: after n steps of dt the sum of (S + a·k·dt)/10·dt.

@@ -63,11 +63,206 @@ public class HeroCharacter : CharacterBase
 
     // ---- set-up -----------------------------------------------------------------------------
 
+    [NonSerialized] private Action? _onBegin;
+    [NonSerialized] private Action? _onEnd;
+    [NonSerialized] private Action<Vector2>? _onInput;
+
     public override void PreInit()
     {
         _controller = GetComponent<CharacterController>();
+        if (_controller.Exists() && !_controller.Joystick.Exists()) _controller.Joystick = Objects.FindFirst<Stick>();
         InitActiveSkills();
         _IsPreInit = true;
+    }
+
+    /// <summary>The base set-up, then the stick's begin, end and input, and the room speed listeners.</summary>
+    public override void Initialization()
+    {
+        base.Initialization();
+        if (!_IsInit) return;
+        if (_controller.Exists())
+        {
+            _onBegin ??= ActiveController;
+            _onEnd ??= EndController;
+            _onInput ??= InputController;
+            _controller.beginTouchEvent -= _onBegin;
+            _controller.endTouchEvent -= _onEnd;
+            _controller.inputEvent -= _onInput;
+            _controller.beginTouchEvent += _onBegin;
+            _controller.endTouchEvent += _onEnd;
+            _controller.inputEvent += _onInput;
+        }
+        RemoveRoomSpeedListeners();
+        AddRoomSpeedListeners();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        RemoveRoomSpeedListeners();
+        if (!_controller.Exists()) return;
+        if (_onBegin is not null) _controller.beginTouchEvent -= _onBegin;
+        if (_onEnd is not null) _controller.endTouchEvent -= _onEnd;
+        if (_onInput is not null) _controller.inputEvent -= _onInput;
+    }
+
+    // ---- stick control ----------------------------------------------------------------------
+
+    /// <summary>The stick is touched: the hero's brain rests, its movement stops, the squad steers by the stick.</summary>
+    public void ActiveController()
+    {
+        if (Brain is { } brain)
+        {
+            brain.ResetBrain();
+            brain.BrainActive = false;
+        }
+        Movement?.ResetAbility();
+        SetSquadStick(true);
+    }
+
+    /// <summary>The stick's direction walks the hero; the slot container turns to face away from it.</summary>
+    public void InputController(Vector2 v)
+    {
+        Movement?.SetMovement(v);
+        if (v.LengthSquared() < 1e-10f) return;
+        _targetRotateSquad = Wrap(MathF.Atan2(v.Y, v.X) * 180f / MathF.PI - 180f);
+        TurnSquadContainer(GameTime.DeltaTime);
+    }
+
+    /// <summary>The stick is released: the brain thinks again, the movement stops, the squad's stick steering ends.</summary>
+    public void EndController()
+    {
+        if (Brain is { } brain) brain.BrainActive = true;
+        Movement?.ResetAbility();
+        SetSquadStick(false);
+    }
+
+    /// <summary>Turns the container toward its target rotation by the shortest way, at most 720° a second, never past it.</summary>
+    public void TurnSquadContainer(float deltaTime)
+    {
+        var container = SquadContainer;
+        if (container is null) return;
+        var current = Wrap(container.LocalEulerAngles.Z);
+        if (current == _targetRotateSquad) return;
+        var delta = Wrap(_targetRotateSquad - current + 180f) - 180f;
+        var step = SquadTurnSpeed * deltaTime;
+        var turn = MathF.Abs(delta) <= step ? delta : MathF.Sign(delta) * step;
+        container.LocalEulerAngles = new Vector3(0f, 0f, Wrap(current + turn));
+    }
+
+    private static float Wrap(float degrees)
+    {
+        var d = degrees % 360f;
+        return d < 0f ? d + 360f : d;
+    }
+
+    private void SetSquadStick(bool on)
+    {
+        foreach (var member in squadList.Keys)
+            if (member.Exists()) member.ActiveController(on);
+    }
+
+    // ---- revive, heal, statue buffs, skills -------------------------------------------------
+
+    public void Revive()
+    {
+        Log.Info("Revive Hero", this);
+        IsActiveCharacter = true;
+        SceneObject.SetActive(true);
+        Health?.Revive();
+    }
+
+    /// <summary>Dead captains rise; living ones get their health back.</summary>
+    public void ReviveAllCaptain()
+    {
+        foreach (var captain in captainList.ToArray())
+        {
+            if (!captain.Exists()) continue;
+            var health = captain.Health;
+            if (!health.Exists()) continue;
+            if (health.CurrentHealth <= 0f) captain.Revive();
+            else health.ResetHealthToInitial();
+        }
+    }
+
+    public void HealAllTroop()
+    {
+        foreach (var troop in troopList)
+            if (troop.Exists()) troop.Health?.ResetHealthToInitial();
+    }
+
+    /// <summary>A statue's buff: its ability is made under the hero; a stackable one is recorded, raising the level of one taken before.</summary>
+    public void ReceiveStateBuff(SkillStatueBuff buff)
+    {
+        if (buff.BuffAbilityPrefab is not null) Objects.Instantiate(buff.BuffAbilityPrefab, Transform);
+        if (!buff.Stackable) return;
+        if (StatueBuffLst.TryGetValue(buff.ID, out var taken)) taken.Level++;
+        else StatueBuffLst[buff.ID] = new SkillStatueBuff
+        {
+            ID = buff.ID,
+            Name = buff.Name,
+            Description = buff.Description,
+            Avatar = buff.Avatar,
+            Level = 1,
+        };
+    }
+
+    public List<SkillStatueBuff> GetSkillStatueLst() => new(StatueBuffLst.Values);
+
+    /// <summary>The statue buffs that can still be levelled (level 4 or less).</summary>
+    public List<SkillStatueBuff> GetAvaiableToLevelUpSkillStatueLst()
+    {
+        var list = new List<SkillStatueBuff>();
+        foreach (var buff in StatueBuffLst.Values)
+            if (buff.Level <= 4) list.Add(buff);
+        return list;
+    }
+
+    public List<SkillStatueBuff> GetMaxedOutSkillStatueLst()
+    {
+        var list = new List<SkillStatueBuff>();
+        foreach (var buff in StatueBuffLst.Values)
+            if (buff.Level > 4) list.Add(buff);
+        return list;
+    }
+
+    public int CountActiveSkill() => activeSkills.Length;
+
+    public Sprite? GetIconSkill(int index) => index >= 0 && index < activeSkills.Length ? activeSkills[index].SkillIcon : null;
+
+    /// <summary>Fires active skill <paramref name="index"/> through its button condition; its countdown, 0 out of range.</summary>
+    public float ActiveSkillCondition(int index, ActiveSkillDelegate? callback) =>
+        index >= 0 && index < activeSkills.Length ? activeSkills[index].Active(callback) : 0f;
+
+    /// <summary>
+    /// The squad's shared target: the hero's own brain target when it has one that is inactive or dead (or none, for a
+    /// target without a character); otherwise the nearest valid target among the members' brain targets. Not cached.
+    /// </summary>
+    public Actor? FindTargetFromSquads()
+    {
+        var own = Brain?.Target;
+        if (own is not null)
+        {
+            var character = own.Owner.GetComponent<Actor>();
+            if (!character.Exists()) return CloseTarget = null;
+            if (!character.SceneObject.ActiveInHierarchy || character.IsDead) return CloseTarget = character;
+        }
+        Actor? best = null;
+        var bestDistance = float.PositiveInfinity;
+        var from = Position;
+        foreach (var member in squadList.Keys)
+        {
+            if (!member.Exists()) continue;
+            var target = member.Brain?.Target;
+            if (target?.Owner.GetComponent<Actor>() is not CharacterSquad squad || !squad.IsCanTarget()) continue;
+            var d = Vector3.Distance(from, squad.Transform.Position);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = squad;
+            }
+        }
+        return CloseTarget = best;
     }
 
     public void InitActiveSkills() => activeSkills = GetComponentsInChildren<ActiveCondition>(includeInactive: true);
@@ -79,6 +274,7 @@ public class HeroCharacter : CharacterBase
         base.InitStats();
     }
 
+    /// <summary>Posts "hero_death" (the revive offer listens); the buffs stay.</summary>
     public override void OnDeath()
     {
         var payload = new Dictionary<string, object>(1) { ["Data"] = this };

@@ -228,7 +228,7 @@ public class QFRoom : Component
         if (MonsterPool.Count == 0 || MonsterSpawnZones.Count == 0) return null;
         var template = MonsterPool[GameRandom.Range(0, MonsterPool.Count)];
         var zone = MonsterSpawnZones[GameRandom.Range(0, MonsterSpawnZones.Count)];
-        return CreateEnemy(template, zone.GetRandomInnerPos());
+        return CreateEnemy(template, SpawnPointIn(zone));
     }
 
     protected virtual void SpawnBoss()
@@ -236,11 +236,34 @@ public class QFRoom : Component
         if (BossPool.Count == 0) return;
         var template = BossPool[GameRandom.Range(0, BossPool.Count)];
         var position = BossSpawnZones.Count > 0
-            ? BossSpawnZones[GameRandom.Range(0, BossSpawnZones.Count)].GetRandomInnerPos()
+            ? SpawnPointIn(BossSpawnZones[GameRandom.Range(0, BossSpawnZones.Count)])
             : new Vector3(TopDownRoom.Exists() ? TopDownRoom.Centre : Vector2.Zero, 0f);
         var boss = CreateEnemy(template, position);
         if (boss is EnemyCharacter enemy) enemy.SetEnemyType(true);
     }
+
+    private const int SpawnPointTries = 8;
+
+    /// <summary>
+    /// A random point of the zone that stands on open floor of the room's tiles: a zone near a wall reaches into it,
+    /// and an enemy put inside a wall would be stuck there. After a few misses, the zone's centre.
+    /// </summary>
+    private Vector3 SpawnPointIn(SpawnCircle zone)
+    {
+        var map = TopDownRoom.Exists() ? TopDownRoom.TileMap : null;
+        if (!map.Exists()) return zone.GetRandomInnerPos();
+        for (var i = 0; i < SpawnPointTries; i++)
+        {
+            var point = zone.GetRandomInnerPos();
+            var (x, y) = map.WorldToCell(new Vector2(point.X, point.Y));
+            if (IsOpenFloor(map.Layout, x, y)) return point;
+        }
+        var centre = zone.Transform.Position;
+        return new Vector3(centre.X, centre.Y, 0f);
+    }
+
+    private static bool IsOpenFloor(RoomLayout layout, int x, int y) =>
+        layout.Has(TileLayer.Background, x, y) && !layout.Has(TileLayer.Border | TileLayer.Obstacle | TileLayer.Portal, x, y);
 
     /// <summary>
     /// A new enemy of the room at <paramref name="position"/>, registered, at the level of the selected difficulty;

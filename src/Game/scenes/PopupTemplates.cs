@@ -52,10 +52,18 @@ public static class PopupTemplates
         [nameof(SoundPlayBank.MoveCharBig)] = "sound_move_char_big",
     };
 
-    /// <summary>Registers the built-in "SoundManager" template (the sound facade's object).</summary>
+    /// <summary>Sprites built into the application under their resource names (the room-member portraits).</summary>
+    public static readonly string[] BuiltInSprites = ["UserAvatar", "OtherAvatar"];
+
+    /// <summary>Registers the built-in "SoundManager" template (the sound facade's object) and the built-in sprites.</summary>
     public static void RegisterBuiltIns(Runtime runtime)
     {
         var resources = runtime.Services.GetOrAdd(() => new BuiltInResources());
+        var catalogue = runtime.Services.Get<ContentCatalogue>() ?? PlatformServices.Install(runtime, ContentCatalogue.FromFolder(runtime.App.ContentRoot));
+        foreach (var name in BuiltInSprites)
+            if (catalogue.Contains(name) && resources.LoadAsset<Sprite>(name) is null
+                && catalogue.Load<Sprite>(name).WaitForCompletion() is { } sprite)
+                resources.RegisterAsset(name, sprite);
         resources.Register(SoundManager.ResourcePath, new Template(SoundManager.ResourcePath, static () =>
         {
             var obj = new SceneObject(SoundManager.ResourcePath);

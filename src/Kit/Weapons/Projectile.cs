@@ -41,7 +41,7 @@ public class Projectile : PoolableObject
 
     public bool SpawnerIsFacingRight { get; protected set; } = true;
 
-    /// <summary>The body it flies on; a kinematic one passes through solids.</summary>
+    /// <summary>The body it flies on; a kinematic one passes through solids. It is made a fast body (swept each step), so no wall is crossed unseen.</summary>
     public RigidBody? Body { get; private set; }
 
     public Weapon? Weapon => _weapon.Live();
@@ -55,6 +55,7 @@ public class Projectile : PoolableObject
     {
         ReadAuthored();
         Body = GetComponent<RigidBody>();
+        if (Body.Exists()) Body.ContinuousCollision = true;
         DamageArea ??= GetComponent<IDamageArea>() ?? GetComponentInChildren<IDamageArea>(includeInactive: true);
     }
 

@@ -238,7 +238,8 @@ public sealed class RoomClientTests : IDisposable
         // A player posing as the headless reaches nobody; the headless reaches every other member.
         p2.Client.Send(new ExtensionRequest("headless_to_client", new DataObject().PutUtfString("command", "forged"), p2.Client.CurrentRoom));
         headless.Client.Send(new ExtensionRequest("headless_to_client", new DataObject().PutUtfString("command", "state"), headless.Client.CurrentRoom));
-        Wait(() => p1.Last(RoomEventKind.ExtensionResponse) is not null && p2.Last(RoomEventKind.ExtensionResponse) is not null, "the relay to the clients", p1, p2);
+        Wait(() => p1.Last(RoomEventKind.ExtensionResponse) is not null && p2.Last(RoomEventKind.ExtensionResponse) is not null
+            && _server.Requests.Any(r => r.SenderId == p2.Client.MySelf.Id && r.Cmd == "headless_to_client"), "the relay to the clients", p1, p2);
         Settle(p1);
         Settle(p2);
 

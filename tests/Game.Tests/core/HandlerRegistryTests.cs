@@ -81,7 +81,7 @@ public sealed class HandlerRegistryTests : IDisposable
         public void ShowPopupDisconnect(Action? onConfirm, Action? onCancel) => onConfirm?.Invoke();
         public void ShowPopupLeaveGamePlay(Action? onConfirm, Action? onCancel) => onCancel?.Invoke();
         public void ShowPopupLeaveGame() => Calls.Add("leave");
-        public void ShowPopupWhenFindMatchFailed(string reason) => Calls.Add("failed " + reason);
+        public void ShowPopupWhenFindMatchFailed(FindMatchFailedReason reason) => Calls.Add("failed " + reason);
         public void UpdateUser() => Calls.Add("update");
         public void ResolveGameEnd() => Calls.Add("end");
     }
@@ -102,7 +102,7 @@ public sealed class HandlerRegistryTests : IDisposable
         SFSHandlerManager.OnUserLogin();
         SFSHandlerManager.ShowPopupDisconnect(() => answers.Add("confirm"), () => answers.Add("cancel"));
         SFSHandlerManager.ShowPopupLeaveGamePlay(() => answers.Add("confirm"), () => answers.Add("cancel"));
-        SFSHandlerManager.ShowPopupWhenFindMatchFailed("ROOM_FULL");
+        SFSHandlerManager.ShowPopupWhenFindMatchFailed(FindMatchFailedReason.ROOM_FULL);
         Assert.Equal(new[] { "login", "failed ROOM_FULL" }, room.Calls);
         Assert.Equal(new[] { "confirm", "cancel" }, answers);
         Assert.Same(WebRequestManager.DefaultHandler, WebRequestManager.CurrentHandler);

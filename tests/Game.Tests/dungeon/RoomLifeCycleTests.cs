@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarnfell.Engine;
 using Quarnfell.GamePlay;
+using Quarnfell.Kit;
 using Quarnfell.Map;
 
 namespace Quarnfell.Game.Tests.dungeon;
@@ -298,5 +299,35 @@ public class RoomLifeCycleTests
 
         Assert.Equal(1, rt.Count(Constant.ON_FLOOR_COMPLETED));
         Assert.False(exit.IsActive);
+    }
+
+    [Fact]
+    public void Enemies_of_a_zone_by_a_wall_appear_on_open_floor_only()
+    {
+        using var rt = new MapTestRuntime();
+        var room = Objects.Build(() =>
+        {
+            var obj = new SceneObject("Room");
+            obj.Transform.Position = new Vector3(32f, 20f, 0f);
+            TileMap.Build(obj, RoomLayout.BareWalled("room"));
+            obj.AddComponent<Room>();
+            var room = obj.AddComponent<QFRoom>(r => { r.SpawnScore = 60; r.Waves = 1; });
+            room.MonsterPool.Add(rt.EnemyTemplate("Rat", 1));
+            room.CreateMonsterSpawnZone().Transform.LocalPosition = new Vector3(1.5f, 10.5f, 0f);
+            room.MonsterSpawnZones[0].Radius = 2f;
+            return room;
+        });
+        rt.Tick();
+
+        room.OnPlayerEnterRoomFirstTimeHandler();
+        rt.Wait(0.6f);
+
+        var map = room.GetComponent<TileMap>()!;
+        Assert.Equal(60, room.EnemyCount);
+        foreach (var enemy in room.GetEnemiesInRoom())
+        {
+            var (x, y) = map.WorldToCell(new Vector2(enemy.Position.X, enemy.Position.Y));
+            Assert.True(x is >= 1 and <= 18 && y is >= 1 and <= 10, $"an enemy stands in the wall at {enemy.Position}");
+        }
     }
 }

@@ -71,7 +71,8 @@ public sealed class RunSetupTests : IDisposable
         Assert.Same(_f.Room(1, 0), _f.Floor.CurrentRoom);
         var hero = run.HeroCharacter!;
         var captain = run.CharacterContainer!.Owner.GetComponentsInChildren<CaptainCharacter>(includeInactive: true).Single();
-        Assert.Equal((2, 2), (captain.Level, captain.PlayStats.tier));
+        // A captain's level is the roster's, like the hero's; its tier is the saved one.
+        Assert.Equal((GameDataManager.GetCaptainLevel("Captain1"), 2), (captain.Level, captain.PlayStats.tier));
         var troop = run.CharacterContainer.Owner.GetComponentsInChildren<TroopCharacter>(includeInactive: true).Single(t => t is not CaptainCharacter);
         Assert.Equal(2, troop.Level);
         // The statue buff joins the hero's list and its buff is given once per level; no appearing effect.

@@ -32,26 +32,32 @@ public class ProjectileQFSetup : Component
     private DamageOnBaseQF? _damageTarget;
     private Projectile? _projectile;
     private Health? _health;
+    private bool _looked;
     private Action<Health>? _onHit;
 
-    public SpriteRenderer? Renderer => _renderer.Exists() ? _renderer : _renderer = Find<SpriteRenderer>();
+    public SpriteRenderer? Renderer => Look()._renderer.Live();
 
-    public WorldSkeleton? Animation => _animation.Exists() ? _animation : _animation = Find<WorldSkeleton>();
+    public WorldSkeleton? Animation => Look()._animation.Live();
 
     /// <summary>The projectile's own damage area (not the splash).</summary>
-    public DamageOnBaseQF? DamageTarget
+    public DamageOnBaseQF? DamageTarget => Look()._damageTarget.Live();
+
+    public Projectile? Projectile => Look()._projectile.Live();
+
+    public Health? Health => Look()._health.Live();
+
+    // The parts are looked up once, on first use, and remembered (a part the projectile lacks is not searched again).
+    private ProjectileQFSetup Look()
     {
-        get
-        {
-            if (_damageTarget.Exists()) return _damageTarget;
-            _damageTarget = Projectile?.DamageArea as DamageOnBaseQF ?? GetComponent<DamageOnBaseQF>();
-            return _damageTarget;
-        }
+        if (_looked) return this;
+        _looked = true;
+        _renderer = Find<SpriteRenderer>();
+        _animation = Find<WorldSkeleton>();
+        _projectile = Find<Projectile>();
+        _damageTarget = _projectile?.DamageArea as DamageOnBaseQF ?? GetComponent<DamageOnBaseQF>();
+        _health = Find<Health>();
+        return this;
     }
-
-    public Projectile? Projectile => _projectile.Exists() ? _projectile : _projectile = Find<Projectile>();
-
-    public Health? Health => _health.Exists() ? _health : _health = Find<Health>();
 
     private T? Find<T>() where T : class => GetComponent<T>() ?? GetComponentInChildren<T>(includeInactive: true);
 

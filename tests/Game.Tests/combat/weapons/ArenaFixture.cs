@@ -44,6 +44,12 @@ public sealed class Arena : IDisposable
             var copy = Objects.Instantiate(template);
             copy.Transform.Position = new Vector3(at, 0f);
             if (weapon is not null) copy.GetComponent<CharacterHandleWeaponSquad>()!.InitialWeapon = weapon;
+            // The arena aims and presses triggers by hand: the shipped brain is taken out (Aim gives a bare one).
+            if (copy.Transform.Find(BrainBuilder.BrainObjectName) is { } shipped)
+            {
+                Objects.DestroyNow(shipped.Owner);
+                copy.GetComponent<Actor>()!.Brain = null;
+            }
             return copy;
         });
         return unit.GetComponent<T>()!;
