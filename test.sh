@@ -8,6 +8,13 @@ cd "$(dirname "$0")"
 results="$PWD/TestResults"
 rm -rf "$results"
 
+# Without a sound card the audio tests play on ALSA's null device, so the native sound paths still run.
+if ! grep -qs '^ *[0-9]' /proc/asound/cards; then
+  mkdir -p "$results"
+  printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$results/alsa-null.conf"
+  export ALSA_CONFIG_PATH="$results/alsa-null.conf"
+fi
+
 run=(dotnet test Quarnfell.slnx -c Release --logger "trx" --results-directory "$results")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   run=(xvfb-run -a -s "-screen 0 1920x1080x24" "${run[@]}")

@@ -7,13 +7,15 @@ namespace Quarnfell.Engine.Raylib;
 /// <summary>
 /// Sound over Raylib. <see cref="Create"/> opens the audio device; when there is none the game gets the silent
 /// backend and one warning. Each clip is loaded once; every voice plays an alias of it, so one clip can sound
-/// several times at once. Voices keep their own play time (advanced by <see cref="Update"/>, times the pitch).
+/// several times at once. Voices keep their own play time (advanced by <see cref="Update"/>, times the pitch); a
+/// voice whose time has run out is let go (its alias freed) and the device never hears of it again.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     private readonly string _contentRoot;
     private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
     private readonly List<Voice> _voices = new();
+    private bool _disposed;
 
     private RaylibAudioBackend(string contentRoot) => _contentRoot = contentRoot;
 
@@ -64,7 +66,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public IAudioVoice Play(AudioClip clip, float volume = 1f, float pitch = 1f, bool loop = false)
     {
-        var voice = new Voice(clip, volume, pitch, loop);
+        var voice = new Voice(clip, volume, pitch, loop, playsSound: !_disposed);
         _voices.Add(voice);
         return voice;
     }
@@ -83,12 +85,20 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    // Quit hooks and destruction run after the window has closed and may still stop, fade or play sounds: they
+    // then reach nothing, and a clip's freed sound is never handed out again.
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         foreach (var v in _voices) v.Release();
         _voices.Clear();
         foreach (var clip in _clips.Values)
-            if (clip?.BackendData is Sound s) RL.UnloadSound(s);
+        {
+            if (clip?.BackendData is not Sound s) continue;
+            RL.UnloadSound(s);
+            clip.BackendData = null;
+        }
         _clips.Clear();
         RL.CloseAudioDevice();
     }
@@ -98,9 +108,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         private readonly Sound _sound;
         private readonly bool _hasSound;
 
-        public Voice(AudioClip clip, float volume, float pitch, bool loop) : base(clip, loop)
+        public Voice(AudioClip clip, float volume, float pitch, bool loop, bool playsSound) : base(clip, loop)
         {
-            if (clip.BackendData is Sound source)
+            if (playsSound && clip.BackendData is Sound source)
             {
                 _sound = RL.LoadSoundAlias(source);
                 _hasSound = true;
@@ -140,9 +150,14 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             if (_hasSound) RL.ResumeSound(_sound);
         }
 
+        // Once: the alias is freed here, and the base class keeps every later call away from it.
         public void Release()
         {
-            if (_hasSound) RL.UnloadSoundAlias(_sound);
+            if (IsReleased) return;
+            MarkReleased();
+            if (!_hasSound) return;
+            RL.StopSound(_sound);
+            RL.UnloadSoundAlias(_sound);
         }
     }
 }

@@ -5,6 +5,8 @@ namespace Quarnfell.Engine;
 /// <summary>
 /// The play state and time of a voice, shared by the backends: time advances by real seconds times the pitch; a
 /// voice that does not loop stops at the clip's end, a looping one wraps. Backends act on the device in the hooks.
+/// Once the backend has let go of a voice (<see cref="MarkReleased"/>: its device sound is freed) no hook runs again,
+/// whatever the game still does with the voice it holds: the device must never see a freed sound.
 /// </summary>
 public abstract class AudioVoiceBase : IAudioVoice
 {
@@ -26,7 +28,7 @@ public abstract class AudioVoiceBase : IAudioVoice
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
-            OnVolumeChanged(_volume);
+            if (!IsReleased) OnVolumeChanged(_volume);
         }
     }
 
@@ -36,7 +38,7 @@ public abstract class AudioVoiceBase : IAudioVoice
         set
         {
             _pitch = Math.Max(0.01f, value);
-            OnPitchChanged(_pitch);
+            if (!IsReleased) OnPitchChanged(_pitch);
         }
     }
 
@@ -50,6 +52,12 @@ public abstract class AudioVoiceBase : IAudioVoice
 
     public float Time { get; private set; }
 
+    /// <summary>True once the backend has let go of the voice; its settings still change, the device hears nothing.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>The backend freed the voice's device sound: no hook runs from now on.</summary>
+    protected void MarkReleased() => IsReleased = true;
+
     /// <summary>True once the voice has stopped for good (its end or <see cref="Stop"/>): the backend lets go of it.</summary>
     public bool IsFinished => !IsPlaying && !IsPaused;
 
@@ -62,7 +70,7 @@ public abstract class AudioVoiceBase : IAudioVoice
         if (Loop && Clip.Length > 0f)
         {
             Time %= Clip.Length;
-            OnWrapped();
+            if (!IsReleased) OnWrapped();
         }
         else
         {
@@ -77,7 +85,7 @@ public abstract class AudioVoiceBase : IAudioVoice
         IsPlaying = false;
         IsPaused = false;
         Time = 0f;
-        if (wasActive) OnStopped();
+        if (wasActive && !IsReleased) OnStopped();
     }
 
     public void Pause()
@@ -85,7 +93,7 @@ public abstract class AudioVoiceBase : IAudioVoice
         if (!IsPlaying) return;
         IsPlaying = false;
         IsPaused = true;
-        OnPaused();
+        if (!IsReleased) OnPaused();
     }
 
     public void Resume()
@@ -93,7 +101,7 @@ public abstract class AudioVoiceBase : IAudioVoice
         if (!IsPaused) return;
         IsPaused = false;
         IsPlaying = true;
-        OnResumed();
+        if (!IsReleased) OnResumed();
     }
 
     protected virtual void OnVolumeChanged(float volume) { }
