@@ -27,7 +27,12 @@ UNITS = {
     "Enemy3": (SHIELD, 0.32, 0.7, 0.85, 0.85, "data/brains/EnemyBrain.json"),
     "Boss1": (SHIELD, 0.55, 1.1, 1.5, 1.0, "data/brains/EnemyBrain.json"),
     "Boss2": (BOW, 0.5, 1.0, 1.5, 1.0, "data/brains/EnemyBrain.json"),
+    "Pet1": (SWORD, 0.24, 0.6, 0.6, 0.6, "data/brains/SquadBrain.json"),
 }
+
+# Units whose weapon is set here rather than by the weapon tools, and a pet's life time.
+WEAPONS = {"Pet1": "SwordTemplate"}
+LIVES = {"Pet1": 20}
 
 
 def unit(sid, clips, radius, bw, bh, height, brain):
@@ -47,6 +52,7 @@ def unit(sid, clips, radius, bw, bh, height, brain):
         "Weapon": "",
         # A brain graph is named once it is authored.
         "Brain": brain if os.path.exists(os.path.join(ROOT, brain)) else "",
+        "LiveDurationInSec": LIVES.get(sid, 0),
     }
 
 
@@ -59,8 +65,7 @@ def main():
                 existing = json.load(f)
         data = unit(sid, clips, radius, bw, bh, height, brain)
         # Keys other tools fill (the weapon) are kept as they stand.
-        if existing.get("Weapon"):
-            data["Weapon"] = existing["Weapon"]
+        data["Weapon"] = existing.get("Weapon") or WEAPONS.get(sid, "")
         with open(path, "w", encoding="utf-8") as f:
             json.dump(data, f, indent=2)
             f.write("\n")

@@ -38,4 +38,6 @@ public class UnitTemplateData
     public string DamageEffect = string.Empty;
     public Template? Weapon;
     public BrainGraphData? Brain;
+    /// <summary>A pet's life in seconds; 0 lives until killed.</summary>
+    public int LiveDurationInSec;
 }

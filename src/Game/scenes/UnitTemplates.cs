@@ -21,7 +21,7 @@ public static class UnitTemplates
     public static readonly string[] Ids =
     {
         "Hero1", "Hero2", "Captain1", "Captain2", "Captain3", "Troop1", "Troop2", "Troop3",
-        "Enemy1", "Enemy2", "Enemy3", "Boss1", "Boss2",
+        "Enemy1", "Enemy2", "Enemy3", "Boss1", "Boss2", "Pet1",
     };
 
     public const string CoinBuilder = "GoldCoin";
@@ -100,6 +100,7 @@ public static class UnitTemplates
             enemyUnit.GoldObject = data.GoldObject;
             if (type == CharacterType.Boss) enemyUnit.SetEnemyType(true);
         }
+        if (unit is PetCharacter pet) pet.LiveDurationInSec = data.LiveDurationInSec;
         if (type == CharacterType.Hero)
         {
             var container = new SceneObject("SquadContainer", root.Transform);
