@@ -94,7 +94,7 @@ public class AIDecisionOneTargetRadius2D : BrainDecision
         {
             var collider = _results[i];
             _results[i] = null;
-            if (!collider.Exists() || collider.IsDestroyed) continue;
+            if (!collider.Exists()) continue;
             if (!CanTargetSelf && (collider.SceneObject == ownerObject || collider.Transform.IsChildOf(Transform))) continue;
             _potentialTargets.Add(collider.Transform);
         }
