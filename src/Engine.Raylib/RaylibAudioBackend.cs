@@ -17,6 +17,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly List<Voice> _voices = new();
     private bool _disposed;
 
+    // Backends open at once share the one device (Raylib keeps one a process): the first opens it, the last closes it.
+    private static int _openCount;
+
     private RaylibAudioBackend(string contentRoot) => _contentRoot = contentRoot;
 
     /// <summary>The Raylib backend when an audio device opens, the silent one (and one warning) otherwise.</summary>
@@ -25,10 +28,17 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         try
         {
             // Raylib's own line about a missing device would be a second warning.
-            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
-            RL.InitAudioDevice();
-            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-            if (RL.IsAudioDeviceReady()) return new RaylibAudioBackend(contentRoot);
+            if (_openCount == 0)
+            {
+                RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+                RL.InitAudioDevice();
+                RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            }
+            if (RL.IsAudioDeviceReady())
+            {
+                _openCount++;
+                return new RaylibAudioBackend(contentRoot);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
@@ -100,7 +110,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             clip.BackendData = null;
         }
         _clips.Clear();
-        RL.CloseAudioDevice();
+        if (--_openCount == 0) RL.CloseAudioDevice();
     }
 
     private sealed class Voice : AudioVoiceBase

@@ -1,5 +1,5 @@
-using Quarnfell.Engine;
 using System.Numerics;
+using Quarnfell.Engine;
 using Quarnfell.Kit;
 
 namespace Quarnfell.Autopilot;

@@ -91,7 +91,7 @@ public class DamageResistanceProcessor : Component
         for (var i = 0; i < list.Count; i++)
         {
             var resistance = list[i];
-            if (!resistance.Exists() || resistance.IsDestroyed || !resistance.Enabled || !resistance.AppliesTo(type)) continue;
+            if (!resistance.Exists() || !resistance.Enabled || !resistance.AppliesTo(type)) continue;
             damage = resistance.Process(damage);
         }
         return damage;

@@ -109,7 +109,7 @@ public class TeleporterZone : Component
     {
         var actor = collider.GetComponentInParent<Actor>();
         if (!actor.Exists()) return;
-        if (!Destination.Exists() || Destination.IsDestroyed)
+        if (!Destination.Exists())
         {
             Log.Warning($"Teleporter zone {Name} has no destination; {actor.Name} stays.", this);
             return;

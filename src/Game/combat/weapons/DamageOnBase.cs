@@ -160,7 +160,7 @@ public class DamageOnBase : Component, IDamageArea
     /// <summary>The hit procedure (see the class); true when the object was available.</summary>
     public virtual bool Colliding(SceneObject? collider)
     {
-        if (!collider.Exists() || collider.IsDestroyed || !EvaluateAvailability(collider)) return false;
+        if (!collider.Exists() || !EvaluateAvailability(collider)) return false;
         _colliderController = null;
         _colliderHealth = collider.GetComponent<Health>();
         if (!_colliderHealth.Exists())
