@@ -7,8 +7,9 @@ namespace Quarnfell.Bench;
 
 /// <summary>
 /// Saves inside a frame over the folder store, on a full save set: the run save point (five records through one
-/// batch), all twelve records through one batch, and parsing a 50 kB record. A frame runs between two saves, as in
-/// play, so each save starts with the previous one's files flushed; the flush a frame does afterwards is printed too.
+/// batch), all twelve records through one batch, and parsing a 50 kB record. Frames run at about their pace between
+/// two saves, as in play, so each save starts with the previous one's files flushed by the worker; the slowest of
+/// those frames is printed too.
 /// </summary>
 public static class SavesBench
 {
@@ -39,8 +40,8 @@ public static class SavesBench
             Console.WriteLine($"saves:   of which gathering the five texts: {gather:0.00} ms; a frame with nothing to flush: at most {idle:0.00} ms");
             var point = Best(runtime, () => GameDataManager.SaveRunPoint(), out var pointFlush);
             var all = Best(runtime, SaveAllTogether, out var allFlush);
-            Console.WriteLine($"saves: run save point, five records in one batch: {point:0.00} ms (best of {Rounds}; target under 4 ms); the next frames flush them, at most {pointFlush:0.00} ms a frame");
-            Console.WriteLine($"saves: all twelve records in one batch: {all:0.00} ms (best of {Rounds}; target under 10 ms); at most {allFlush:0.00} ms a frame flushing");
+            Console.WriteLine($"saves: run save point, five records in one batch: {point:0.00} ms (best of {Rounds}; target under 4 ms); the frames after it take at most {pointFlush:0.00} ms");
+            Console.WriteLine($"saves: all twelve records in one batch: {all:0.00} ms (best of {Rounds}; target under 10 ms); the frames after it take at most {allFlush:0.00} ms");
             GC.KeepAlive(hero);
             GamePlayQF.Instance = null;
         }
@@ -107,11 +108,13 @@ public static class SavesBench
             var watch = Stopwatch.StartNew();
             save();
             best = Math.Min(best, watch.Elapsed.TotalMilliseconds);
+            // Saves are frames apart in play: the frames between run at their pace, so the worker's flush is done.
             for (var frame = 0; frame < 14; frame++)
             {
                 watch.Restart();
                 runtime.Tick(1f / 60f);
                 if (round > 0) flush = Math.Max(flush, watch.Elapsed.TotalMilliseconds);
+                Thread.Sleep(8);
             }
         }
         return best;

@@ -289,8 +289,11 @@ public sealed class FolderCloudStore : CloudStoreBase
     private readonly Dictionary<string, (DateTime Written, long Length)> _stamps = new(StringComparer.Ordinal);
     /// <summary>Keys whose current file is known not to hold a good record (kept aside as unreadable): never rotated into ".bak".</summary>
     private readonly HashSet<string> _bad = new(StringComparer.Ordinal);
-    /// <summary>Keys written but not yet flushed to disk, oldest first.</summary>
+    /// <summary>Keys written but not yet flushed to disk (nor being flushed), oldest first.</summary>
     private readonly List<string> _unflushed = new();
+    /// <summary>The flush running on a worker thread, and the keys it flushes; it touches nothing but their files.</summary>
+    private Task<List<string>>? _flushing;
+    private string[] _flushingKeys = Array.Empty<string>();
     /// <summary>Keys of the batch whose journal is on disk, until their records are flushed and it is deleted.</summary>
     private readonly List<string> _journalKeys = new();
 
@@ -325,8 +328,8 @@ public sealed class FolderCloudStore : CloudStoreBase
     /// <summary>The journal of a batch: its texts, put down before any of its records is replaced.</summary>
     public string JournalPath => Path.Combine(Folder, "batch.journal");
 
-    /// <summary>Keys written whose files are not yet flushed to disk (one is flushed each frame).</summary>
-    public int UnflushedCount => _unflushed.Count;
+    /// <summary>Keys written whose files are not yet known to be flushed to disk.</summary>
+    public int UnflushedCount => _unflushed.Count + (_flushing is null ? 0 : _flushingKeys.Length);
 
     // ---- reading ----------------------------------------------------------------------------------------
 
@@ -453,15 +456,59 @@ public sealed class FolderCloudStore : CloudStoreBase
     /// <summary>Flushes every written file to disk and deletes a finished batch's journal (the app does this at quit).</summary>
     public void FlushAll()
     {
-        while (_unflushed.Count > 0) FlushOne();
+        WaitForFlush();
+        foreach (var key in _unflushed) FlushQuietly(key);
+        _unflushed.Clear();
         DeleteFinishedJournal();
     }
 
-    /// <summary>One written file is flushed to disk each frame, so no frame waits for the disk more than once.</summary>
+    /// <summary>
+    /// Each frame the files written since the last one are handed to a worker thread that flushes them to disk, so no
+    /// frame waits for the disk; when a batch's records are all flushed its journal is deleted.
+    /// </summary>
     protected override void RunFrameWork()
     {
-        if (_unflushed.Count > 0) FlushOne();
+        if (_flushing is { IsCompleted: true }) EndFlush();
+        if (_flushing is null && _unflushed.Count > 0)
+        {
+            _flushingKeys = _unflushed.ToArray();
+            _unflushed.Clear();
+            var paths = Array.ConvertAll(_flushingKeys, PathOf);
+            _flushing = Task.Run(() => FlushPaths(paths));
+        }
         DeleteFinishedJournal();
+    }
+
+    private static List<string> FlushPaths(string[] paths)
+    {
+        var failures = new List<string>();
+        foreach (var path in paths)
+        {
+            try { FlushFile(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failures.Add($"{Path.GetFileName(path)} ({e.Message})");
+            }
+        }
+        return failures;
+    }
+
+    /// <summary>Waits for the worker's flush (only where a write must build on a flushed file) and takes its result.</summary>
+    private void WaitForFlush()
+    {
+        if (_flushing is null) return;
+        try { _flushing.Wait(); }
+        catch (AggregateException) { }
+        EndFlush();
+    }
+
+    private void EndFlush()
+    {
+        var task = _flushing!;
+        _flushing = null;
+        _flushingKeys = Array.Empty<string>();
+        var failures = task.IsCompletedSuccessfully ? task.Result : new List<string> { task.Exception?.GetBaseException().Message ?? "the flush failed" };
+        foreach (var failure in failures) Log.Warning($"Cloud store: {failure} could not be flushed to disk.");
     }
 
     private string TempOf(string key) => PathOf(key) + ".tmp";
@@ -470,6 +517,7 @@ public sealed class FolderCloudStore : CloudStoreBase
     private void SettleBefore(string key)
     {
         if (_journalKeys.Contains(key)) CompleteJournal();
+        if (_flushing is not null && Array.IndexOf(_flushingKeys, key) >= 0) WaitForFlush();
         if (_unflushed.Remove(key)) FlushFile(PathOf(key));
     }
 
@@ -477,6 +525,7 @@ public sealed class FolderCloudStore : CloudStoreBase
     private void CompleteJournal()
     {
         if (_journalKeys.Count == 0) return;
+        WaitForFlush();
         foreach (var key in _journalKeys)
             if (_unflushed.Remove(key)) FlushFile(PathOf(key));
         _journalKeys.Clear();
@@ -487,15 +536,13 @@ public sealed class FolderCloudStore : CloudStoreBase
     {
         if (_journalKeys.Count == 0) return;
         foreach (var key in _journalKeys)
-            if (_unflushed.Contains(key)) return;
+            if (_unflushed.Contains(key) || _flushing is not null && Array.IndexOf(_flushingKeys, key) >= 0) return;
         _journalKeys.Clear();
         TryDelete(JournalPath);
     }
 
-    private void FlushOne()
+    private void FlushQuietly(string key)
     {
-        var key = _unflushed[0];
-        _unflushed.RemoveAt(0);
         try { FlushFile(PathOf(key)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

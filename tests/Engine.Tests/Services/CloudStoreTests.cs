@@ -233,9 +233,11 @@ public sealed class CloudStoreTests : IDisposable
         var store = Folder();
         store.SetStrings(Batch("old"));
         Assert.All(BatchKeys, k => Assert.Equal("old", store.GetString(k)));
-        // The journal goes once the batch's records are flushed to disk, one a frame.
+        // The journal goes once the batch's records are flushed to disk (the frames hand them to a worker).
         Assert.True(File.Exists(store.JournalPath));
-        for (var i = 0; i < BatchKeys.Length; i++) _rt.Tick();
+        Assert.Equal(BatchKeys.Length, store.UnflushedCount);
+        _rt.Tick();
+        store.FlushAll();
         Assert.Equal(0, store.UnflushedCount);
         Assert.False(File.Exists(store.JournalPath));
 
