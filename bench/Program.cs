@@ -27,6 +27,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["weapons"] = WeaponsBench.Run,
     ["map"] = MapBench.Run,
     ["units"] = UnitsBench.Run,
+    ["battle"] = BattleBench.Run,
     ["sprites"] = SpriteBench.Run,
 };
 

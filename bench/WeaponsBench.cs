@@ -118,6 +118,12 @@ public static class WeaponsBench
         {
             var o = UnitTemplates.Build(id);
             o.Transform.Position = new Vector3(at, 0f);
+            // Triggers are pressed by hand here: the shipped brain is taken out.
+            if (o.Transform.Find(BrainBuilder.BrainObjectName) is { } shipped)
+            {
+                Objects.DestroyNow(shipped.Owner);
+                o.GetComponent<Actor>()!.Brain = null;
+            }
             return o;
         });
         if (target.Exists())

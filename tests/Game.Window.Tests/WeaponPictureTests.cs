@@ -58,6 +58,12 @@ public sealed class WeaponPictureFixture : IDisposable
     {
         var root = Objects.Instantiate(TemplateLibrary.Current.Find(id)!);
         root.Transform.Position = new Vector3(at, 0f);
+        // Triggers are pressed by hand here: the shipped brain is taken out.
+        if (root.Transform.Find(BrainBuilder.BrainObjectName) is { } shipped)
+        {
+            Objects.DestroyNow(shipped.Owner);
+            root.GetComponent<Actor>()!.Brain = null;
+        }
         if (target.Exists())
         {
             var brain = root.AddComponent<Brain>();

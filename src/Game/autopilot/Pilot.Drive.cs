@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarnfell.Engine;
+using Quarnfell.Engine.UI;
 using Quarnfell.GamePlay;
 using Quarnfell.Kit;
 using Quarnfell.Map;
@@ -16,6 +17,14 @@ public sealed partial class Pilot
     [NonSerialized] private QFRoom? _planRoom;
     [NonSerialized] private QFRoom? _planTarget;
     [NonSerialized] private int _floorsSeen;
+    [NonSerialized] private bool _leftForContinue;
+    [NonSerialized] private float _fightHealth;
+    [NonSerialized] private float _quietFor;
+
+    /// <summary>Seconds of a fight without a blow before the pilot walks up to the enemy.</summary>
+    private const float QuietFight = 3f;
+    /// <summary>How close it walks then, in tiles.</summary>
+    private const float CloseIn = 1.8f;
 
     /// <summary>One frame of a run: count what moved, then fight in a fighting room or walk the route.</summary>
     private void Drive(GamePlayQF run)
@@ -38,6 +47,7 @@ public sealed partial class Pilot
             Progressed();
         }
         CountCompletedRooms(floor!, floorIndex);
+        if (TryLeaveForContinue()) return;
 
         var at = Flat(hero.Position);
         var room = RoomOf(floor!, at);
@@ -61,6 +71,32 @@ public sealed partial class Pilot
         Route(floor!, room, at);
     }
 
+    /// <summary>
+    /// In a soak, every fifth run is left through the pause screen's "Leave run" after its second cleared room and
+    /// continued from the intro, so saved runs are resumed too.
+    /// </summary>
+    private bool TryLeaveForContinue()
+    {
+        if (SoakMinutes is null || _runIndex % 5 != 4 || _leftForContinue) return false;
+        var rooms = 0;
+        foreach (var done in _roomsDone) if (done.Floor / 100 == _runIndex) rooms++;
+        if (rooms < 2) return false;
+        _hands!.ReleaseStick();
+        var pause = Objects.FindFirst<PauseGameUI>();
+        if (!pause.Exists()) return false;
+        if (!pause.IsShown)
+        {
+            if (Objects.FindByName("PauseButton")?.GetComponent<UIRect>() is { } button) TapWhenSteady(button);
+            return true;
+        }
+        if (pause.LeaveButton is { } leave && TapWhenSteady(leave.RectTransform))
+        {
+            _leftForContinue = true;
+            Progressed();
+        }
+        return true;
+    }
+
     private void CountCompletedRooms(QFFloor floor, int floorIndex)
     {
         foreach (var r in floor.RoomLst)
@@ -76,9 +112,11 @@ public sealed partial class Pilot
         var range = hero.BaseStat?.FindTarget ?? 6f;
         CharacterBase? nearest = null;
         var best = float.PositiveInfinity;
+        var health = hero.Health?.CurrentHealth ?? 0f;
         foreach (var enemy in room.GetEnemiesInRoom())
         {
             if (!enemy.Exists() || !enemy.SceneObject.ActiveInHierarchy || enemy.IsDead()) continue;
+            health += enemy.Health?.CurrentHealth ?? 0f;
             var d = Vector2.Distance(at, Flat(enemy.Position));
             if (d < best)
             {
@@ -86,13 +124,21 @@ public sealed partial class Pilot
                 nearest = enemy;
             }
         }
-        if (!nearest.Exists() || best <= range * 0.9f)
+        // A fight in which no blow lands for a while (the enemy out of the brains' sight) is walked into.
+        if (health != _fightHealth)
+        {
+            _fightHealth = health;
+            _quietFor = 0f;
+        }
+        else _quietFor += GameTime.DeltaTime;
+        if (_quietFor > QuietFight) range = Math.Min(range, CloseIn);
+        var map = MapOf(room);
+        if (!nearest.Exists() || (best <= range * 0.9f && (!map.Exists() || SeesFrom(map, at, Flat(nearest.Position)))))
         {
             _walk.Clear();
             _hands!.ReleaseStick();
             return;
         }
-        var map = MapOf(room);
         if (!map.Exists())
         {
             _hands!.SetStick(Vector2.Normalize(Flat(nearest.Position) - at));
@@ -171,6 +217,15 @@ public sealed partial class Pilot
         var stick = _walk.Steer(at, GameTime.DeltaTime, out var stalled);
         if (stalled) _walk.Replan(at);
         _hands!.SetStick(stick);
+    }
+
+    [NonSerialized] private TilePath? _sight;
+
+    // The brains only pick targets they can see: a pillar or a block between the hero and the enemy means walking on.
+    private bool SeesFrom(TileMap map, Vector2 from, Vector2 to)
+    {
+        if (!ReferenceEquals(_sight?.Layout, map.Layout)) _sight = new TilePath(map.Layout);
+        return _sight!.CanSee(from - map.Origin, to - map.Origin);
     }
 
     private static QFRoom? RoomOf(QFFloor floor, Vector2 at)

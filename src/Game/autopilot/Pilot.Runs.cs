@@ -16,6 +16,9 @@ public sealed partial class Pilot
     [NonSerialized] private int _revives;
     [NonSerialized] private bool _resultRead;
     [NonSerialized] private long _memoryAfterSecondRun;
+    [NonSerialized] private bool _reviveAsked;
+    [NonSerialized] private UIRect? _steadyControl;
+    [NonSerialized] private Rect _steadyRect;
 
     /// <summary>The revive offer: the advert once a run when it can be watched, else give up. The result: read, then Continue.</summary>
     private bool TryAnswerScreens()
@@ -29,15 +32,21 @@ public sealed partial class Pilot
             var watch = revive.WatchAdBtn;
             if (watch.Exists() && watch.Interactable && watch.SceneObject.ActiveInHierarchy)
             {
-                if (_hands.Tap(watch.RectTransform))
+                if (TapWhenSteady(watch.RectTransform))
                 {
-                    _revives++;
+                    _reviveAsked = true;
                     Progressed();
                 }
             }
-            else if (revive.CancelBtn is { } giveUp && giveUp.SceneObject.ActiveInHierarchy && _hands.Tap(giveUp.RectTransform))
+            else if (revive.CancelBtn is { } giveUp && giveUp.SceneObject.ActiveInHierarchy && TapWhenSteady(giveUp.RectTransform))
                 Progressed();
             return true;
+        }
+        // The offer closed with the run going on: the advert revived the squad.
+        if (_reviveAsked && GamePlayQF.Instance is { IsRunEnded: false } going && going.Exists())
+        {
+            _reviveAsked = false;
+            _revives++;
         }
 
         if (screens.GameOverGUI is { } result && result.Exists() && result.SceneObject.ActiveInHierarchy)
@@ -48,11 +57,24 @@ public sealed partial class Pilot
                 _resultRead = true;
                 RunEnded(model);
             }
-            if (result.CloseButton is { } close && close.SceneObject.ActiveInHierarchy && close.Interactable && _hands.Tap(close.RectTransform))
+            if (result.CloseButton is { } close && close.SceneObject.ActiveInHierarchy && close.Interactable && TapWhenSteady(close.RectTransform))
                 Progressed();
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Taps a control once it has stood still for a frame: a panel still popping in moves its buttons, and a press
+    /// and a release that land on different places click nothing.
+    /// </summary>
+    private bool TapWhenSteady(UIRect control)
+    {
+        var rect = control.WorldRect;
+        var steady = ReferenceEquals(control, _steadyControl) && rect.Equals(_steadyRect);
+        _steadyControl = control;
+        _steadyRect = rect;
+        return steady && _hands!.Tap(control);
     }
 
     private void RunEnded(GameOverResultModel model)
@@ -88,6 +110,8 @@ public sealed partial class Pilot
         // The next run counts afresh.
         _runIndex++;
         _revives = 0;
+        _reviveAsked = false;
+        _leftForContinue = false;
         _floorsSeen = 0;
         _lastFloorIndex = -1;
         _lastRoom = null;

@@ -106,7 +106,7 @@ public sealed partial class Pilot : Component
             FinishRuns();
             return true;
         }
-        if (play.GetComponent<UIRect>() is { } rect) _hands!.Tap(rect);
+        if (play.GetComponent<UIRect>() is { } rect) TapWhenSteady(rect);
         return true;
     }
 

@@ -95,6 +95,53 @@ public sealed class TilePath
         return true;
     }
 
+    /// <summary>
+    /// Whether the straight line between two points of the room (in tile units from its lower-left corner) crosses no
+    /// wall, obstacle or pillar: every cell the line passes through is looked at, corners included.
+    /// </summary>
+    public bool CanSee(Vector2 from, Vector2 to)
+    {
+        var x = (int)MathF.Floor(from.X);
+        var y = (int)MathF.Floor(from.Y);
+        var endX = (int)MathF.Floor(to.X);
+        var endY = (int)MathF.Floor(to.Y);
+        var d = to - from;
+        var stepX = Math.Sign(d.X);
+        var stepY = Math.Sign(d.Y);
+        // Distance along the line, as a fraction of it, to the next vertical and horizontal cell edge.
+        var deltaX = stepX == 0 ? float.PositiveInfinity : MathF.Abs(1f / d.X);
+        var deltaY = stepY == 0 ? float.PositiveInfinity : MathF.Abs(1f / d.Y);
+        var nextX = stepX == 0 ? float.PositiveInfinity : (stepX > 0 ? x + 1 - from.X : from.X - x) * deltaX;
+        var nextY = stepY == 0 ? float.PositiveInfinity : (stepY > 0 ? y + 1 - from.Y : from.Y - y) * deltaY;
+        for (var guard = 0; guard < 256; guard++)
+        {
+            if (Blocks(x, y)) return false;
+            if (x == endX && y == endY) return true;
+            if (MathF.Abs(nextX - nextY) < 1e-4f)
+            {
+                // Through a corner: both side cells count.
+                if (Blocks(x + stepX, y) || Blocks(x, y + stepY)) return false;
+                x += stepX;
+                y += stepY;
+                nextX += deltaX;
+                nextY += deltaY;
+            }
+            else if (nextX < nextY)
+            {
+                x += stepX;
+                nextX += deltaX;
+            }
+            else
+            {
+                y += stepY;
+                nextY += deltaY;
+            }
+        }
+        return true;
+    }
+
+    private bool Blocks(int x, int y) => (_layout.At(x, y) & (TileLayer.Border | TileLayer.Obstacle)) != 0;
+
     /// <summary>The goal cells of a door socket: its own cells.</summary>
     public static void DoorCells(DoorSocket door, List<(int X, int Y)> into)
     {

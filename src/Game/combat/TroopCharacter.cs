@@ -72,9 +72,9 @@ public class TroopCharacter : CharacterBase
     /// <summary>Points the brain's follow target and follow action at <paramref name="target"/>.</summary>
     protected void Follow(Brain? brain, Transform target)
     {
-        if (!brain.Exists()) return;
-        var follow = brain.GetComponent<AIFollowTarget>() ?? brain.GetComponentInChildren<AIFollowTarget>(includeInactive: true);
+        var follow = GetComponentInChildren<AIFollowTarget>(includeInactive: true);
         if (follow.Exists()) follow.FollowTarget = target;
+        if (!brain.Exists()) return;
         foreach (var action in brain.GetComponentsInChildren<AIActionFollowObject>(includeInactive: true)) action.FollowObject = target;
     }
 

@@ -85,6 +85,8 @@ public class GamePlayQF : Component
     [NonSerialized] private Action<Dictionary<string, object>?>? _onHeroDeath;
     [NonSerialized] private Action<Dictionary<string, object>?>? _onEnemyDeath;
     [NonSerialized] private bool _leaving;
+    /// <summary>Troop places lent to the hero while a continued run's saved troops join; given back when the run starts.</summary>
+    [NonSerialized] private int _troopAllowance;
     /// <summary>The play record and the selection as they were before the start-up, put back when it fails.</summary>
     [NonSerialized] private (string Run, ChapterData? Chapter, int Difficulty)? _recordsBefore;
     /// <summary>The clear count of the chapter at its difficulty right after this win was registered; −1 before.</summary>
@@ -183,7 +185,8 @@ public class GamePlayQF : Component
     /// <summary>
     /// Starts or continues the run in the play record and makes the chapter. A continued run plays the chapter and
     /// difficulty it was saved with: the catalogue chapter of the record is selected and its difficulty copied into
-    /// the selection before the template loads, so multipliers, enemies, rewards and analytics agree.
+    /// the selection before the template is made (the chapter reads its multipliers then), so multipliers, enemies,
+    /// rewards and analytics agree. Nothing is written before the template has loaded.
     /// </summary>
     public virtual IEnumerator LoadChapterAsync()
     {
@@ -239,6 +242,10 @@ public class GamePlayQF : Component
     public virtual IEnumerator LoadSquadAsync()
     {
         var records = SquadRecords();
+        var savedTroops = 0;
+        if (!isStartNewChapter)
+            foreach (var record in records)
+                if (record is { type: CharacterType.Troop }) savedTroops++;
         foreach (var record in records)
         {
             if (record is null || record.type == CharacterType.Pet) continue;
@@ -256,6 +263,10 @@ public class GamePlayQF : Component
                 _heroCharacter = hero;
                 HeroTopDownCharacter = hero.Character;
                 if (!ReferenceEquals(Instance, this)) Instance = this;
+                // Every saved troop rejoins, also those beyond the limit (raised by statue buffs the run had taken,
+                // which are given again only after the squad): the places are lent until the run starts.
+                _troopAllowance = Math.Max(0, savedTroops - hero.MaxTroops);
+                hero.MaxTroops += _troopAllowance;
             }
         }
         if (!_heroCharacter.Exists()) FailStartUp("the hero did not load");
@@ -454,6 +465,8 @@ public class GamePlayQF : Component
     /// <summary>The run starts (as the mask begins to fade out): playing, "start_game", the first save, the appearing effect of a new run, the music.</summary>
     public void StartGame()
     {
+        if (_troopAllowance > 0 && _heroCharacter.Exists()) _heroCharacter!.MaxTroops -= _troopAllowance;
+        _troopAllowance = 0;
         IsPlaying = true;
         EventDispatcher.PostEvent(Constant.EVENT_START_GAME);
         SaveGamePlayData();
@@ -533,11 +546,9 @@ public class GamePlayQF : Component
     public virtual void ReviveSquad()
     {
         if (!_heroCharacter.Exists()) return;
-        ReviveUnit(_heroCharacter!);
-        foreach (var captain in _heroCharacter!.GetListCaptain())
-            if (captain.Exists() && captain.Health is { IsDead: true }) ReviveUnit(captain);
-        foreach (var troop in _heroCharacter.GetListTroop())
-            if (troop.Exists() && troop.Health is { IsDead: false } health) health.SetHealth(health.MaximumHealth);
+        _heroCharacter!.Revive();
+        _heroCharacter.ReviveAllCaptain();
+        _heroCharacter.HealAllTroop();
     }
 
     // ---- operations others call -----------------------------------------------------------------------
@@ -724,11 +735,6 @@ public class GamePlayQF : Component
     }
 
     private static void TeleportUnit(CharacterBase unit, Vector3 position) => unit.TeleportLocation(position);
-
-    private static void ReviveUnit(CharacterBase unit)
-    {
-        if (unit.Health is { IsDead: true } health) health.Revive();
-    }
 
     /// <summary>The records of the squad to make: the roster's squad for a new run, the saved squad otherwise.</summary>
     private List<CharacterData?> SquadRecords()

@@ -4,6 +4,7 @@ using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
 using Quarnfell.GamePlay;
 using Quarnfell.Kit;
+using Quarnfell.Map;
 
 namespace Quarnfell.Scenes;
 
@@ -18,6 +19,26 @@ public static class BattleHud
     public const string PausedTitle = "Paused";
     public const string ResumeCaption = "Resume";
     public const string LeaveCaption = "Leave run";
+    public const string QuitCaption = "Quit";
+    public const string QuitTitle = "Quit the run?";
+    public const string GoldEarnedCaption = "Gold earned";
+    public const string CancelCaption = "Cancel";
+    public const string MusicCaption = "Music";
+    public const string SoundCaption = "Sound";
+    public const int StatueBuffSlots = 5;
+    public const string PauseIconKey = "PauseIcon";
+    public const string TierUpIconKey = "TierUpIcon";
+    public const string SoulIconKey = "SoulIcon";
+    public const string MapStartIconKey = "MapStartIcon";
+    public const string MapBossIconKey = "MapBossIcon";
+    public const string MapPortalIconKey = "MapPortalIcon";
+    public const string MapStatueIconKey = "MapStatueIcon";
+    public const string MapCageIconKey = "MapCageIcon";
+
+    private static readonly Color ConnectorColour = Color.FromBytes(200, 204, 220);
+
+    private static readonly Color BuffRim = Color.FromBytes(150, 110, 220);
+    private static readonly Color DangerColor = Color.FromBytes(196, 72, 64);
 
     private static readonly Color HealthFill = Color.FromBytes(92, 200, 110);
     private static readonly Color HeroRim = Color.FromBytes(232, 197, 71);
@@ -59,11 +80,119 @@ public static class BattleHud
         hud.TestLog = UIBuilder.Label(logRect.Transform, string.Empty, UIStyle.SmallSize * 0.8f, TextAlign.UpperLeft);
         hud.TestLog.Color = UIStyle.TextMuted;
 
+        var minimap = BuildMinimap(root);
+        if (QFGUIManager.HasInstance) QFGUIManager.Instance.MinimapGUI = minimap;
+
         var pause = BuildPauseScreen(root);
-        var pauseButton = UIBuilder.Button(root, "II", Vector2.Zero, new Vector2(64, 64), pause.ShowGUI, "PauseButton");
-        var pauseRect = pauseButton.RectTransform;
-        pauseRect.AnchorMin = pauseRect.AnchorMax = pauseRect.Pivot = new Vector2(1f, 1f);
-        pauseRect.AnchoredPosition = new Vector2(-20, -20);
+        pause.QuitGUI = BuildQuitScreen(root);
+        var pauseButton = IconButton(root, "PauseButton", new Vector2(-(MinimapWidth + 32), -20), 64f, UIStyle.Secondary, PauseIconKey, pause.ShowGUI);
+        _ = pauseButton;
+    }
+
+    /// <summary>A round button at the top right holding an icon from the catalogue.</summary>
+    private static Button IconButton(Transform root, string name, Vector2 at, float size, Color colour, string iconKey, Action onClick)
+    {
+        var rect = UIBuilder.Element(name, root, new Vector2(1f, 1f), at, new Vector2(size, size));
+        var box = UIBuilder.Box(rect, colour, size / 2f, shadow: true);
+        box.OutlineColor = UIStyle.Text.WithAlpha(0.6f);
+        box.OutlineThickness = 2f;
+        var button = rect.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = box;
+        button.Colors = UIStyle.ControlColors;
+        button.OnClick.AddListener(onClick);
+        var icon = UIBuilder.Fill("Icon", rect.Transform, size * 0.2f).SceneObject.AddComponent<Image>();
+        icon.Sprite = LoadSprite(iconKey);
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        return button;
+    }
+
+    private const float MinimapWidth = 190f;
+    private const float MinimapCell = 34f;
+    private const float MinimapSpacing = 44f;
+
+    /// <summary>The floor's map at the top right: a panel with the floor label and a 4 × 4 grid made as rooms are shown.</summary>
+    private static MinimapGUI BuildMinimap(Transform root)
+    {
+        var rect = UIBuilder.Element("MinimapGUI", root, new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(MinimapWidth, 214));
+        var box = UIBuilder.Box(rect, UIStyle.Panel.WithAlpha(0.82f), 16f, shadow: true);
+        box.OutlineColor = UIStyle.PanelEdge;
+        box.OutlineThickness = 1.5f;
+        box.RaycastTarget = false;
+        var labelRect = UIBuilder.Element("FloorIndex", rect.Transform, new Vector2(0f, 1f), new Vector2(12, -4), new Vector2(80, 30));
+        var floor = UIBuilder.Label(labelRect.Transform, "1F", UIStyle.SmallSize, TextAlign.MiddleLeft, "FloorIndexText");
+        floor.Bold = true;
+        floor.Color = UIStyle.Accent;
+        var container = UIBuilder.Element("Cells", rect.Transform, new Vector2(0f, 1f), new Vector2(12, -36), new Vector2(MinimapWidth - 24, MinimapWidth - 24));
+
+        var start = LoadSprite(MapStartIconKey);
+        var boss = LoadSprite(MapBossIconKey);
+        var portal = LoadSprite(MapPortalIconKey);
+        var statue = LoadSprite(MapStatueIconKey);
+        var cage = LoadSprite(MapCageIconKey);
+        var template = new Template("MinimapCell", () => MinimapCellObject(start, boss, portal, statue, cage));
+        return rect.SceneObject.AddComponent<MinimapGUI>(m =>
+        {
+            m.ItemContainer = container.Transform;
+            m.ItemTemplate = template;
+            m.CellSpacing = MinimapSpacing;
+            m.FloorIndexText = floor;
+        });
+    }
+
+    private static SceneObject MinimapCellObject(Sprite? start, Sprite? boss, Sprite? portal, Sprite? statue, Sprite? cage)
+    {
+        var obj = new SceneObject("MinimapCell");
+        var rect = obj.AddComponent<UIRect>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0f, 1f);
+        rect.SizeDelta = new Vector2(MinimapCell, MinimapCell);
+        var content = UIBuilder.Fill("Content", obj.Transform);
+        var gap = (MinimapSpacing - MinimapCell) / 2f;
+        SceneObject Connector(string name, Vector2 anchor, Vector2 at, Vector2 size)
+        {
+            var c = UIBuilder.Element(name, content.Transform, anchor, at, size);
+            UIBuilder.Box(c, ConnectorColour, 2f).RaycastTarget = false;
+            c.SceneObject.SetActive(false);
+            return c.SceneObject;
+        }
+        var north = Connector("NorthConnector", new Vector2(0.5f, 1f), new Vector2(0, gap + 2), new Vector2(8, gap * 2 + 4));
+        var south = Connector("SouthConnector", new Vector2(0.5f, 0f), new Vector2(0, -gap - 2), new Vector2(8, gap * 2 + 4));
+        var east = Connector("EastConnector", new Vector2(1f, 0.5f), new Vector2(gap + 2, 0), new Vector2(gap * 2 + 4, 8));
+        var west = Connector("WestConnector", new Vector2(0f, 0.5f), new Vector2(-gap - 2, 0), new Vector2(gap * 2 + 4, 8));
+        var marking = UIBuilder.Box(UIBuilder.Fill("Marking", content.Transform, -4f), Color.Red, 9f);
+        marking.RaycastTarget = false;
+        marking.SceneObject.SetActive(false);
+        var bg = UIBuilder.Box(UIBuilder.Fill("BG", content.Transform), Color.White, 7f);
+        bg.RaycastTarget = false;
+        var icon = UIBuilder.Fill("Icon", content.Transform, 4f).SceneObject.AddComponent<Image>();
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        icon.SceneObject.SetActive(false);
+        content.SceneObject.SetActive(false);
+        obj.AddComponent<MinimapGUIItem>(cell =>
+        {
+            cell.Content = content.SceneObject;
+            cell.IconImage = icon;
+            cell.Marking = marking;
+            cell.BGImg = bg;
+            cell.NorthConnector = north;
+            cell.SouthConnector = south;
+            cell.EastConnector = east;
+            cell.WestConnector = west;
+            cell.StartRoomImg = start;
+            cell.BossRoomImg = boss;
+            cell.PortalRoomImg = portal;
+            cell.TreeRoomImg = statue;
+            cell.PrisonRoomImg = cage;
+        });
+        return obj;
+    }
+
+    // A picture the catalogue lacks leaves the image plain (the catalogue logs the miss).
+    private static Sprite? LoadSprite(string key)
+    {
+        if (!Runtime.HasCurrent || !ContentCatalogue.Current.Contains(key)) return null;
+        return ContentCatalogue.Current.Load<Sprite>(key).WaitForCompletion();
     }
 
     private static void BuildStickRing(Transform root, Stick stick)
@@ -146,23 +275,135 @@ public static class BattleHud
     {
         var backdrop = UIBuilder.Fill("PauseGameUI", root);
         UIBuilder.Box(backdrop, UIStyle.Backdrop, 0f);
-        var panel = UIBuilder.Panel(backdrop.Transform, Vector2.Zero, new Vector2(460, 320), "Panel");
-        var titleRect = UIBuilder.Element("Title", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 95), new Vector2(420, 60));
-        var title = UIBuilder.Label(titleRect.Transform, PausedTitle, UIStyle.TitleSize, TextAlign.MiddleCenter);
+        var panel = UIBuilder.Panel(backdrop.Transform, Vector2.Zero, new Vector2(540, 500), "Panel");
+        var title = Caption(panel.Transform, PausedTitle, new Vector2(0, 205), new Vector2(480, 56), UIStyle.TitleSize, "Title");
         title.Bold = true;
-        title.AddLocalizationComponent(PausedTitle);
 
-        var pause = backdrop.SceneObject.AddComponent<PauseGameUI>();
-        pause.Root = backdrop.SceneObject;
-        pause.ResumeButton = UIBuilder.Button(panel.Transform, ResumeCaption, new Vector2(0, 5), new Vector2(300, 64), null, "ResumeButton");
-        pause.ResumeButton.SceneObject.GetComponentInChildren<Label>(includeInactive: true)?.AddLocalizationComponent(ResumeCaption);
-        pause.LeaveButton = UIBuilder.Button(panel.Transform, LeaveCaption, new Vector2(0, -85), new Vector2(300, 64), null, "LeaveButton");
-        if (pause.LeaveButton.TargetGraphic is RoundedBox leaveBox) leaveBox.Color = UIStyle.PanelEdge;
-        if (pause.LeaveButton.SceneObject.GetComponentInChildren<Label>(includeInactive: true) is { } leaveText)
+        var statueItems = new List<SkillStatueGUIItem>();
+
+        // The owned statue buffs: a row of small round pictures with their level.
+        var buffs = UIBuilder.Element("StatueBuffs", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(480, 80));
+        UIBuilder.Box(buffs, UIStyle.PanelInset, 14f).RaycastTarget = false;
+        for (var k = 0; k < StatueBuffSlots; k++)
         {
-            leaveText.Color = UIStyle.Text;
-            leaveText.AddLocalizationComponent(LeaveCaption);
+            var rect = UIBuilder.Element("StatueBuff" + k, buffs.Transform, new Vector2(0.5f, 0.5f), new Vector2(-176 + k * 88, 4), new Vector2(64, 64));
+            var ring = UIBuilder.Box(rect, UIStyle.Panel, 32f);
+            ring.OutlineColor = BuffRim;
+            ring.OutlineThickness = 2.5f;
+            ring.RaycastTarget = false;
+            var avatar = UIBuilder.Fill("SkillAvatar", rect.Transform, 8f).SceneObject.AddComponent<Image>();
+            avatar.PreserveAspect = true;
+            avatar.RaycastTarget = false;
+            var levelRect = UIBuilder.Element("Level", rect.Transform, new Vector2(0.5f, 0f), new Vector2(0, -8), new Vector2(64, 22));
+            var level = UIBuilder.Label(levelRect.Transform, string.Empty, UIStyle.SmallSize * 0.8f, TextAlign.MiddleCenter, "SkillLevelText");
+            level.Bold = true;
+            var item = rect.SceneObject.AddComponent<SkillStatueGUIItem>();
+            item.SkillAvatar = avatar;
+            item.SkillLevelText = level;
+            rect.SceneObject.SetActive(false);
+            statueItems.Add(item);
         }
-        return pause;
+
+        var music = SwitchRow(panel.Transform, MusicCaption, new Vector2(0, 50), "MusicSwitch");
+        var sound = SwitchRow(panel.Transform, SoundCaption, new Vector2(0, -10), "SoundSwitch");
+
+        var resume = UIBuilder.Button(panel.Transform, Localization.To(ResumeCaption), new Vector2(0, -92), new Vector2(320, 62), null, "ResumeButton");
+        Localize(resume, ResumeCaption);
+        var leave = UIBuilder.Button(panel.Transform, Localization.To(LeaveCaption), new Vector2(-112, -182), new Vector2(220, 58), null, "LeaveButton");
+        Plain(leave, LeaveCaption, UIStyle.PanelEdge);
+        var quit = UIBuilder.Button(panel.Transform, Localization.To(QuitCaption), new Vector2(112, -182), new Vector2(220, 58), null, "QuitButton");
+        Plain(quit, QuitCaption, DangerColor);
+        // The buttons are bound when the screen is created, so they are set first.
+        return backdrop.SceneObject.AddComponent<PauseGameUI>(p =>
+        {
+            p.Root = backdrop.SceneObject;
+            p.StatueBuffUILst = statueItems;
+            p.tsMusic = music;
+            p.tsSound = sound;
+            p.ResumeButton = resume;
+            p.LeaveButton = leave;
+            p.QuitButton = quit;
+        });
+    }
+
+    private static QuitGameGUI BuildQuitScreen(Transform root)
+    {
+        var backdrop = UIBuilder.Fill("QuitGameGUI", root);
+        UIBuilder.Box(backdrop, UIStyle.Backdrop, 0f);
+        var panel = UIBuilder.Panel(backdrop.Transform, Vector2.Zero, new Vector2(500, 330), "Panel");
+        Caption(panel.Transform, QuitTitle, new Vector2(0, 110), new Vector2(460, 56), UIStyle.TitleSize, "Title").Bold = true;
+        var row = UIBuilder.Element("GoldRow", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 25), new Vector2(400, 56));
+        UIBuilder.Box(row, UIStyle.PanelInset, 12f).RaycastTarget = false;
+        var caption = UIBuilder.Label(row.Transform, Localization.To(GoldEarnedCaption), UIStyle.BodySize, TextAlign.MiddleLeft, "Caption");
+        caption.RectTransform.OffsetMin = new Vector2(20, 0);
+        caption.Color = UIStyle.TextMuted;
+        caption.AddLocalizationComponent(GoldEarnedCaption);
+        var value = UIBuilder.Label(row.Transform, "0", UIStyle.BodySize, TextAlign.MiddleRight, "GoldEarnedText");
+        value.RectTransform.OffsetMax = new Vector2(-20, 0);
+        value.Bold = true;
+        value.Color = UIStyle.Accent;
+
+        var quitButton = UIBuilder.Button(panel.Transform, Localization.To(QuitCaption), new Vector2(-110, -100), new Vector2(200, 60), null, "QuitButton");
+        Plain(quitButton, QuitCaption, DangerColor);
+        var cancel = UIBuilder.Button(panel.Transform, Localization.To(CancelCaption), new Vector2(110, -100), new Vector2(200, 60), null, "CancelButton");
+        Localize(cancel, CancelCaption);
+        return backdrop.SceneObject.AddComponent<QuitGameGUI>(q =>
+        {
+            q.Root = backdrop.SceneObject;
+            q.GoldEarnedText = value;
+            q.QuitButton = quitButton;
+            q.CancelButton = cancel;
+        });
+    }
+
+    /// <summary>A caption on the left and a sliding on/off switch on the right.</summary>
+    private static ToggleSwitch SwitchRow(Transform parent, string captionKey, Vector2 at, string name)
+    {
+        var row = UIBuilder.Element(name, parent, new Vector2(0.5f, 0.5f), at, new Vector2(400, 50));
+        UIBuilder.Box(row, UIStyle.PanelInset, 12f).RaycastTarget = false;
+        var caption = UIBuilder.Label(row.Transform, Localization.To(captionKey), UIStyle.BodySize, TextAlign.MiddleLeft, "Caption");
+        caption.RectTransform.OffsetMin = new Vector2(20, 0);
+        caption.AddLocalizationComponent(captionKey);
+        var trackRect = UIBuilder.Element("Track", row.Transform, new Vector2(1f, 0.5f), new Vector2(-56, 0), new Vector2(76, 36));
+        trackRect.Pivot = new Vector2(0.5f, 0.5f);
+        var track = UIBuilder.Box(trackRect, UIStyle.Track, 18f);
+        var knobRect = UIBuilder.Element("Knob", trackRect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));
+        UIBuilder.Box(knobRect, UIStyle.Text, 15f, shadow: true).RaycastTarget = false;
+        var button = trackRect.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = track;
+        var toggle = row.SceneObject.AddComponent<ToggleSwitch>(t => t.btn = button);
+        var look = row.SceneObject.AddComponent<SwitchLook>();
+        look.Switch = toggle;
+        look.Track = track;
+        look.Knob = knobRect;
+        look.OnColor = HealthFill;
+        look.OffColor = UIStyle.Track;
+        look.Travel = 19f;
+        return toggle;
+    }
+
+    private static Label Caption(Transform parent, string key, Vector2 at, Vector2 size, float fontSize, string name)
+    {
+        var rect = UIBuilder.Element(name, parent, new Vector2(0.5f, 0.5f), at, size);
+        var label = UIBuilder.Label(rect.Transform, Localization.To(key), fontSize, TextAlign.MiddleCenter, "Text");
+        label.AddLocalizationComponent(key);
+        return label;
+    }
+
+    private static void Localize(Button button, string key)
+    {
+        if (button.SceneObject.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+        {
+            label.Text = Localization.To(key);
+            label.AddLocalizationComponent(key);
+        }
+    }
+
+    // A quieter button: a flat colour and light text.
+    private static void Plain(Button button, string key, Color color)
+    {
+        if (button.TargetGraphic is RoundedBox box) box.Color = color;
+        Localize(button, key);
+        if (button.SceneObject.GetComponentInChildren<Label>(includeInactive: true) is { } text) text.Color = UIStyle.Text;
     }
 }

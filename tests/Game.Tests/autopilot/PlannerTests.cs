@@ -147,4 +147,23 @@ public class PlannerTests
         Assert.False(path.Find((1, 1), goals, cells));
         Assert.Empty(cells);
     }
+
+    [Theory]
+    [InlineData(8.45f, 3.48f, 7.54f, 2.36f, false)] // clips the corner of a wall tooth
+    [InlineData(8.45f, 3.48f, 6.5f, 3.5f, true)]
+    [InlineData(1.5f, 1.5f, 8.5f, 4.5f, false)] // through the obstacle block
+    [InlineData(1.5f, 4.5f, 8.5f, 4.5f, true)]
+    [InlineData(1.5f, 1.5f, 2.5f, 2.5f, true)] // diagonal through a corner between free cells
+    public void Sight_is_blocked_by_any_wall_or_obstacle_cell_the_line_touches(float ax, float ay, float bx, float by, bool sees)
+    {
+        var layout = Layout(
+            "##########",
+            "#........#",
+            "#...oo...#",
+            "#...oo..##",
+            "#........#",
+            "##########");
+        var path = new TilePath(layout);
+        Assert.Equal(sees, path.CanSee(new System.Numerics.Vector2(ax, ay), new System.Numerics.Vector2(bx, by)));
+    }
 }

@@ -31,6 +31,7 @@ public sealed class RunControllerSceneTests : IDisposable
         Assert.Equal(new[] { "Hero1", "Captain1", "Troop1" },
             Enumerable.Range(0, container.ChildCount).Select(i => container.GetChild(i).Owner.GetComponent<CharacterBase>()!.CharID));
         Assert.Same(_f.Floor.StartRoom, _f.Floor.CurrentRoom);
+        Assert.Equal(new[] { "Captain1", "Troop1" }, hero.GetListStaff().Select(u => u.CharID));
 
         var fight = _f.Room(1, 0);
         run.ForceTeleportHeroIntoRoom(fight);

@@ -82,6 +82,22 @@ public sealed class RunSetupTests : IDisposable
     }
 
     [Fact]
+    public void Every_saved_troop_of_a_continued_run_rejoins_beyond_the_limit_and_the_next_save_keeps_them()
+    {
+        SaveContinuedRun(ChapterDifficulty.Easy, 0, 0);
+        var squad = _f.State.CharacterGameData!.CharacterDatas;
+        for (var i = 0; i < 11; i++) squad.Add(new CharacterData("Troop1"));
+
+        var run = _f.Start();
+
+        var hero = run.HeroCharacter!;
+        Assert.Equal(12, hero.GetListTroop().Count);
+        Assert.Equal(GameConstant.PLAYER_DEFAULT_TROOP_SIZE, hero.MaxTroops);
+        var saved = CharacterGameData.DataFromString(_f.Store.GetString(K.CHARACTER_GAME_DATA))!;
+        Assert.Equal(12, saved.CharacterDatas.Count(d => d.type == CharacterType.Troop));
+    }
+
+    [Fact]
     public void A_continued_run_whose_saved_room_cell_is_empty_starts_in_the_start_room()
     {
         SaveContinuedRun(ChapterDifficulty.Easy, 3, 3);

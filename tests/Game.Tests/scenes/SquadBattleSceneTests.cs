@@ -135,4 +135,33 @@ public sealed class SquadBattleSceneTests : IDisposable
         Assert.Equal(-1, captain.ReviveAtTime);
         Assert.True(_rt.LogSink.Contains("revice cap"));
     }
+
+    [Fact]
+    public void A_troops_brain_chases_strikes_and_rests_between_strikes_then_leaves_the_fight_when_the_hero_is_far()
+    {
+        var hero = Spawn<HeroCharacter>("Hero1", new Vector3(4f, 6f, 0f));
+        Objects.Build(() =>
+        {
+            var run = new SceneObject("GamePlay").AddComponent<GamePlayQF>();
+            run._heroCharacter = hero;
+            return run;
+        });
+        var troop = Spawn<TroopCharacter>("Troop1", new Vector3(3f, 6f, 0f));
+        var enemy = Spawn<EnemyCharacter>("Enemy1", new Vector3(7f, 6f, 0f));
+        _states[troop] = new List<string>();
+        _rt.Tick();
+        hero.Brain!.BrainActive = false;
+        enemy.Brain!.BrainActive = false;
+        enemy.Health!.MaximumHealth = enemy.Health.InitialHealth = 100000f;
+        enemy.Health.SetHealth(100000f);
+
+        Play(6.0);
+        Assert.True(Went(_states[troop], "Detect", "MoveAttack", "Attack", "StopAttack", "Attack"), string.Join(" > ", _states[troop]));
+        Assert.True(enemy.Health.CurrentHealth < 100000f);
+
+        hero.TeleportLocation(new Vector3(4f, -30f, 0f));
+        Play(2.0);
+        Assert.Equal("Detect", _states[troop][^1]);
+        Assert.Null(troop.Brain!.Target);
+    }
 }

@@ -135,12 +135,12 @@ public class AIDecisionOneTargetRadius2D : BrainDecision
             }
             else if (ObstaclesDetectionMode == ObstaclesDetectionModes.Raycast)
             {
-                _hit = PhysicsWorld.Current.Raycast(centre, _boxcastDirection / length, length, ObstacleMask);
+                _hit = PhysicsWorld.Current.Raycast(centre, _boxcastDirection / length, length, ObstacleMask, hitTriggers: false);
             }
             else
             {
                 var size = _collider.Exists() ? ToVector2(_collider.Bounds.Size) : Vector2.Zero;
-                _hit = PhysicsWorld.Current.BoxCast(centre, size, 0f, _boxcastDirection / length, length, ObstacleMask);
+                _hit = PhysicsWorld.Current.BoxCast(centre, size, 0f, _boxcastDirection / length, length, ObstacleMask, hitTriggers: false);
             }
             if (!_hit.Collider.Exists())
             {

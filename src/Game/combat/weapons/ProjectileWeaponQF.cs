@@ -51,6 +51,8 @@ public class ProjectileWeaponQF : WeaponQF
     [NonSerialized] public bool isMeleeAttack;
 
     private const string ShootProjectileCall = "ShootProjectile";
+    private static readonly Quaternion HalfTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+    private bool _spawnFeedbacksChecked;
     private Action? _shootProjectile;
 
     /// <summary>The aim marker: the handler's weapon aim.</summary>
@@ -64,9 +66,13 @@ public class ProjectileWeaponQF : WeaponQF
         for (var i = 0; i < SpawnFeedbacks.Count; i++)
         {
             var feedback = SpawnFeedbacks[i];
-            if (feedback is null) Log.Warning($"{SceneObject.Name}: spawn feedback {i} is missing; that spawn point plays nothing.", this);
-            else feedback.Initialize(SceneObject);
+            if (feedback is null)
+            {
+                if (!_spawnFeedbacksChecked) Log.Warning($"{SceneObject.Name}: spawn feedback {i} is missing; that spawn point plays nothing.", this);
+            }
+            else if (!feedback.IsInitialized) feedback.Initialize(SceneObject);
         }
+        _spawnFeedbacksChecked = true;
         if (_poolInitialized) return;
         ObjectPooler = GetComponent<ObjectPool>() ?? (ObjectPooler?)GetComponent<MultiObjectPool>();
         if (!ObjectPooler.Exists())
@@ -173,7 +179,9 @@ public class ProjectileWeaponQF : WeaponQF
                 if (Flipped) direction = -direction;
                 facingRight = owner.FindAbility<FacingAbility>() is not { } facing || facing.IsFacingRight;
             }
-            projectile.SetDirection(direction, Transform.Rotation, facingRight);
+            // A mirrored weapon is not turned (facing is a flag): its shot is, so that the shot's right axis points the way it flies.
+            var rotation = Flipped ? Transform.Rotation * HalfTurn : Transform.Rotation;
+            projectile.SetDirection(direction, rotation, facingRight);
             if (RotateWeaponOnSpread) Transform.Rotation *= q;
             onSpawnEvent?.Invoke(projectile);
         }

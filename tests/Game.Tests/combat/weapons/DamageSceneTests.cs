@@ -75,6 +75,9 @@ public sealed class DamageSceneTests : IDisposable
         _arena.Tick();
         var weapon = Assert.IsType<StrikeWeapon>(hero.Weapon);
         var health = enemy.Health!;
+        // Enough health to take all four hits whatever the shipped tuning.
+        health.MaximumHealth = 1000f;
+        health.SetHealth(1000f);
         var hits = new List<float>();
         health.Hit += () => hits.Add(health.LastDamage);
         var (min, max) = (weapon._minDamageCaused, weapon._maxDamageCaused);

@@ -32,7 +32,7 @@ public sealed class HomingProjectileTests : IDisposable
     }
 
     /// <summary>A homing shot built inactive, as a pool keeps it, then launched from <paramref name="at"/> toward the brain's target.</summary>
-    private static ChasingProjectile Launch(Weapon weapon, Vector2 at, Action<ChasingProjectile>? setup = null, Vector3? direction = null)
+    private static ChasingProjectile Launch(Weapon weapon, Vector2 at, Action<ChasingProjectile>? setup = null, Vector3? direction = null, Quaternion? rotation = null)
     {
         var shot = Objects.Build(() =>
         {
@@ -48,7 +48,7 @@ public sealed class HomingProjectileTests : IDisposable
         projectile.SetWeapon(weapon);
         projectile.SetOwner(weapon.Owner!.SceneObject);
         shot.SetActive(true);
-        projectile.SetDirection(direction ?? Vector3.UnitX, Quaternion.Identity);
+        projectile.SetDirection(direction ?? Vector3.UnitX, rotation ?? Quaternion.Identity);
         return projectile;
     }
 
@@ -107,6 +107,21 @@ public sealed class HomingProjectileTests : IDisposable
         _world.Tick(Step);
 
         Assert.Equal(turned, shot.Transform.EulerAngles.Z, 2);
+    }
+
+    [Fact]
+    public void A_shot_launched_facing_left_at_a_target_on_its_left_flies_straight_at_it()
+    {
+        var (weapon, brain) = Shooter();
+        brain.Target = new SceneObject("Mark").Transform;
+        brain.Target.Position = new Vector3(-4f, 0f, 0f);
+        var shot = Launch(weapon, Vector2.Zero, p => p.Speed = 100f, new Vector3(-1f, 0f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI));
+
+        _world.Tick(Step);
+        _world.Tick(Step);
+
+        Assert.Equal(-0.4f, shot.Transform.Position.X, 3);
+        Assert.Equal(0f, shot.Transform.Position.Y, 3);
     }
 
     [Fact]

@@ -195,6 +195,35 @@ public sealed class ProjectileWeaponTests : IDisposable
         Assert.Single(Out());
     }
 
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, -1f)]
+    public void A_shot_faces_the_way_it_flies_whichever_way_its_archer_faces(bool facingRight, float expectedX)
+    {
+        var (weapon, _) = Bow();
+        var facing = weapon.Owner!.SceneObject.AddComponent<FacingAbility>();
+        weapon.SetOwner(weapon.Owner, weapon.Handler);
+        facing.Face(facingRight);
+        Projectile? spawned = null;
+        weapon.onSpawnEvent += p => spawned = p;
+
+        weapon.ShootProjectile();
+
+        Assert.Equal(expectedX, spawned!.Direction.X, 4);
+        Assert.Equal(expectedX, spawned.Transform.Right.X, 4);
+        Assert.Equal(facingRight, spawned.SpawnerIsFacingRight);
+    }
+
+    [Fact]
+    public void A_missing_spawn_feedback_is_told_once_and_plays_nothing()
+    {
+        var (weapon, _) = Bow(b => b.SpawnFeedbacks.Add(null));
+        weapon.Initialization();
+        weapon.ShootProjectile();
+        Assert.Single(_world.LogSink.Messages(LogLevel.Warning), m => m.Contains("spawn feedback 0 is missing", StringComparison.Ordinal));
+        Assert.Single(Out());
+    }
+
     [Fact]
     public void A_pool_of_objects_that_cannot_be_pooled_is_an_error()
     {

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quarnfell.Engine;
+using Quarnfell.GameData;
+using Quarnfell.GamePlay;
+using Quarnfell.Kit;
+using Quarnfell.Map;
+using Quarnfell.Scenes;
+
+namespace Quarnfell.Bench;
+
+/// <summary>
+/// A 20 × 12 room with the shipped Hero1, five captains, ten troops and thirty enemies, all with their brains and
+/// weapons, fighting without end (everyone's health is made too large to die): the steady frame, against the same
+/// scene with every brain at rest. The difference is the brains' and weapons' part.
+/// </summary>
+public static class BattleBench
+{
+    private static readonly string[] Captains = { "Captain1", "Captain2", "Captain3", "Captain1", "Captain2" };
+    private static readonly string[] Troops = { "Troop1", "Troop2", "Troop3" };
+    private static readonly string[] Enemies = { "Enemy1", "Enemy2", "Enemy3" };
+
+    public static void Run()
+    {
+        var content = CatalogueBench.FindContent();
+        if (content is null)
+        {
+            Console.WriteLine("battle: no content folder found above the benchmark; skipped");
+            return;
+        }
+        // Each scene is measured twice and the faster kept, so the first one does not pay the warm-up alone.
+        var resting = Faster(Measure(content, thinking: false), Measure(content, thinking: false));
+        var fighting = Faster(Measure(content, thinking: true), Measure(content, thinking: true));
+        Console.WriteLine($"battle: 46 units at rest: {resting.Ms:0.0000} ms, {resting.Bytes:0.##} bytes allocated per frame");
+        Console.WriteLine($"battle: 46 units fighting with brains and weapons: {fighting.Ms:0.0000} ms, {fighting.Bytes:0.##} bytes allocated per frame");
+        Console.WriteLine($"battle: the brains' and weapons' part (the difference): {fighting.Ms - resting.Ms:0.0000} ms (target under 1 ms), " +
+                          $"{fighting.Bytes - resting.Bytes:0.##} bytes allocated per frame");
+    }
+
+    private static (double Ms, double Bytes) Faster((double Ms, double Bytes) a, (double Ms, double Bytes) b) => a.Ms <= b.Ms ? a : b;
+
+    private static (double Ms, double Bytes) Measure(string content, bool thinking)
+    {
+        using var runtime = new Runtime(new RuntimeOptions { ContentRoot = content });
+        Log.ClearSinks();
+        ConfigAssetLoader.LoadConfigAssets();
+        GameDataManager.ResetState();
+        GameDataManager.State.UserEconomyData = new UserEconomyData();
+        UnitTemplates.Register(TemplateLibrary.Current);
+        GameCatalogues.Load(ContentCatalogue.Current);
+
+        Objects.Build(() =>
+        {
+            var room = new SceneObject("Room");
+            TileMap.Build(room, RoomLayout.BareWalled("Room"));
+            return room;
+        });
+        var hero = Spawn<HeroCharacter>("Hero1", new Vector2(4f, 6f));
+        Objects.Build(() =>
+        {
+            var run = new SceneObject("GamePlay").AddComponent<GamePlayQF>();
+            run._heroCharacter = hero;
+            run.GameChapter = new SceneObject("Chapter", run.Transform).AddComponent<QFChapter>();
+            return run;
+        });
+        var units = new List<CharacterBase> { hero };
+        for (var i = 0; i < Captains.Length; i++) units.Add(Spawn<CaptainCharacter>(Captains[i], new Vector2(2f + i % 3, 3f + i)));
+        for (var i = 0; i < 10; i++) units.Add(Spawn<TroopCharacter>(Troops[i % 3], new Vector2(1.5f + i % 4, 2f + i * 0.8f)));
+        for (var i = 0; i < 30; i++) units.Add(Spawn<EnemyCharacter>(Enemies[i % 3], new Vector2(11f + i % 7, 1.5f + i / 7 * 2f)));
+        runtime.Tick(1f / 60f);
+        foreach (var unit in units)
+        {
+            var health = unit.Health!;
+            health.MaximumHealth = health.InitialHealth = 1e9f;
+            health.SetHealth(1e9f);
+            if (!thinking && unit.Brain is { } brain) brain.BrainActive = false;
+        }
+        for (var i = 0; i < 600; i++) runtime.Tick(1f / 60f);
+        GC.Collect();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        const int frames = 1200;
+        for (var i = 0; i < frames; i++) runtime.Tick(1f / 60f);
+        watch.Stop();
+        return (watch.Elapsed.TotalMilliseconds / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
+    }
+
+    private static T Spawn<T>(string id, Vector2 at) where T : CharacterBase
+    {
+        var stats = ContentCatalogue.Current.Load<CharacterStats>(id + "Stats").WaitForCompletion()!;
+        var unit = Objects.Instantiate(stats.Prefab.LoadAssetAsync().WaitForCompletion()!);
+        unit.Transform.Position = new Vector3(at, 0f);
+        return unit.GetComponent<T>()!;
+    }
+}

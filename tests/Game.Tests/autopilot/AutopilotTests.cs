@@ -1,0 +1,100 @@
+using Newtonsoft.Json.Linq;
+using Quarnfell.App;
+using Quarnfell.Autopilot;
+using Quarnfell.Engine;
+using Quarnfell.Kit;
+using Quarnfell.Map;
+
+namespace Quarnfell.Game.Tests.Autopilot;
+
+/// <summary>
+/// The whole road played by the pilot, headless: from the intro's play control to chapter 1's result and back. The
+/// records are read from the save folder afterwards, as the next launch would read them.
+/// </summary>
+public sealed class AutopilotTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quarnfell-pilot-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private JObject Record(string key) => JObject.Parse(File.ReadAllText(Path.Combine(_dir, "cloud", key + ".json")));
+
+    [Fact]
+    public void A_piloted_run_wins_chapter_1_and_leaves_the_records_a_player_would()
+    {
+        var output = new StringWriter();
+        var console = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try
+        {
+            code = Program.Main(new[] { "--headless", "--autopilot", "--seed", "1", "--save-dir", _dir, "--frames", "200000" });
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+
+        var lines = output.ToString().Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("Autopilot:", StringComparison.Ordinal)).ToList();
+        Assert.True(code == 0, string.Join("\n", lines));
+        var line = Assert.Single(lines, l => l.StartsWith("Autopilot: chapter 1", StringComparison.Ordinal));
+        Assert.Contains("chapter 1 won (Easy)", line);
+
+        var economy = Record("economy_data");
+        Assert.True((int)economy["UserGold"]! > 0);
+        Assert.True((int)economy["UserGem"]! > 0);
+        var progress = Record("user_chapter_data");
+        var clears = (JObject)progress["ChapterClear"]!;
+        Assert.Equal(1, (int)clears["m_keys"]![0]!);
+        var easy = (JObject)clears["m_values"]![0]!["DifficultyClear"]!;
+        Assert.Equal(0, (int)easy["m_keys"]![0]!);
+        Assert.Equal(1, (int)easy["m_values"]![0]!);
+        Assert.Equal(0, (int)Record("chapter_data")["CurrentChapterID"]!);
+        Assert.True(Record("shop_data").ToString().Contains("Chest", StringComparison.Ordinal));
+        Assert.True((int)Record("piggy_bank_data")["CollectedGems"]! > 0);
+        var analytics = File.ReadAllText(Path.Combine(_dir, "analytics.jsonl"));
+        Assert.Contains("WIN_CHAPTER", analytics);
+        Assert.Contains("GOLD_CHAPTER_GAIN", analytics);
+    }
+
+    [Fact]
+    public void A_room_that_cannot_be_won_ends_with_the_stuck_line_and_exit_1()
+    {
+        Directory.CreateDirectory(_dir);
+        var options = CommandLine.Parse(new[] { "--headless", "--autopilot", "--save-dir", _dir }, out _)!;
+        var sink = new CapturingLogSink();
+        Log.AddSink(sink);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Clock = new SystemClock(),
+            RandomSeed = 1,
+            PersistentDataPath = _dir,
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+        });
+        try
+        {
+            runtime.App.IsHeadless = true;
+            PlatformServices.UseDesktop(runtime, _dir);
+            PlatformServices.Install<IAdvertService>(runtime, new ScriptedAdvertService { RaiseEventsOnMainThread = true });
+            Boot.Configure(runtime, options);
+            var pilot = Pilot.Install(stuckSeconds: 20f);
+            for (var frame = 0; frame < 20_000 && !runtime.App.QuitRequested; frame++)
+            {
+                // Every enemy of the run shrugs off every blow.
+                foreach (var health in Objects.FindAll<Health>())
+                    if (health.GetComponent<UnitView>() is { Side: UnitSide.Enemy }) health.Invulnerable = true;
+                runtime.Tick(1f / 60f);
+            }
+            Assert.Equal(1, pilot.ExitCode);
+            Assert.Contains(pilot.Lines, l => l.StartsWith("Autopilot: stuck in room (", StringComparison.Ordinal) && l.EndsWith(" of floor 1", StringComparison.Ordinal));
+        }
+        finally
+        {
+            runtime.Dispose();
+            Log.RemoveSink(sink);
+        }
+    }
+}
