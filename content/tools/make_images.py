@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Draws the generated pictures of content/images/ui: the seven captain tier icons, the default avatar and the
-gold, gem, captain card and chest key reward icons and the game's emblem on the fade mask; and
+gold, gem, captain card and chest key reward icons, the game's emblem on the fade mask, the battle HUD's pause, tier
+chevron and soul icons and the minimap's start, boss, portal, statue and cage marks; and
 content/images/avatars: a portrait of every character, a head-and-shoulders bust in the colours of
 content/data/unit_looks.json on a round badge. Standard library only; run from anywhere, it writes next to itself:
 
@@ -304,6 +305,92 @@ def portrait(name, look):
     png(os.path.join(AVATARS, name + ".png"), size, size, pixel)
 
 
+def hud_icon(file_name, size, shape):
+    """A flat icon: shape(x, y) gives (coverage, colour) for a pixel of a size × size picture."""
+    def pixel(x, y):
+        a, colour = shape(x, y)
+        return colour + (255 * a,)
+
+    png(os.path.join(OUT, file_name), size, size, pixel)
+
+
+def hud_icons():
+    light = (245, 242, 250)
+
+    def pause(x, y):
+        bars = max(cover(min(5 - abs(x - 22), 20 - abs(y - 32))), cover(min(5 - abs(x - 42), 20 - abs(y - 32))))
+        return bars, light
+
+    def chevron(x, y):
+        # Two stacked upward chevrons.
+        best = 0.0
+        for top in (14, 30):
+            d = abs(y - (top + abs(x - 32) * 0.8)) 
+            best = max(best, cover(min(5 - d, 22 - abs(x - 32))))
+        return best, light
+
+    def soul(x, y):
+        # A blue flame: a disc with a pointed top.
+        r = math.hypot(x - 32, y - 38)
+        body = cover(17 - r)
+        tip = cover(min((y - 6) * 0.6 - abs(x - 32) * 1.2 + 2, 40 - y))
+        a = max(body, tip)
+        inner = cover(8 - math.hypot(x - 32, y - 40))
+        return a, blend((70, 140, 240), (190, 230, 255), inner)
+
+    def start(x, y):
+        # A flag on a pole.
+        pole = cover(min(2.5 - abs(x - 18), 54 - y, y - 8))
+        flag = cover(min(x - 19, 48 - x - (y - 10) * 0.0, y - 10, 30 - y))
+        if flag > 0 and pole <= 0:
+            return flag, (70, 190, 100)
+        return pole, (90, 70, 60)
+
+    def boss(x, y):
+        # A horned skull.
+        r = math.hypot(x - 32, y - 30)
+        skull = cover(16 - r)
+        jaw = cover(min(10 - abs(x - 32), 52 - y, y - 36))
+        horn = max(cover(min(4 - abs(x - 12 - (y - 8) * 0.3), 26 - y, y - 6)), cover(min(4 - abs(x - 52 + (y - 8) * 0.3), 26 - y, y - 6)))
+        eyes = max(cover(4.5 - math.hypot(x - 25, y - 30)), cover(4.5 - math.hypot(x - 39, y - 30)))
+        a = max(skull, jaw, horn)
+        colour = blend((220, 60, 50), (40, 20, 24), eyes)
+        return a, colour
+
+    def portal(x, y):
+        r = math.hypot(x - 32, y - 32)
+        ring = cover(min(24 - r, r - 15))
+        core = cover(12 - r)
+        if core > 0:
+            return core, (190, 120, 250)
+        return ring, (120, 70, 210)
+
+    def statue(x, y):
+        # A tree: a round crown on a trunk.
+        crown = cover(16 - math.hypot(x - 32, y - 24))
+        trunk = cover(min(5 - abs(x - 32), 56 - y, y - 34))
+        if crown > 0:
+            return crown, (70, 170, 90)
+        return trunk, (120, 80, 50)
+
+    def cage(x, y):
+        frame = cover(min(x - 12, 52 - x, y - 10, 54 - y))
+        inner = min(x - 16, 48 - x, y - 14, 50 - y)
+        bar = max(cover(2.5 - abs(x - bx)) for bx in (24, 32, 40))
+        if inner > 0:
+            return bar, (150, 150, 165)
+        return frame, (150, 150, 165)
+
+    hud_icon("pause.png", 64, pause)
+    hud_icon("tier_up.png", 64, chevron)
+    hud_icon("soul.png", 64, soul)
+    hud_icon("map_start.png", 64, start)
+    hud_icon("map_boss.png", 64, boss)
+    hud_icon("map_portal.png", 64, portal)
+    hud_icon("map_statue.png", 64, statue)
+    hud_icon("map_cage.png", 64, cage)
+
+
 if __name__ == "__main__":
     os.makedirs(AVATARS, exist_ok=True)
     with open(os.path.join(CONTENT, "data", "unit_looks.json"), encoding="utf-8") as f:
@@ -320,3 +407,4 @@ if __name__ == "__main__":
     card_icon()
     key_icon()
     emblem()
+    hud_icons()

@@ -122,6 +122,26 @@ public sealed class MovementTests : IDisposable
     }
 
     [Fact]
+    public void A_big_knockback_never_carries_a_unit_through_a_thin_wall_and_the_body_is_fast_only_meanwhile()
+    {
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(4f, 0f, 0f);
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector2(0.2f, 4f));
+        var unit = Unit.Make(extra: (obj, _) => obj.AddComponent<RigidBody>());
+        unit.Collider.Size = new Vector2(0.5f, 0.5f);
+        _rt.Tick(Step);
+        Assert.False(unit.Motor.Body!.ContinuousCollision);
+
+        unit.Motor.Impact(new Vector2(1f, 0f), 300f);
+        _rt.Tick(Step);
+        Assert.True(unit.Motor.Body.ContinuousCollision);
+        _rt.Run(30, Step);
+
+        Assert.InRange(unit.Object.Transform.Position.X, 3.5f, 3.66f);
+        Assert.False(unit.Motor.Body.ContinuousCollision);
+    }
+
+    [Fact]
     public void Facing_follows_the_movement_as_a_flag_and_keeps_every_scale_positive()
     {
         var unit = Unit.Make();

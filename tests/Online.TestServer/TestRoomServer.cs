@@ -56,7 +56,7 @@ public sealed class TestRoomServer : IDisposable
     {
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
-        _udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        _udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveBufferSize = 1 << 20 };
         _udp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         TcpPort = ((IPEndPoint)_listener.LocalEndpoint).Port;
         UdpPort = ((IPEndPoint)_udp.LocalEndPoint!).Port;

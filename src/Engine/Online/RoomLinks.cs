@@ -301,7 +301,8 @@ internal sealed class UdpLink
         {
             var address = RoomClient.ParseOrResolve(_host) ?? throw new SocketException((int)SocketError.HostNotFound);
             var endpoint = new IPEndPoint(address, _port);
-            var socket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            // A burst of state messages should not overflow the system's small default buffer.
+            var socket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp) { ReceiveBufferSize = 1 << 20 };
             var local = IPAddress.IsLoopback(address)
                 ? (address.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Loopback : IPAddress.Loopback)
                 : (address.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any);

@@ -185,7 +185,8 @@ public class GamePlayQF : Component
     /// <summary>
     /// Starts or continues the run in the play record and makes the chapter. A continued run plays the chapter and
     /// difficulty it was saved with: the catalogue chapter of the record is selected and its difficulty copied into
-    /// the selection before the template loads, so multipliers, enemies, rewards and analytics agree.
+    /// the selection before the template is made (the chapter reads its multipliers then), so multipliers, enemies,
+    /// rewards and analytics agree. Nothing is written before the template has loaded.
     /// </summary>
     public virtual IEnumerator LoadChapterAsync()
     {

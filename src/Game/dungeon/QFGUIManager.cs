@@ -17,9 +17,13 @@ public class QFGUIManager : SceneSingleton<QFGUIManager>
 
     /// <summary>Whether the prison dialog is open.</summary>
     public bool IsPrisonCageGUIShown => PrisonCageGUI is { } dialog && dialog.Exists() && dialog.IsShown;
+    public MinimapGUI? MinimapGUI;
 
-    /// <summary>Builds the minimap of the current floor (idle until the scene has one).</summary>
-    public void InitMinimap() { }
+    /// <summary>Builds the minimap of the current floor (idle when the scene has none).</summary>
+    public void InitMinimap()
+    {
+        if (MinimapGUI is { } minimap && minimap.Exists()) minimap.UpdateGUI();
+    }
 
     public void ShowGameOverGUI(GameOverResultModel? model)
     {

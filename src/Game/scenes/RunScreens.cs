@@ -25,6 +25,7 @@ public static class RunScreens
     public const string TimeCaption = "Time";
     public const string EnemiesCaption = "Enemies";
     public const string ContinueCaption = "Continue";
+    public const string DoubleCaption = "×2";
     public const string ReviveTitle = "Revive your hero?";
     public const string WatchAdvertCaption = "Watch advert";
     public const string GiveUpCaption = "Give up";
@@ -146,7 +147,11 @@ public static class RunScreens
             gui.CaptainRewardLst.Add(card);
         }
 
-        gui.CloseButton = UIBuilder.Button(panel.Transform, ContinueCaption, new Vector2(0, -240), new Vector2(280, 62), gui.OnCloseClicked, "CloseButton");
+        gui.WatchAdButton = UIBuilder.Button(panel.Transform, DoubleCaption, new Vector2(-150, -240), new Vector2(200, 62), gui.OnWatchAdClicked, "WatchAdButton");
+        if (gui.WatchAdButton.TargetGraphic is RoundedBox doubleBox) doubleBox.Color = UIStyle.Secondary;
+        if (gui.WatchAdButton.SceneObject.GetComponentInChildren<Label>(includeInactive: true) is { } doubleText) doubleText.Bold = true;
+        gui.WatchAdButton.Interactable = false;
+        gui.CloseButton = UIBuilder.Button(panel.Transform, ContinueCaption, new Vector2(110, -240), new Vector2(260, 62), gui.OnCloseClicked, "CloseButton");
         Localize(gui.CloseButton, ContinueCaption);
         root.SceneObject.SetActive(false);
         return gui;

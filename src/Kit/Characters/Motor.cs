@@ -7,8 +7,9 @@ namespace Quarnfell.Kit;
 /// Moves an actor's body. Abilities write the movement vector (world units per second); impacts add a push
 /// that falls linearly to zero over <see cref="ImpactFalloffTime"/>. Each physics step, before the world steps,
 /// the body is driven at <see cref="Velocity"/> = movement + the push that remains: its <see cref="RigidBody"/>
-/// takes that velocity (so walls stop it), or, without one, the object is moved by it. Top-down play has no
-/// gravity: the flag only records whether something switched it off.
+/// takes that velocity (so walls stop it), or, without one, the object is moved by it. While it moves more than
+/// <see cref="FastStep"/> units in a step (a dash, a big knockback) its body is a fast body, swept against walls, so it
+/// cannot be knocked through one. Top-down play has no gravity: the flag only records whether something switched it off.
 /// </summary>
 public class Motor : Component
 {
@@ -17,6 +18,11 @@ public class Motor : Component
 
     /// <summary>The body driven; found on the object when not set.</summary>
     public RigidBody? Body;
+
+    /// <summary>Above this many units in one step the body is swept (a body authored as fast stays fast).</summary>
+    public float FastStep = 0.4f;
+
+    private bool _authoredFast;
 
     private Vector2 _impactDirection;
     private float _impactSpeed;
@@ -60,7 +66,11 @@ public class Motor : Component
         _impactFalloffRate = ImpactFalloffTime > 0f ? _impactSpeed / ImpactFalloffTime : float.PositiveInfinity;
     }
 
-    protected override void OnCreated() => Body ??= GetComponent<RigidBody>();
+    protected override void OnCreated()
+    {
+        Body ??= GetComponent<RigidBody>();
+        _authoredFast = Body.Exists() && Body.ContinuousCollision;
+    }
 
     protected override void OnPhysicsStep()
     {
@@ -79,6 +89,7 @@ public class Motor : Component
         if (Body.Exists() && Body.IsActiveAndEnabled)
         {
             Body.Velocity = velocity;
+            Body.ContinuousCollision = _authoredFast || velocity.LengthSquared() * dt * dt > FastStep * FastStep;
             return;
         }
         if (velocity == Vector2.Zero) return;

@@ -63,38 +63,15 @@ public sealed class AutopilotTests : IDisposable
     [Fact]
     public void A_room_that_cannot_be_won_ends_with_the_stuck_line_and_exit_1()
     {
-        Directory.CreateDirectory(_dir);
-        var options = CommandLine.Parse(new[] { "--headless", "--autopilot", "--save-dir", _dir }, out _)!;
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
-        var runtime = new Runtime(new RuntimeOptions
+        using var game = new PilotedGame(stuckSeconds: 20f);
+        // Every enemy of the run shrugs off every blow.
+        game.Run(eachFrame: () =>
         {
-            Clock = new SystemClock(),
-            RandomSeed = 1,
-            PersistentDataPath = _dir,
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-        });
-        try
-        {
-            runtime.App.IsHeadless = true;
-            PlatformServices.UseDesktop(runtime, _dir);
-            PlatformServices.Install<IAdvertService>(runtime, new ScriptedAdvertService { RaiseEventsOnMainThread = true });
-            Boot.Configure(runtime, options);
-            var pilot = Pilot.Install(stuckSeconds: 20f);
-            for (var frame = 0; frame < 20_000 && !runtime.App.QuitRequested; frame++)
-            {
-                // Every enemy of the run shrugs off every blow.
-                foreach (var health in Objects.FindAll<Health>())
-                    if (health.GetComponent<UnitView>() is { Side: UnitSide.Enemy }) health.Invulnerable = true;
-                runtime.Tick(1f / 60f);
-            }
-            Assert.Equal(1, pilot.ExitCode);
-            Assert.Contains(pilot.Lines, l => l.StartsWith("Autopilot: stuck in room (", StringComparison.Ordinal) && l.EndsWith(" of floor 1", StringComparison.Ordinal));
-        }
-        finally
-        {
-            runtime.Dispose();
-            Log.RemoveSink(sink);
-        }
+            foreach (var health in Objects.FindAll<Health>())
+                if (health.GetComponent<UnitView>() is { Side: UnitSide.Enemy }) health.Invulnerable = true;
+        }, maxFrames: 20_000);
+
+        Assert.Equal(1, game.Pilot.ExitCode);
+        Assert.Contains(game.Pilot.Lines, l => l.StartsWith("Autopilot: stuck in room (", StringComparison.Ordinal) && l.EndsWith(" of floor 1", StringComparison.Ordinal));
     }
 }

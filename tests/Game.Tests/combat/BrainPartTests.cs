@@ -115,6 +115,15 @@ public sealed class BrainPartTests : IDisposable
         Assert.Equal(length, v.Length(), 4);
     }
 
+    [Fact]
+    public void A_steering_velocity_that_is_not_a_number_is_logged_and_walks_nowhere()
+    {
+        var (unit, _) = Unit((_, _) => { });
+        Assert.Equal(Vector2.Zero, DirectMovement.CheckedVelocity(new Vector2(float.NaN, 1f), unit));
+        Assert.True(_rt.LogSink.Contains("error CurrentMovement", LogLevel.Error));
+        Assert.Equal(new Vector2(2f, 1f), DirectMovement.CheckedVelocity(new Vector2(2f, 1f), unit));
+    }
+
     [Theory]
     [InlineData(0.3f, 2f, 0f, 1f)]
     [InlineData(-2f, -0.1f, -1f, 0f)]

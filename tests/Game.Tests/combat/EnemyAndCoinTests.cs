@@ -103,6 +103,12 @@ public sealed class EnemyAndCoinTests : IDisposable
         Assert.Equal(60f, enemy.Health.CurrentHealth, 3);
         Assert.Equal(200f, enemy.Health.MaximumHealth);
         Assert.Equal(0.5f, enemy.PlayStats.attackSpeed);
+
+        // A maximum of 0 counts as full health, never as not-a-number.
+        var empty = _rt.Make<EnemyCharacter>("Enemy1", new EnemyStats { StringID = "Enemy1", _heal = 0f });
+        _rt.Tick();
+        empty.SetStatMultiplier(2f);
+        Assert.Equal(0f, empty.Health!.CurrentHealth);
     }
 
     [Fact]

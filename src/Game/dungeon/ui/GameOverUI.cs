@@ -12,8 +12,9 @@ namespace Quarnfell.GamePlay;
 ///  3. the panel shows;
 ///  4. the gold and gem items show their amounts, hidden when nothing was gained;
 ///  5. chest item k shows chest line k, the rest hide; the captain card items likewise.
-/// Closing reports the gold gained (doubled when the doubling advert was watched), resumes the game and leaves for
-/// the lobby. The noted counts return to 0 when the panel hides.
+/// "×2" (<see cref="WatchAdButton"/>) doubles the gold for a rewarded advert, once, and counts the bonus up. Closing
+/// reports the gold gained (doubled when the doubling advert was watched), resumes the game and leaves for the lobby;
+/// it acts once. The noted counts return to 0 when the panel hides.
 /// </summary>
 public class GameOverUI : Component
 {
@@ -27,6 +28,8 @@ public class GameOverUI : Component
     public List<KeyRewardGUIItem> ChestReward = new();
     public List<CaptainCardRewardGUIItem> CaptainRewardLst = new();
     public Label? PlayTimeText;
+    /// <summary>"×2": doubles the run's gold for a rewarded advert. Bound to <see cref="OnWatchAdClicked"/> by the builder.</summary>
+    public Button? WatchAdButton;
     /// <summary>Its click is bound to <see cref="OnCloseClicked"/> by the screen's builder.</summary>
     public Button? CloseButton;
     public Color ClearedTitleColor = Color.White;
@@ -37,11 +40,71 @@ public class GameOverUI : Component
     public int ChapterID;
 
     [NonSerialized] private bool _closing;
+    [NonSerialized] private bool _doubling;
+
+    /// <summary>True once the close was pressed: the screen does nothing more.</summary>
+    public bool IsClosing => _closing;
+
+    /// <summary>True while no reward amount is counting up (what a script waits for before it closes).</summary>
+    public bool IsCountUpDone =>
+        (!goldRewardGUI.Exists() || !goldRewardGUI.IsCountingUp) && (!gemRewardGUI.Exists() || !gemRewardGUI.IsCountingUp);
 
     protected override void OnDisabled()
     {
         BossDefeatedCount = 0;
         GoldGainedCount = 0;
+        _doubling = false;
+    }
+
+    /// <summary>
+    /// "×2" may be pressed while a rewarded advert is ready, the gold was not doubled yet, there is gold to double and
+    /// the gameplay tutorial is over.
+    /// </summary>
+    public bool CanDoubleReward()
+    {
+        if (_closing || _doubling || GoldGainedCount <= 0) return false;
+        if (GameDataManager.ChapterPlayData is not { } run || run.DoubleRewardAdWatched) return false;
+        if (GameDataManager.ChapterUserData is not { GamePlayTutorialFinished: true }) return false;
+        return AdsManager.Instance.IsRewardAdReady();
+    }
+
+    private void UpdateWatchAdButton()
+    {
+        if (WatchAdButton.Exists()) WatchAdButton.Interactable = CanDoubleReward();
+    }
+
+    // The advert may finish loading while the screen is up.
+    protected override void OnFrame()
+    {
+        if (WatchAdButton.Exists() && !WatchAdButton.Interactable && !_closing && !_doubling && GoldGainedCount > 0) UpdateWatchAdButton();
+    }
+
+    /// <summary>
+    /// "×2": a rewarded advert; once it pays, the run record notes it, the bonus (the gold times the multiplier less
+    /// one) goes to the player's gold and is saved, the gold item counts the bonus up and the button turns off.
+    /// </summary>
+    public void OnWatchAdClicked()
+    {
+        if (!CanDoubleReward()) return;
+        _doubling = true;
+        if (WatchAdButton.Exists()) WatchAdButton.Interactable = false;
+        AdsManager.Instance.ShowRewardAd(_ => GrantDoubleReward(), result =>
+        {
+            if (result == RewardAdResult.Rewarded || GameDataManager.ChapterPlayData is { DoubleRewardAdWatched: true }) return;
+            _doubling = false;
+            UpdateWatchAdButton();
+        });
+    }
+
+    private void GrantDoubleReward()
+    {
+        if (_closing || GameDataManager.ChapterPlayData is not { } run || run.DoubleRewardAdWatched) return;
+        run.DoubleRewardAdWatched = true;
+        var bonus = (int)((Constant.ADS_GOLD_MULTIPLIER - 1f) * GoldGainedCount);
+        GameDataManager.UserEconomyData.IncreaseUserGold(bonus);
+        GameDataManager.SaveUserEconomyData();
+        if (goldRewardGUI.Exists()) goldRewardGUI.UpdateView(new RewardItemModel { Amount = bonus }, ChapterRewardType.Gold, countUp: true);
+        if (WatchAdButton.Exists()) WatchAdButton.Interactable = false;
     }
 
     /// <summary>The play time as hours, minutes and seconds of a time span: 3725 s is "01:02:05".</summary>
@@ -59,9 +122,11 @@ public class GameOverUI : Component
         if (model is null) return;
         Model = model;
         _closing = false;
+        _doubling = false;
         SceneObject.SetActive(true);
         BossDefeatedCount = model.EnemyDefeatCount;
         GoldGainedCount = model.goldGained;
+        UpdateWatchAdButton();
         ChapterID = GamePlayQF.Instance is { } controller && controller.Exists() ? controller.EndedChapterID : 0;
 
         if (TitleText.Exists())
@@ -106,6 +171,7 @@ public class GameOverUI : Component
     {
         if (_closing) return;
         _closing = true;
+        if (WatchAdButton.Exists()) WatchAdButton.Interactable = false;
         var doubled = GameDataManager.ChapterPlayData is { DoubleRewardAdWatched: true };
         var gold = doubled ? (int)(Constant.ADS_GOLD_MULTIPLIER * GoldGainedCount) : GoldGainedCount;
         var progress = GameDataManager.ChapterUserData;
@@ -116,7 +182,8 @@ public class GameOverUI : Component
         FirebaseTrackingManager.TrackChapterGoldGain(ChapterID, difficulty, gold);
 
         GamePlayUI.ResumeGame();
-        // The outro comic pages of a chapter played before the lobby tutorial come with the comic viewer.
+        // The outro comic pages of a chapter played before the lobby tutorial come with the comic viewer; until then,
+        // and for a chapter without pages, the close goes straight to the lobby.
         if (GamePlayQF.Instance is { } controller && controller.Exists()) controller.MoveToLobby();
         else GamePlayQF.LoadLobbyScene();
     }

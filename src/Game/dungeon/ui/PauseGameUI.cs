@@ -1,3 +1,4 @@
+using Brennix.Utilities;
 using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
 using Quarnfell.Map;
@@ -5,14 +6,21 @@ using Quarnfell.Map;
 namespace Quarnfell.GamePlay;
 
 /// <summary>
-/// The pause screen: showing it stops game time, "Resume" starts it again and "Leave run" goes back with the run kept
-/// to continue. Escape opens it during a run and closes it again; while a run's own screens (revive, result) or the
-/// fade mask are up, Escape is theirs.
+/// The pause screen: showing it stops game time and lists the hero's owned statue buffs; the music and sound switches
+/// mute and unmute their tracks and store the choice. "Resume" starts time again, "Leave run" goes back with the run
+/// kept to continue, "Quit" opens the quit screen. Escape or P opens it during a run and closes it again; while a
+/// run's own screens (revive, result, quit) or the fade mask are up, those keys are theirs.
 /// </summary>
 public class PauseGameUI : Component
 {
+    public List<SkillStatueGUIItem> StatueBuffUILst = new();
+    public ToggleSwitch? tsMusic;
+    public ToggleSwitch? tsSound;
     public Button? ResumeButton;
     public Button? LeaveButton;
+    public Button? QuitButton;
+    /// <summary>The quit screen "Quit" opens; optional.</summary>
+    public QuitGameGUI? QuitGUI;
     /// <summary>What is shown and hidden: the dimmed backdrop and the panel.</summary>
     public SceneObject? Root;
 
@@ -24,6 +32,7 @@ public class PauseGameUI : Component
     {
         ResumeButton?.OnClick.AddListener(HideGUI);
         LeaveButton?.OnClick.AddListener(OnLeaveClicked);
+        QuitButton?.OnClick.AddListener(OnQuitClicked);
         Root?.SetActive(false);
     }
 
@@ -33,6 +42,33 @@ public class PauseGameUI : Component
         _shown = true;
         GamePlayUI.PauseGame();
         Root?.SetActive(true);
+        var hero = GamePlayQF.Instance is { } run && run.Exists() ? run.HeroCharacter : null;
+        var owned = hero.Exists() ? hero.GetSkillStatueLst() : null;
+        for (var k = 0; k < StatueBuffUILst.Count; k++)
+        {
+            var item = StatueBuffUILst[k];
+            if (!item.Exists()) continue;
+            if (owned is not null && k < owned.Count)
+            {
+                item.Active();
+                item.SetupView(owned[k]);
+            }
+            else
+            {
+                item.Deactive();
+                item.SceneObject.SetActive(false);
+            }
+        }
+        if (tsMusic.Exists())
+        {
+            tsMusic.OnChangeSwitch = OnMusicSwitched;
+            tsMusic.ForceSetState(!SoundManager.GetBGMMute());
+        }
+        if (tsSound.Exists())
+        {
+            tsSound.OnChangeSwitch = OnSoundSwitched;
+            tsSound.ForceSetState(!SoundManager.GetMusicMute());
+        }
     }
 
     public void HideGUI()
@@ -49,6 +85,22 @@ public class PauseGameUI : Component
         else ShowGUI();
     }
 
+    /// <summary>Music on or off: the volume is applied and stored.</summary>
+    public static void OnMusicSwitched(bool on)
+    {
+        var volume = on ? 1f : 0f;
+        SoundManager.OnBGMVolumeChange(volume);
+        SoundManager.SaveBGMVolume(volume);
+    }
+
+    /// <summary>Sound effects and interface sounds on or off: the volume is applied and stored.</summary>
+    public static void OnSoundSwitched(bool on)
+    {
+        var volume = on ? 1f : 0f;
+        SoundManager.OnMusicVolumeChange(volume);
+        SoundManager.SaveMusicVolume(volume);
+    }
+
     private void OnLeaveClicked()
     {
         _shown = false;
@@ -56,15 +108,29 @@ public class PauseGameUI : Component
         GamePlayUI.ToLobbyGame();
     }
 
+    // The quit screen takes over; the game stays paused behind it.
+    private void OnQuitClicked()
+    {
+        if (!QuitGUI.Exists()) return;
+        _shown = false;
+        Root?.SetActive(false);
+        QuitGUI.ShowGUI();
+    }
+
     protected override void OnFrame()
     {
-        if (!Input.BackPressed || Input.State.WasConsumed(Key.Escape)) return;
+        var input = Input.State;
+        var escape = Input.BackPressed && !input.WasConsumed(Key.Escape);
+        var p = Input.GetKeyDown(Key.P) && !input.WasConsumed(Key.P);
+        if (!escape && !p) return;
+        if (QuitGUI.Exists() && QuitGUI.IsShown) return;
         if (!_shown && !CanPause()) return;
-        Input.State.ConsumeKeyDown(Key.Escape);
+        if (escape) input.ConsumeKeyDown(Key.Escape);
+        else input.ConsumeKeyDown(Key.P);
         Toggle();
     }
 
-    // A run's own screens and the run's end take Escape from the pause screen.
+    // A run's own screens and the run's end take the keys from the pause screen.
     private static bool CanPause()
     {
         if (GamePlayQF.Instance is not { } run || !run.Exists() || run.IsRunEnded) return false;

@@ -21,9 +21,22 @@ public class ChapterRewardGUIItem : Component
     /// <summary>The reward shown.</summary>
     public RewardItemModel? PresentModel;
 
-    /// <summary>Shows the item with <paramref name="item"/>'s icon and amount.</summary>
-    public virtual void UpdateView(RewardItemModel item, ChapterRewardType type)
+    public const float CountUpDuration = 0.8f;
+    public const float CountUpStep = 0.05f;
+
+    [NonSerialized] private Routine? _countUp;
+    [NonSerialized] private bool _counting;
+
+    /// <summary>True while the amount is still counting up.</summary>
+    public bool IsCountingUp => _counting;
+
+    /// <summary>
+    /// Shows the item with <paramref name="item"/>'s icon and amount; with <paramref name="countUp"/> the amount counts
+    /// up from 0 over <see cref="CountUpDuration"/> seconds of real time, otherwise it is written at once.
+    /// </summary>
+    public virtual void UpdateView(RewardItemModel item, ChapterRewardType type, bool countUp = false)
     {
+        StopCountUp();
         SceneObject.SetActive(true);
         PresentModel = item;
         var sprite = type switch
@@ -33,10 +46,62 @@ public class ChapterRewardGUIItem : Component
             _ => null,
         };
         if (RewardIcon.Exists() && sprite is not null) RewardIcon.Sprite = sprite;
-        SetAmountText(item.Amount.ToString(CultureInfo.InvariantCulture));
+        if (countUp)
+        {
+            _counting = true;
+            _countUp = StartRoutine(CountUp(0, item.Amount, CountUpDuration));
+        }
+        else SetAmountText(item.Amount.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void Hide() => SceneObject.SetActive(false);
+    public void Hide()
+    {
+        StopCountUp();
+        SceneObject.SetActive(false);
+    }
+
+    protected override void OnDisabled() => StopCountUp();
+
+    /// <summary>
+    /// The amounts shown by a count-up from <paramref name="start"/> to <paramref name="end"/>, one per step: each step
+    /// adds an even share and drops the fraction, and as soon as less than the number of steps is left the end shows.
+    /// </summary>
+    public static IEnumerable<int> CountUpValues(int start, int end, float duration)
+    {
+        var steps = Math.Max(1, (int)MathF.Round(duration / CountUpStep));
+        var stepValue = (end - start) / (double)steps;
+        double shown = start;
+        while (true)
+        {
+            shown = Math.Truncate(shown + stepValue);
+            if (Math.Abs(end - shown) < steps)
+            {
+                yield return end;
+                yield break;
+            }
+            yield return (int)shown;
+        }
+    }
+
+    private System.Collections.IEnumerator CountUp(int start, int end, float duration)
+    {
+        foreach (var value in CountUpValues(start, end, duration))
+        {
+            SetAmountText(value.ToString(CultureInfo.InvariantCulture));
+            if (value == end) break;
+            yield return new WaitRealSeconds(CountUpStep);
+        }
+        _counting = false;
+        _countUp = null;
+    }
+
+    private void StopCountUp()
+    {
+        _counting = false;
+        if (_countUp is null) return;
+        StopRoutine(_countUp);
+        _countUp = null;
+    }
 
     protected void SetAmountText(string text)
     {
