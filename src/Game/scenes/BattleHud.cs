@@ -94,11 +94,12 @@ public static class BattleHud
         var minimap = BuildMinimap(root);
         if (QFGUIManager.HasInstance) QFGUIManager.Instance.MinimapGUI = minimap;
 
+        // The button comes before the screens so that their dimmed backdrops cover it.
+        PauseGameUI? pause = null;
+        IconButton(root, "PauseButton", new Vector2(-(MinimapWidth + 32), -20), 64f, UIStyle.Secondary, PauseIconKey, () => pause?.ShowGUI());
         hud.TierPanel = BuildTierPanel(root);
-        var pause = BuildPauseScreen(root);
+        pause = BuildPauseScreen(root);
         pause.QuitGUI = BuildQuitScreen(root);
-        var pauseButton = IconButton(root, "PauseButton", new Vector2(-(MinimapWidth + 32), -20), 64f, UIStyle.Secondary, PauseIconKey, pause.ShowGUI);
-        _ = pauseButton;
     }
 
     /// <summary>A round button at the top right holding an icon from the catalogue.</summary>
