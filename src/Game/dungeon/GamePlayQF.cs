@@ -105,6 +105,9 @@ public class GamePlayQF : Component
     /// <summary>True when a live controller's run has ended; credits of gold and soul ask this first.</summary>
     public static bool HasRunEnded => Instance is { } controller && controller.Exists() && controller.IsRunEnded;
 
+    /// <summary>The run record of the mode being played: the live controller's, else the chapter run's.</summary>
+    public static ChapterPlayData? RunRecord => Instance is { } controller && controller.Exists() ? controller.PlayRecord : GameDataManager.ChapterPlayData;
+
     /// <summary>The play record of the mode being played (the tower controller uses the tower run record).</summary>
     public virtual ChapterPlayData? PlayRecord => GameDataManager.ChapterPlayData;
 
