@@ -26,6 +26,7 @@ public static class BattleHud
     public const string MusicCaption = "Music";
     public const string SoundCaption = "Sound";
     public const int StatueBuffSlots = 5;
+    public const string NoBuffCaption = "No statue blessings yet";
     public const string PauseIconKey = "PauseIcon";
     public const string TierUpIconKey = "TierUpIcon";
     public const string SoulIconKey = "SoulIcon";
@@ -94,11 +95,12 @@ public static class BattleHud
         var minimap = BuildMinimap(root);
         if (QFGUIManager.HasInstance) QFGUIManager.Instance.MinimapGUI = minimap;
 
+        // The button comes before the screens so that their dimmed backdrops cover it.
+        PauseGameUI? pause = null;
+        IconButton(root, "PauseButton", new Vector2(-(MinimapWidth + 32), -20), 64f, UIStyle.Secondary, PauseIconKey, () => pause?.ShowGUI());
         hud.TierPanel = BuildTierPanel(root);
-        var pause = BuildPauseScreen(root);
+        pause = BuildPauseScreen(root);
         pause.QuitGUI = BuildQuitScreen(root);
-        var pauseButton = IconButton(root, "PauseButton", new Vector2(-(MinimapWidth + 32), -20), 64f, UIStyle.Secondary, PauseIconKey, pause.ShowGUI);
-        _ = pauseButton;
     }
 
     /// <summary>A round button at the top right holding an icon from the catalogue.</summary>
@@ -316,6 +318,9 @@ public static class BattleHud
             statueItems.Add(item);
         }
 
+        var noBuff = UIBuilder.Label(buffs.Transform, Localization.To(NoBuffCaption), UIStyle.SmallSize, TextAlign.MiddleCenter, "NoBuffText");
+        noBuff.Color = UIStyle.TextMuted;
+        noBuff.AddLocalizationComponent(NoBuffCaption);
         var music = SwitchRow(panel.Transform, MusicCaption, new Vector2(0, 50), "MusicSwitch");
         var sound = SwitchRow(panel.Transform, SoundCaption, new Vector2(0, -10), "SoundSwitch");
 
@@ -330,6 +335,7 @@ public static class BattleHud
         {
             p.Root = backdrop.SceneObject;
             p.StatueBuffUILst = statueItems;
+            p.NoBuffText = noBuff;
             p.tsMusic = music;
             p.tsSound = sound;
             p.ResumeButton = resume;
