@@ -101,6 +101,12 @@ public abstract class BaseBuffAbility : BaseAbility
         Enabled = true;
         SceneObject.SetActive(true);
         if (Transform.Parent is null) Transform.SetParent(target.Transform, false);
+        if (!ReferenceEquals(_characterGame.Live(), target))
+        {
+            // A copy made loose (or under another unit) finds its unit only now.
+            _characterGame = target;
+            _character = target.Character;
+        }
         target.AddBuffSkill(this);
         StartAbility();
         return true;

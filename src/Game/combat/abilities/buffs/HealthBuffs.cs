@@ -144,7 +144,7 @@ public class ResistanceDamageBuff : BaseBuffAbility
     public override void PreInitialization()
     {
         base.PreInitialization();
-        if (!resistance.Exists()) resistance = SceneObject.AddComponent<DamageResistance>();
+        if (!resistance.Exists()) resistance = GetComponent<DamageResistance>() ?? SceneObject.AddComponent<DamageResistance>();
         resistance.Target = ResistanceTarget.BaseDamage;
         resistance.Mode = ResistanceMode.Multiplier;
         resistance.DamageMultiplier = (100f - Math.Clamp(ResistanceMultiplier, 0f, 100f)) / 100f;
@@ -155,11 +155,6 @@ public class ResistanceDamageBuff : BaseBuffAbility
 
     protected override void OnActiveBuff()
     {
-        if (Target.Exists() && !ReferenceEquals(_characterGame, Target))
-        {
-            _characterGame = Target;
-            _character = Target.Character;
-        }
         var health = _character.Exists() ? _character.Health ?? _character.GetComponent<Health>() : null;
         if (!health.Exists() || !resistance.Exists()) return;
         var processor = health.ResistanceProcessor;
