@@ -119,11 +119,14 @@ public sealed class HttpExchange : IDisposable
     public static HttpExchange PostForm(string url, string text) =>
         new(url, "POST", Encoding.UTF8.GetBytes(text), "application/x-www-form-urlencoded", null);
 
+    /// <summary>A POST of raw bytes (none: an empty body).</summary>
+    public static HttpExchange Post(string url, byte[]? data, string? contentType = null) => new(url, "POST", data ?? Array.Empty<byte>(), contentType, null);
+
     public static HttpExchange PostMultipart(string url, IReadOnlyList<MultipartSection> sections) => new(url, "POST", null, null, sections);
 
     public static HttpExchange PutMultipart(string url, IReadOnlyList<MultipartSection> sections) => new(url, "PUT", null, null, sections);
 
-    public static HttpExchange Put(string url, byte[] data, string contentType = "application/octet-stream") => new(url, "PUT", data, contentType, null);
+    public static HttpExchange Put(string url, byte[]? data, string? contentType = null) => new(url, "PUT", data ?? Array.Empty<byte>(), contentType, null);
 
     public static HttpExchange Delete(string url) => new(url, "DELETE", null, null, null);
 
