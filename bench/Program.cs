@@ -29,6 +29,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["units"] = UnitsBench.Run,
     ["battle"] = BattleBench.Run,
     ["sprites"] = SpriteBench.Run,
+    ["buffs"] = BuffsBench.Run,
     ["battle-hud"] = BattleHudBench.Run,
 };
 
