@@ -108,8 +108,10 @@ public static class SavesBench
             var watch = Stopwatch.StartNew();
             save();
             best = Math.Min(best, watch.Elapsed.TotalMilliseconds);
-            // Saves are frames apart in play: the frames between run at their pace, so the worker's flush is done.
-            for (var frame = 0; frame < 14; frame++)
+            // Saves are many frames apart in play: the frames between run at their pace until the worker has flushed
+            // the save's files and its journal is gone (at most two seconds).
+            var store = (FolderCloudStore)PlatformServices.CloudStore;
+            for (var frame = 0; frame < 240 && (frame < 14 || store.UnflushedCount > 0 || File.Exists(store.JournalPath)); frame++)
             {
                 watch.Restart();
                 runtime.Tick(1f / 60f);

@@ -41,7 +41,8 @@ public static class UnitsBench
     private static void WaveSetUp(string content)
     {
         using var runtime = Start(content);
-        var template = ContentCatalogue.Current.Load<Template>("Enemy1Template").WaitForCompletion()!;
+        // As a room spawns them: copies of the loaded template's prototype.
+        var prototype = TemplatePrototypes.Of(ContentCatalogue.Current.Load<Template>("Enemy1Template").WaitForCompletion())!;
         var times = new List<double>();
         long bytes = 0;
         for (var wave = 0; wave < 60; wave++)
@@ -51,7 +52,7 @@ public static class UnitsBench
             var made = new SceneObject[12];
             for (var i = 0; i < made.Length; i++)
             {
-                made[i] = Objects.Instantiate(template);
+                made[i] = Objects.Instantiate(prototype);
                 made[i].Transform.Position = new Vector3(2f + i, 6f, 0f);
             }
             runtime.Tick(1f / 60f);

@@ -217,9 +217,10 @@ public class CharacterBase : Component
         var handle = SceneObject.GetComponentInChildren<CharacterHandleWeaponSquad>(includeInactive: true);
         if (handle.Exists())
         {
+            // The weapon hangs under the model here, so the weapon itself goes rather than its attachment; a disabled
+            // handler never equips one later.
             handle.Enabled = false;
-            var attachment = handle.WeaponAttachment;
-            if (attachment is not null && attachment != handle.Transform && attachment != Transform) Objects.DestroyNow(attachment.Owner);
+            if (handle.CurrentWeapon is { } weapon) Objects.DestroyNow(weapon.SceneObject);
         }
         if (_movement.Exists())
             foreach (var particles in _movement.WalkParticles)
@@ -652,6 +653,15 @@ public class CharacterBase : Component
     }
 
     public void AddActiveSkillQueue(BaseSkillAbility skill) => _useSkillQueue.AddLast(skill);
+
+    /// <summary>
+    /// Asked before a skill is queued: the brain goes to "StopAttack" only when it is there already, which changes
+    /// nothing, so the brain stays where it is; the skill-wait decision is what takes it to its skill state.
+    /// </summary>
+    public void StopAttack()
+    {
+        if (Brain is { } brain && brain.CurrentStateName == CharacterConstant.STATE_STOP_ATTACK) brain.TransitionToState(CharacterConstant.STATE_STOP_ATTACK);
+    }
 
     public bool IsSkillWaitActive() => _useSkillQueue.Count > 0;
 

@@ -35,6 +35,12 @@ public static class BattleHud
     public const string MapStatueIconKey = "MapStatueIcon";
     public const string MapCageIconKey = "MapCageIcon";
 
+    public const string TierTitle = "Captain tiers";
+    public const string UpgradeCaption = "Upgrade";
+    public const string ReviveAllCaption = "Revive all";
+    public const string CloseCaption = "Close";
+    private static readonly Color TierColour = Color.FromBytes(150, 90, 210);
+    private static readonly Color SoulColour = Color.FromBytes(140, 200, 255);
     private static readonly Color ConnectorColour = Color.FromBytes(200, 204, 220);
 
     private static readonly Color BuffRim = Color.FromBytes(150, 110, 220);
@@ -64,17 +70,22 @@ public static class BattleHud
             hud.CaptainUIList.Add(Portrait(tile.Transform, "CaptainUI" + i, new Vector2(2, -2), 56f, CaptainRim, withValue: false, barWidth: 56f));
         }
 
-        var troops = UIBuilder.Element("TroopPanel", root, new Vector2(0f, 1f), new Vector2(20, -222), new Vector2(120, 76));
-        hud.TotalTroops = Portrait(troops.Transform, "TotalTroops", new Vector2(2, -2), 56f, UIStyle.PanelEdge, withValue: false, barWidth: 56f);
-        var countRect = UIBuilder.Element("NumberTroop", troops.Transform, new Vector2(0f, 1f), new Vector2(64, -14), new Vector2(56, 32));
-        UIBuilder.Box(countRect, UIStyle.PanelInset, 10f).RaycastTarget = false;
-        var count = UIBuilder.Label(countRect.Transform, "0", UIStyle.SmallSize, TextAlign.MiddleCenter);
+        var troops = UIBuilder.Element("TroopPanel", root, new Vector2(0f, 1f), new Vector2(20, -222), new Vector2(128, 76));
+        var troopBox = UIBuilder.Box(troops, UIStyle.Panel.WithAlpha(0.82f), 16f);
+        var troopButton = troops.SceneObject.AddComponent<Button>();
+        troopButton.TargetGraphic = troopBox;
+        troopButton.Colors = UIStyle.ControlColors;
+        troopButton.OnClick.AddListener(hud.ToggleTroopsDeck);
+        hud.TotalTroops = Portrait(troops.Transform, "TotalTroops", new Vector2(6, -4), 56f, UIStyle.PanelEdge, withValue: false, barWidth: 56f);
+        var countRect = UIBuilder.Element("NumberTroop", troops.Transform, new Vector2(0f, 1f), new Vector2(66, -20), new Vector2(56, 32));
+        var count = UIBuilder.Label(countRect.Transform, "×0", UIStyle.BodySize, TextAlign.MiddleCenter);
         count.Bold = true;
         hud.NumberTroop = count;
-        countRect.SceneObject.SetActive(false);
-        hud.NumberTroop = count;
+        count.SceneObject.SetActive(false);
+        hud.TroopsDeck = BuildTroopsDeck(root);
 
         hud.SkillButton = BuildSkillButton(root);
+        BuildTierButton(root, hud);
 
         var logRect = UIBuilder.Element("TestLog", root, new Vector2(0f, 1f), new Vector2(360, -24), new Vector2(300, 140));
         hud.TestLog = UIBuilder.Label(logRect.Transform, string.Empty, UIStyle.SmallSize * 0.8f, TextAlign.UpperLeft);
@@ -83,10 +94,12 @@ public static class BattleHud
         var minimap = BuildMinimap(root);
         if (QFGUIManager.HasInstance) QFGUIManager.Instance.MinimapGUI = minimap;
 
-        var pause = BuildPauseScreen(root);
+        // The button comes before the screens so that their dimmed backdrops cover it.
+        PauseGameUI? pause = null;
+        IconButton(root, "PauseButton", new Vector2(-(MinimapWidth + 32), -20), 64f, UIStyle.Secondary, PauseIconKey, () => pause?.ShowGUI());
+        hud.TierPanel = BuildTierPanel(root);
+        pause = BuildPauseScreen(root);
         pause.QuitGUI = BuildQuitScreen(root);
-        var pauseButton = IconButton(root, "PauseButton", new Vector2(-(MinimapWidth + 32), -20), 64f, UIStyle.Secondary, PauseIconKey, pause.ShowGUI);
-        _ = pauseButton;
     }
 
     /// <summary>A round button at the top right holding an icon from the catalogue.</summary>
@@ -323,6 +336,158 @@ public static class BattleHud
             p.ResumeButton = resume;
             p.LeaveButton = leave;
             p.QuitButton = quit;
+        });
+    }
+
+    private const int DeckColumns = 5;
+    private static readonly Vector2 DeckCell = new(64, 84);
+    private static readonly Vector2 DeckSpacing = new(8, 8);
+
+    /// <summary>The troop grid beside the troop tile: 5 columns of cells, laid out for two rows at first. Hidden.</summary>
+    private static TroopsDeckUI BuildTroopsDeck(Transform root)
+    {
+        var height = 2 * DeckCell.Y + DeckSpacing.Y + 24;
+        var width = DeckColumns * DeckCell.X + (DeckColumns - 1) * DeckSpacing.X + 24;
+        var rect = UIBuilder.Element("TroopsDeckUI", root, new Vector2(0f, 1f), new Vector2(156, -222), new Vector2(width, height));
+        var box = UIBuilder.Box(rect, UIStyle.Panel.WithAlpha(0.92f), 16f, shadow: true);
+        box.OutlineColor = UIStyle.PanelEdge;
+        box.OutlineThickness = 1.5f;
+        var gridRect = UIBuilder.Fill("Grid", rect.Transform, 12f);
+        var grid = gridRect.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = DeckCell;
+        grid.Spacing = DeckSpacing;
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = DeckColumns;
+
+        var cellRect = UIBuilder.Element("TroopCell", gridRect.Transform, new Vector2(0f, 1f), Vector2.Zero, DeckCell);
+        UIBuilder.Box(cellRect, UIStyle.PanelInset, 12f).RaycastTarget = false;
+        var info = TroopCell(cellRect.Transform);
+        rect.SceneObject.SetActive(false);
+        return rect.SceneObject.AddComponent<TroopsDeckUI>(d =>
+        {
+            d.TroopDeckRect = rect;
+            d.TroopDeckGrid = grid;
+            d._tempItem = info;
+            d.troopItems.Add(info);
+        });
+    }
+
+    // One cell: the troop's portrait, a slim bar and a small discard cross.
+    private static InfoTroopUI TroopCell(Transform cell)
+    {
+        var rect = UIBuilder.Element("Portrait", cell, new Vector2(0.5f, 1f), new Vector2(0, -6), new Vector2(52, 52));
+        var badge = UIBuilder.Box(rect, UIStyle.Panel, 26f);
+        badge.OutlineColor = UIStyle.PanelEdge;
+        badge.OutlineThickness = 2f;
+        badge.RaycastTarget = false;
+        var avatar = UIBuilder.Fill("Avatar", rect.Transform, 3f).SceneObject.AddComponent<Image>();
+        avatar.PreserveAspect = true;
+        avatar.RaycastTarget = false;
+        var bar = UIBuilder.Slider(cell, Vector2.Zero, 52f, 1f, "HP");
+        bar.Interactable = false;
+        bar.HandleRect?.SceneObject.SetActive(false);
+        var barRect = bar.RectTransform;
+        barRect.AnchorMin = barRect.AnchorMax = barRect.Pivot = new Vector2(0.5f, 0f);
+        barRect.AnchoredPosition = new Vector2(0, 10);
+        barRect.SizeDelta = new Vector2(52, 8);
+        if (bar.FillRect?.SceneObject.GetComponent<Graphic>() is { } fill) fill.Color = HealthFill;
+        var discard = UIBuilder.Button(cell, "×", new Vector2(0, 0), new Vector2(24, 24), null, "DiscardButton");
+        var discardRect = discard.RectTransform;
+        discardRect.AnchorMin = discardRect.AnchorMax = discardRect.Pivot = new Vector2(1f, 1f);
+        discardRect.AnchoredPosition = new Vector2(2, 2);
+        if (discard.TargetGraphic is RoundedBox discardBox) discardBox.Color = DangerColor;
+        discard.SceneObject.SetActive(false);
+        return cell.Owner.AddComponent<InfoTroopUI>(i =>
+        {
+            i.Avatar = avatar;
+            i.HPSlider = bar;
+            i.DiscardButton = discard;
+        });
+    }
+
+    /// <summary>The tier button above the skill button: an up-chevron with the red dot at its corner.</summary>
+    private static void BuildTierButton(Transform root, GamePlayUI hud)
+    {
+        var rect = UIBuilder.Element("UpCapTierButton", root, new Vector2(1f, 0f), new Vector2(-84, 206), new Vector2(76, 76));
+        var box = UIBuilder.Box(rect, TierColour, 38f, shadow: true);
+        box.OutlineColor = UIStyle.Text.WithAlpha(0.6f);
+        box.OutlineThickness = 2f;
+        var button = rect.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = box;
+        button.Colors = UIStyle.ControlColors;
+        button.OnClick.AddListener(hud.OpenTierPanel);
+        button.Interactable = false;
+        var icon = UIBuilder.Fill("Icon", rect.Transform, 16f).SceneObject.AddComponent<Image>();
+        icon.Sprite = LoadSprite(TierUpIconKey);
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        var dotRect = UIBuilder.Element("Noti", rect.Transform, new Vector2(1f, 1f), new Vector2(2, 2), new Vector2(22, 22));
+        var dot = UIBuilder.Box(dotRect, DangerColor, 11f);
+        dot.OutlineColor = UIStyle.Text;
+        dot.OutlineThickness = 2f;
+        dot.RaycastTarget = false;
+        dotRect.SceneObject.SetActive(false);
+        hud.UpCapTierButton = button;
+        hud.goUpCapTierNoti = dotRect.SceneObject;
+    }
+
+    /// <summary>The tier panel: the soul total, one column per captain slot and "Revive all". Hidden.</summary>
+    private static TierCaptainGUI BuildTierPanel(Transform root)
+    {
+        var backdrop = UIBuilder.Fill("TierCaptainGUI", root);
+        UIBuilder.Box(backdrop, UIStyle.Backdrop, 0f);
+        var panel = UIBuilder.Panel(backdrop.Transform, Vector2.Zero, new Vector2(760, 470), "Panel");
+        Caption(panel.Transform, TierTitle, new Vector2(0, 195), new Vector2(600, 56), UIStyle.TitleSize, "Title").Bold = true;
+        var soulRow = UIBuilder.Element("SoulRow", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 135), new Vector2(220, 48));
+        UIBuilder.Box(soulRow, UIStyle.PanelInset, 24f).RaycastTarget = false;
+        var soulIcon = UIBuilder.Element("SoulIcon", soulRow.Transform, new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(36, 36)).SceneObject.AddComponent<Image>();
+        soulIcon.Sprite = LoadSprite(SoulIconKey);
+        soulIcon.PreserveAspect = true;
+        soulIcon.RaycastTarget = false;
+        var soul = UIBuilder.Label(soulRow.Transform, "0", UIStyle.BodySize, TextAlign.MiddleCenter, "Soul_User");
+        soul.RectTransform.OffsetMin = new Vector2(40, 0);
+        soul.Bold = true;
+        soul.Color = SoulColour;
+
+        var slots = GameConstant.MAX_GAME_CAPTAIN;
+        var infos = new InfoCharacterUI?[slots];
+        var icons = new Image?[slots];
+        var buttons = new Button?[slots];
+        var texts = new Label?[slots];
+        for (var i = 0; i < slots; i++)
+        {
+            var x = -280 + i * 140;
+            var column = UIBuilder.Element("Slot" + i, panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(x, -30), new Vector2(126, 250));
+            UIBuilder.Box(column, UIStyle.PanelInset, 14f).RaycastTarget = false;
+            infos[i] = Portrait(column.Transform, "CaptainInfo" + i, new Vector2(25, -12), 76f, CaptainRim, withValue: false, barWidth: 76f);
+            var iconRect = UIBuilder.Element("TierIcon", column.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(40, 40));
+            var icon = iconRect.SceneObject.AddComponent<Image>();
+            icon.PreserveAspect = true;
+            icon.RaycastTarget = false;
+            icons[i] = icon;
+            var costRect = UIBuilder.Element("Cost", column.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(110, 30));
+            var cost = UIBuilder.Label(costRect.Transform, "0", UIStyle.BodySize, TextAlign.MiddleCenter, "SoulUp_Text");
+            cost.Bold = true;
+            texts[i] = cost;
+            var up = UIBuilder.Button(column.Transform, Localization.To(UpgradeCaption), new Vector2(0, -95), new Vector2(110, 44), null, "SoulUp_Btn");
+            Localize(up, UpgradeCaption);
+            buttons[i] = up;
+        }
+        var revive = UIBuilder.Button(panel.Transform, Localization.To(ReviveAllCaption), new Vector2(-120, -195), new Vector2(220, 54), null, "WatchAdBtn");
+        Plain(revive, ReviveAllCaption, UIStyle.Secondary);
+        var close = UIBuilder.Button(panel.Transform, Localization.To(CloseCaption), new Vector2(120, -195), new Vector2(220, 54), null, "CloseBtn");
+        Plain(close, CloseCaption, UIStyle.PanelEdge);
+        return backdrop.SceneObject.AddComponent<TierCaptainGUI>(t =>
+        {
+            t.Root = backdrop.SceneObject;
+            t.Soul_User = soul;
+            t.CaptainInfos = infos;
+            t.TierIcons = icons;
+            t.SoulUp_Btns = buttons;
+            t.SoulUp_Texts = texts;
+            t.WatchAdBtn = revive;
+            t.CloseBtn = close;
+            backdrop.SceneObject.SetActive(false);
         });
     }
 

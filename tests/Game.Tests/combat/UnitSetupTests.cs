@@ -288,4 +288,21 @@ public sealed class UnitSetupTests : IDisposable
         var text = troop.ToStringLog();
         Assert.StartsWith("Troop1\n level: 1\n tier: 1\n currHP: 150\n maxHeal: 300\n AS: 1\n Damage: ", text);
     }
+
+    [Fact]
+    public void A_lobby_figure_has_no_body_health_or_weapon_and_a_click_makes_it_happy()
+    {
+        var troop = _rt.Make<TroopCharacter>("Troop1", Stats(), configure: d => d.Weapon = UnitTestRuntime.Weapon<WeaponQF>());
+        troop.InitLobbyState();
+        _rt.Tick();
+        Assert.True(troop._IsInit);
+        Assert.False(troop.IsActiveCharacter);
+        Assert.False(troop.GetComponent<CircleCollider>()!.Enabled);
+        Assert.False(troop.Health!.Enabled);
+        Assert.False(troop.GetComponent<HealthBar>()!.Enabled);
+        Assert.Null(troop.WeaponHandle?.CurrentWeapon ?? troop.GetComponent<CharacterHandleWeaponSquad>()!.CurrentWeapon);
+        Assert.NotNull(troop.BoundCharacter!.GetComponent<Brennix.UI.ClickListener>());
+        troop.ActionHappy();
+        Assert.True(troop.Character!.Condition.Is(ActorCondition.Happy));
+    }
 }

@@ -31,6 +31,10 @@ public class GamePlayUI : Component
     public int turnMiniTroop;
     public float UpdateTime = 2f;
     public float updateRate;
+    /// <summary>The captain tier panel the tier button and T open; optional.</summary>
+    public TierCaptainGUI? TierPanel;
+    /// <summary>The troop grid the troop tile and Tab open; optional.</summary>
+    public TroopsDeckUI? TroopsDeck;
 
     [NonSerialized] private Action<Dictionary<string, object>?>? _onStartGame;
     [NonSerialized] private Action<Dictionary<string, object>?>? _onRefresh;
@@ -65,6 +69,7 @@ public class GamePlayUI : Component
 
     protected override void OnFrame()
     {
+        HandleKeys();
         updateRate -= GameTime.DeltaTime;
         if (updateRate > 0f) return;
         UpdateUI();
@@ -110,7 +115,7 @@ public class GamePlayUI : Component
             if (NumberTroop.Exists())
             {
                 NumberTroop.SceneObject.SetActive(true);
-                if (count != _shownTroops) NumberTroop.Text = count.ToString(CultureInfo.InvariantCulture);
+                if (count != _shownTroops) NumberTroop.Text = "×" + count.ToString(CultureInfo.InvariantCulture);
             }
             if (turnMiniTroop >= count) turnMiniTroop = 0;
             TotalTroops?.SetCharacter(NthTroop(troops, turnMiniTroop));
@@ -141,6 +146,27 @@ public class GamePlayUI : Component
                 if (captain.Exists() && captain.IsLive() && captain.PlayStats.tier < GameConstant.MAX_CAPTAIN_TIER && soul >= captain.GetSoulUpTier())
                     affordable = true;
         goUpCapTierNoti.SetActive(affordable);
+    }
+
+    /// <summary>Opens the tier panel when the tier button may be pressed.</summary>
+    public void OpenTierPanel()
+    {
+        if (!TierPanel.Exists() || !UpCapTierButton.Exists() || !UpCapTierButton.Interactable) return;
+        TierPanel.ShowGUI();
+    }
+
+    /// <summary>Opens or closes the troop grid.</summary>
+    public void ToggleTroopsDeck()
+    {
+        if (TroopsDeck.Exists()) TroopsDeck.Toggle();
+    }
+
+    // T opens the tier panel, Tab the troop grid, while the game runs.
+    private void HandleKeys()
+    {
+        if (GameTime.TimeScale == 0f) return;
+        if (Input.GetKeyDown(Key.T)) OpenTierPanel();
+        if (Input.GetKeyDown(Key.Tab)) ToggleTroopsDeck();
     }
 
     /// <summary>When the skill really fires: the cooldown restarts at <paramref name="t"/>, keeping how far it was.</summary>
