@@ -28,6 +28,8 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["map"] = MapBench.Run,
     ["units"] = UnitsBench.Run,
     ["battle"] = BattleBench.Run,
+    ["battle-frame"] = BattleBench.RunFrame,
+    ["run-floor"] = RunFloorBench.Run,
     ["sprites"] = SpriteBench.Run,
 };
 
