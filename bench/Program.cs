@@ -31,6 +31,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["battle-frame"] = BattleBench.RunFrame,
     ["run-floor"] = RunFloorBench.Run,
     ["sprites"] = SpriteBench.Run,
+    ["battle-hud"] = BattleHudBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

@@ -113,6 +113,16 @@ public sealed class TestRoomServer : IDisposable
         return 0;
     });
 
+    /// <summary>
+    /// Delivers an extension response to one user as coming from <paramref name="senderId"/>, the parameters as given:
+    /// what a relay that trusted its clients' fields would pass on (to test the receiver's own checks).
+    /// </summary>
+    public void SendAs(int senderId, int userId, string cmd, DataObject parameters) => Call(() =>
+    {
+        if (_users.TryGetValue(userId, out var user)) SendExtension(user, cmd, parameters, user.Room, senderId, false);
+        return 0;
+    });
+
     /// <summary>Sends an extension response from the server itself to every member of a room.</summary>
     public void SendToRoom(int roomId, string cmd, DataObject parameters, bool udp = false) => Call(() =>
     {

@@ -24,6 +24,9 @@ public sealed class AppInfo
     /// <summary>The folder of the authored content, next to the executable.</summary>
     public string ContentRoot { get; set; }
 
+    /// <summary>The process's arguments, the program itself first (tests set their own).</summary>
+    public IReadOnlyList<string> CommandLineArgs { get; set; } = Environment.GetCommandLineArgs();
+
     public string Version { get; set; } = "1.0.0";
 
     public string ProductName { get; set; } = "Quarnfell";
