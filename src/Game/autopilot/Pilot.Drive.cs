@@ -82,7 +82,9 @@ public sealed partial class Pilot
         foreach (var done in _roomsDone) if (done.Floor / 100 == _runIndex) rooms++;
         if (rooms < 2) return false;
         _hands!.ReleaseStick();
-        var pause = Objects.FindFirst<PauseGameUI>();
+        // The pause screen's object is off while it is hidden.
+        var screens = Objects.FindAll<PauseGameUI>(includeInactive: true);
+        var pause = screens.Count > 0 ? screens[0] : null;
         if (!pause.Exists()) return false;
         if (!pause.IsShown)
         {
