@@ -38,6 +38,7 @@ public sealed class ChapterPictureTests : IDisposable
             RandomSeed = 1,
             PersistentDataPath = _dir,
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            LockstepWorkers = true,
         });
         using var host = new WindowHost(runtime, new WindowSettings { Hidden = true });
         try
@@ -48,9 +49,14 @@ public sealed class ChapterPictureTests : IDisposable
             Boot.Configure(runtime, options);
             Pilot.Install();
 
+            // Frames are ticked at a fixed 60 a second without drawing (software drawing of every frame would take
+            // minutes); once the fight is in view one frame is drawn, and kept if the fight still holds after it.
             QFRoom? room = null;
-            for (var frame = 0; frame < 20_000 && !room.Exists(); frame++)
+            host.Frame();
+            for (var frame = 0; frame < 30_000 && !room.Exists(); frame++)
             {
+                runtime.Tick(1f / 60f);
+                if (!FightRoom().Exists()) continue;
                 host.Frame();
                 room = FightRoom();
             }
@@ -109,7 +115,8 @@ public sealed class ChapterPictureTests : IDisposable
             if (!enemy.Exists() || !enemy.IsLive() || enemy.GetComponent<UnitView>() is not { } view) continue;
             if (view.LookAt(now) is UnitLook.Hit or UnitLook.Death) continue;
             var p = camera.WorldToScreen(new Vector2(enemy.Position.X, enemy.Position.Y + 0.4f)) / camera.ViewportSize;
-            if (p.X is > 0.32f and < 0.8f && p.Y is > 0.1f and < 0.75f) live++;
+            var underHud = (p.X < 0.3f && p.Y > 0.62f) || (p.X < 0.24f && p.Y < 0.36f) || (p.X > 0.76f && p.Y > 0.62f);
+            if (p.X is > 0.03f and < 0.97f && p.Y is > 0.05f and < 0.92f && !underHud) live++;
         }
         return live >= 3 ? room : null;
     }
