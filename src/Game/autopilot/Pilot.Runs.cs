@@ -112,6 +112,8 @@ public sealed partial class Pilot
         _revives = 0;
         _reviveAsked = false;
         _leftForContinue = false;
+        _steppingOff = null;
+        _onRingFor = 0f;
         _floorsSeen = 0;
         _lastFloorIndex = -1;
         _lastRoom = null;
