@@ -15,6 +15,8 @@ public static class GameDataConstant
     public const string FREE_CHEST_DATA = "free_chest_data";
     public const string LUCKY_WHEEL_DATA = "lucky_wheel_data";
     public const string PIGGY_BANK_DATA = "piggy_bank_data";
+    /// <summary>The tower run's statue buffs, kept apart from the chapter run's so neither run overwrites the other's.</summary>
+    public const string SKILL_STATUE_TOWER_DATA = "skill_statue_tower";
 
     /// <summary>The twelve keys in load order.</summary>
     public static readonly IReadOnlyList<string> AllKeys = new[]

@@ -80,6 +80,7 @@ public partial class GameDataManager
         LoadGameChapterData();
         LoadGameTowerData();
         LoadSkillStatueData();
+        LoadTowerSkillStatueData(false);
         LoadFreeChestData();
         LoadLuckyWheelData();
         LoadPiggyBankData();
@@ -214,8 +215,16 @@ public partial class GameDataManager
     /// </summary>
     public static void LoadSkillStatueData(bool reload)
     {
-        var source = StoredRecordReader.Read(GameDataConstant.SKILL_STATUE_DATA, FieldSerializer.FromJson<SerializableList<SkillStatuePlayData>>, reload, out var stored);
-        var run = State.ChapterPlayData ??= new ChapterPlayData();
+        LoadStatueBuffs(GameDataConstant.SKILL_STATUE_DATA, State.ChapterPlayData ??= new ChapterPlayData(), reload);
+    }
+
+    /// <summary>Rebuilds the tower run's statue buffs from "skill_statue_tower" (see <see cref="LoadSkillStatueData(bool)"/>).</summary>
+    public static void LoadTowerSkillStatueData(bool reload) =>
+        LoadStatueBuffs(GameDataConstant.SKILL_STATUE_TOWER_DATA, State.TowerPlayData ??= new ChapterPlayData(), reload);
+
+    private static void LoadStatueBuffs(string key, ChapterPlayData run, bool reload)
+    {
+        var source = StoredRecordReader.Read(key, FieldSerializer.FromJson<SerializableList<SkillStatuePlayData>>, reload, out var stored);
         if (source == StoredRecordSource.KeptHeld) return;
         var buffs = run.SkillStatueData ??= new();
         buffs.Clear();
@@ -226,7 +235,7 @@ public partial class GameDataManager
             if (entry is null) continue;
             if (catalogue?.GetSkillStatueById(entry.ID) is not { } buff)
             {
-                Log.Warning($"Saved data \"{GameDataConstant.SKILL_STATUE_DATA}\": the statue buff {entry.ID} is not in the statue catalogue; it is skipped.");
+                Log.Warning($"Saved data \"{key}\": the statue buff {entry.ID} is not in the statue catalogue; it is skipped.");
                 continue;
             }
             buffs.Add(new SkillStatueBuff
@@ -524,7 +533,9 @@ public partial class GameDataManager
         var list = new SerializableList<SkillStatuePlayData>();
         foreach (var buff in hero.StatueBuffLst.Values)
             if (buff is not null) list.Add(new SkillStatuePlayData(buff.ID, buff.Level));
-        batch.Add(GameDataConstant.SKILL_STATUE_DATA, FieldSerializer.ToJson(list));
+        // A tower run keeps its statue buffs under its own key, so a saved chapter run's buffs are never overwritten.
+        var key = GamePlayQF.Instance is GamePlayTower ? GameDataConstant.SKILL_STATUE_TOWER_DATA : GameDataConstant.SKILL_STATUE_DATA;
+        batch.Add(key, FieldSerializer.ToJson(list));
     }
 
     /// <summary>
@@ -553,7 +564,11 @@ public partial class GameDataManager
 
     // ---- ending a run -------------------------------------------------------------------------------
 
-    public static void DiscardSkillStatueTemporaryData() => ChapterPlayData?.SkillStatueData?.Clear();
+    public static void DiscardSkillStatueTemporaryData()
+    {
+        ChapterPlayData?.SkillStatueData?.Clear();
+        TowerPlayData?.SkillStatueData?.Clear();
+    }
 
     /// <summary>
     /// Ends both runs: the statue list, both run records, the run's gold and soul; saves "tower_data",

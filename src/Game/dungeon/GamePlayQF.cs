@@ -78,7 +78,7 @@ public class GamePlayQF : Component
     /// <summary>False when the start-up stopped because something did not load (the run leaves for the lobby).</summary>
     public bool IsStartUpFailed { get; private set; }
 
-    [NonSerialized] private long _loadTimer;
+    [NonSerialized] protected long _loadTimer;
     [NonSerialized] private Action<Dictionary<string, object>?>? _onFloorCompleted;
     [NonSerialized] private Action<Dictionary<string, object>?>? _onRoomCompleted;
     [NonSerialized] private Action<Dictionary<string, object>?>? _onPlayerEnterRoom;
@@ -105,8 +105,11 @@ public class GamePlayQF : Component
     /// <summary>True when a live controller's run has ended; credits of gold and soul ask this first.</summary>
     public static bool HasRunEnded => Instance is { } controller && controller.Exists() && controller.IsRunEnded;
 
+    /// <summary>The run record of the mode being played: the live controller's, else the chapter run's.</summary>
+    public static ChapterPlayData? RunRecord => Instance is { } controller && controller.Exists() ? controller.PlayRecord : GameDataManager.ChapterPlayData;
+
     /// <summary>The play record of the mode being played (the tower controller uses the tower run record).</summary>
-    protected virtual ChapterPlayData? PlayRecord => GameDataManager.ChapterPlayData;
+    public virtual ChapterPlayData? PlayRecord => GameDataManager.ChapterPlayData;
 
     protected override void OnCreated()
     {
@@ -737,7 +740,7 @@ public class GamePlayQF : Component
     private static void TeleportUnit(CharacterBase unit, Vector3 position) => unit.TeleportLocation(position);
 
     /// <summary>The records of the squad to make: the roster's squad for a new run, the saved squad otherwise.</summary>
-    private List<CharacterData?> SquadRecords()
+    protected virtual List<CharacterData?> SquadRecords()
     {
         var list = new List<CharacterData?>();
         if (isStartNewChapter)
@@ -756,7 +759,7 @@ public class GamePlayQF : Component
     /// over the chapter's captains (each captain at most one line; the last takes the rest). A card line with no
     /// captain to give is skipped with a warning.
     /// </summary>
-    private void AddRewardLines(GameOverResultModel model, List<ChapterRewardItem>? items, int chapterId)
+    protected void AddRewardLines(GameOverResultModel model, List<ChapterRewardItem>? items, int chapterId, bool cardsUpToChapter = false)
     {
         if (items is null) return;
         foreach (var item in items)
@@ -780,15 +783,15 @@ public class GamePlayQF : Component
                     model.gemGained += n;
                     break;
                 case ChapterRewardType.CaptainCard:
-                    ShareCards(model, n, chapterId);
+                    ShareCards(model, n, chapterId, cardsUpToChapter);
                     break;
             }
         }
     }
 
-    private void ShareCards(GameOverResultModel model, int n, int chapterId)
+    private void ShareCards(GameOverResultModel model, int n, int chapterId, bool upToChapter)
     {
-        var pool = GameDataManager.CharacterAssetMap?.GetAssetCharByChapterID(chapterId, CharacterType.Captain, false);
+        var pool = GameDataManager.CharacterAssetMap?.GetAssetCharByChapterID(chapterId, CharacterType.Captain, upToChapter);
         if (pool is null || pool.Count == 0)
         {
             Log.Warning($"RewardPlayer: chapter {chapterId} offers no captain; its {n} captain cards are not paid.", this);
@@ -809,22 +812,28 @@ public class GamePlayQF : Component
     /// Something the run needs did not load: logged, a toast, the play record and the selection put back as they were
     /// (nothing was saved yet), and the scene leaves for the lobby.
     /// </summary>
-    private void FailStartUp(string what)
+    protected void FailStartUp(string what)
     {
         IsStartUpFailed = true;
         Log.Error($"Run start-up: {what}; the run cannot start.", this);
+        RestoreRecordsBefore();
+        ErrorUserMgr.ShowErrorUser(this, ActionUserError.UNKNOW, Localization.To(CannotStartText));
+        SceneTransitioner.HideMask(null, null);
+        MoveToLobby();
+    }
+
+    /// <summary>Puts the play record and the selection back as they were before the start-up.</summary>
+    protected virtual void RestoreRecordsBefore()
+    {
         if (_recordsBefore is { } before && PlayRecord is { } run && GameDataManager.ChapterUserData is { } progress)
         {
             run.LoadFromString(before.Run);
             progress.SelectedChapter = before.Chapter;
             progress.SelectedChapterDifficulty = before.Difficulty;
         }
-        ErrorUserMgr.ShowErrorUser(this, ActionUserError.UNKNOW, Localization.To(CannotStartText));
-        SceneTransitioner.HideMask(null, null);
-        MoveToLobby();
     }
 
-    private void LogStep(string text)
+    protected void LogStep(string text)
     {
         var now = TimeUtil.Now();
         Log.Info(text + ((double)(now - _loadTimer)).ToString(CultureInfo.InvariantCulture), this);
@@ -842,9 +851,4 @@ public class GamePlayQF : Component
         var layer = Layers.NameToLayer(name);
         return layer < 0 ? 0 : 1 << layer;
     }
-}
-
-/// <summary>The run controller of a tower run: the same machinery over the selected tower and the tower records.</summary>
-public class GamePlayTower : GamePlayQF
-{
 }

@@ -91,7 +91,7 @@ public class QFChapter : Component
     {
         if (FloorLst.Count == 0)
         {
-            CurrentFloorIndex = GameDataManager.ChapterPlayData?.CurrentFloorIndex ?? 0;
+            CurrentFloorIndex = GamePlayQF.RunRecord?.CurrentFloorIndex ?? 0;
             CurrentFloor = MakeFloor(CurrentFloorIndex);
         }
         else CurrentFloor = FloorLst[0];
@@ -101,7 +101,7 @@ public class QFChapter : Component
     /// <summary>True when the run moved to the next floor; false on the last floor.</summary>
     public virtual bool MoveToNextFloor()
     {
-        var run = GameDataManager.ChapterPlayData;
+        var run = GamePlayQF.RunRecord;
         if (FloorLst.Count == 0)
         {
             if (CurrentFloorIndex >= FloorPrefabLst.Count - 1) return false;
@@ -157,7 +157,7 @@ public class QFChapter : Component
                     cage.InitPrisonUnits();
                     continue;
                 }
-                var record = GameDataManager.ChapterPlayData?.GetRoomData(x, y);
+                var record = GamePlayQF.RunRecord?.GetRoomData(x, y);
                 if (record is null)
                 {
                     Log.Warning($"Chapter {Name}: no saved record for room ({x}, {y}); its cage stays empty.", this);

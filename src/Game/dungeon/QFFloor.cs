@@ -1,3 +1,4 @@
+using Quarnfell.GamePlay;
 using Brennix.Utilities;
 using Quarnfell.Engine;
 using Quarnfell.GameData;
@@ -28,7 +29,7 @@ public class QFFloor : Component
         _entryHandler = OnRoomEntered;
         EventDispatcher.RegisterListener(Constant.EVENT_ON_PLAYER_FIRST_ENTER_ROOM, _entryHandler);
         EventDispatcher.RegisterListener(Constant.EVENT_PLAYER_ENTER_ROOM, _entryHandler);
-        RestoreRooms(GameDataManager.ChapterPlayData);
+        RestoreRooms(GamePlayQF.RunRecord);
     }
 
     protected void RestoreRooms(ChapterPlayData? run)

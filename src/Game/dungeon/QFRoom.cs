@@ -167,7 +167,7 @@ public class QFRoom : Component
     public virtual void OnPlayerEnterRoomHandler()
     {
         EventDispatcher.PostEvent(Constant.EVENT_PLAYER_ENTER_ROOM, Payload(this));
-        if (IsCompleted) GameDataManager.ChapterPlayData?.SetCurrentRoom(XIndex, YIndex);
+        if (IsCompleted) GamePlayQF.RunRecord?.SetCurrentRoom(XIndex, YIndex);
         SetDeathHandler(true);
     }
 
@@ -248,7 +248,7 @@ public class QFRoom : Component
     /// A random point of the zone that stands on open floor of the room's tiles: a zone near a wall reaches into it,
     /// and an enemy put inside a wall would be stuck there. After a few misses, the zone's centre.
     /// </summary>
-    private Vector3 SpawnPointIn(SpawnCircle zone)
+    protected Vector3 SpawnPointIn(SpawnCircle zone)
     {
         var map = TopDownRoom.Exists() ? TopDownRoom.TileMap : null;
         if (!map.Exists()) return zone.GetRandomInnerPos();
@@ -326,7 +326,7 @@ public class QFRoom : Component
         StartFloorExit();
         OpenDoors();
         OpenObjects();
-        if (GameDataManager.ChapterPlayData is { } run)
+        if (GamePlayQF.RunRecord is { } run)
         {
             run.SetRoomClear(XIndex, YIndex);
             run.SetCurrentRoom(XIndex, YIndex);
@@ -353,7 +353,7 @@ public class QFRoom : Component
         foreach (var recruiter in NPCCaptainLst) if (recruiter.Exists()) recruiter.DeActive();
     }
 
-    private void OpenDoors()
+    protected void OpenDoors()
     {
         foreach (var door in RoomPortalLst) if (door.Exists()) door.Active();
     }

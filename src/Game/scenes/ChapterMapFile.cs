@@ -59,6 +59,8 @@ public sealed class ChapterMapFile
     public const int MaxLayoutHeight = 18;
 
     public string Name = string.Empty;
+    /// <summary>A tower ("kind": "tower"): built as a tower with tower floors and tower rooms.</summary>
+    public bool IsTower;
     public List<string> PrisonPool = new();
     public int PrisonRescueGoldMin;
     public int PrisonRescueGoldMax;
@@ -119,6 +121,11 @@ public sealed class ChapterMapFile
         }
         var map = new ChapterMapFile { Name = (string)nameToken! };
         var reader = new Reader(map.Name);
+        if (root["kind"] is { } kind)
+        {
+            if (kind.Type == JTokenType.String && (string)kind! == "tower") map.IsTower = true;
+            else if (kind.Type != JTokenType.String || (string)kind! != "chapter") reader.Error("\"kind\" is neither \"chapter\" nor \"tower\"");
+        }
         map.PrisonPool = reader.Strings(root["prisonPool"], "prisonPool");
         var gold = reader.Ints(root["prisonRescueGold"], "prisonRescueGold");
         if (gold.Count == 2 && gold[0] <= gold[1])

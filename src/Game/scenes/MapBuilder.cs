@@ -92,7 +92,7 @@ public static class MapBuilder
     private static SceneObject BuildChapter(ChapterMapFile map, List<Template> floors, Func<string, CharacterBase?> resolve)
     {
         var obj = new SceneObject(map.Name);
-        var chapter = obj.AddComponent<QFChapter>();
+        var chapter = map.IsTower ? obj.AddComponent<QFTower>() : obj.AddComponent<QFChapter>();
         chapter.FloorPrefabLst.AddRange(floors);
         chapter.PrisonRescueGoldMin = map.PrisonRescueGoldMin;
         chapter.PrisonRescueGoldMax = map.PrisonRescueGoldMax;
@@ -109,11 +109,11 @@ public static class MapBuilder
     {
         var entry = map.Floors[index];
         var obj = new SceneObject($"Floor{index + 1}");
-        var floor = obj.AddComponent<QFFloor>();
+        var floor = map.IsTower ? obj.AddComponent<QFTowerFloor>() : obj.AddComponent<QFFloor>();
         var built = new Dictionary<RoomEntry, QFRoom>();
         foreach (var roomEntry in entry.Rooms)
         {
-            var room = BuildRoom(map.Name, roomEntry, obj.Transform, resolve);
+            var room = BuildRoom(map.Name, roomEntry, obj.Transform, resolve, map.IsTower);
             built[roomEntry] = room;
             floor.RoomMatrix[roomEntry.X, roomEntry.Y] = room;
             floor.RoomLst.Add(room);
@@ -150,7 +150,7 @@ public static class MapBuilder
 
     // ---- a room ----------------------------------------------------------------------------------------------------
 
-    private static QFRoom BuildRoom(string chapter, RoomEntry entry, Transform parent, Func<string, CharacterBase?> resolve)
+    private static QFRoom BuildRoom(string chapter, RoomEntry entry, Transform parent, Func<string, CharacterBase?> resolve, bool tower = false)
     {
         var walled = new List<RoomSide>();
         foreach (var socket in entry.Layout.Doors)
@@ -167,13 +167,14 @@ public static class MapBuilder
             t.BackgroundMap = t.BorderMap = t.ObstacleMap = t.PortalMap = tiles;
             t.TemplateVCam = t.TemplateVCamConfiner = obj;
         });
-        var room = obj.AddComponent<QFRoom>(r =>
+        void Setup(QFRoom r)
         {
             r.Type = entry.Type;
             r.SpawnScore = entry.SpawnScore;
             r.Waves = entry.Waves;
             r.IsHasBoss = entry.Boss.Count > 0;
-        });
+        }
+        QFRoom room = tower ? obj.AddComponent<QFTowerRoom>(Setup) : obj.AddComponent<QFRoom>(Setup);
         kitRoom.FirstEntered.Bind(room, static r => r.OnPlayerEnterRoomFirstTimeHandler());
         kitRoom.Entered.Bind(room, static r => r.OnPlayerEnterRoomHandler());
         kitRoom.Exited.Bind(room, static r => r.OnPlayerExitRoom());

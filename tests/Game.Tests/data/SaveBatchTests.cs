@@ -46,13 +46,14 @@ public sealed class SaveBatchTests : IDisposable
     }
 
     private static readonly string[] ChapterPoint = { K.GAME_CHAPTER_DATA, K.USER_CHAPTER_DATA, K.SKILL_STATUE_DATA, K.CHARACTER_USER_DATA, K.CHARACTER_GAME_DATA };
-    private static readonly string[] TowerPoint = { K.GAME_TOWER_DATA, K.USER_CHAPTER_DATA, K.SKILL_STATUE_DATA, K.CHARACTER_TOWER_DATA };
+    private static readonly string[] TowerPoint = { K.GAME_TOWER_DATA, K.USER_CHAPTER_DATA, K.SKILL_STATUE_TOWER_DATA, K.CHARACTER_TOWER_DATA };
+    private static readonly string[] Keys = K.AllKeys.Append(K.SKILL_STATUE_TOWER_DATA).ToArray();
 
     private Dictionary<string, string> OnDisk()
     {
         var fresh = new FolderCloudStore(_folder);
         var texts = new Dictionary<string, string>();
-        foreach (var key in K.AllKeys) texts[key] = fresh.GetString(key);
+        foreach (var key in Keys) texts[key] = fresh.GetString(key);
         return texts;
     }
 
@@ -70,9 +71,9 @@ public sealed class SaveBatchTests : IDisposable
 
         var after = OnDisk();
         var expected = tower ? TowerPoint : ChapterPoint;
-        Assert.Equal(expected.OrderBy(k => k), K.AllKeys.Where(k => before[k] != after[k]).OrderBy(k => k));
+        Assert.Equal(expected.OrderBy(k => k), Keys.Where(k => before[k] != after[k]).OrderBy(k => k));
         Assert.Equal(expected, f.Log.Messages().Where(m => m.StartsWith("SaveData ")).Select(m => m["SaveData ".Length..m.IndexOf(':')]));
-        Assert.Equal("{\"list\":[{\"ID\":4,\"Level\":2}]}", after[K.SKILL_STATUE_DATA]);
+        Assert.Equal("{\"list\":[{\"ID\":4,\"Level\":2}]}", after[tower ? K.SKILL_STATUE_TOWER_DATA : K.SKILL_STATUE_DATA]);
         Assert.False(File.Exists(store.JournalPath));
     }
 

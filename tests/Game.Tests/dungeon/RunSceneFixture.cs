@@ -48,12 +48,17 @@ public sealed class RunSceneFixture : IDisposable
     private readonly CoreTestRuntime _core = new();
     private readonly string _chapterFile;
     private readonly bool _placedChapter;
+    private readonly bool _tower;
     private string _chapterName = string.Empty;
 
-    /// <summary>With <paramref name="placedChapter"/> the chapter stands in the scene (as in the gameplay tutorial).</summary>
-    public RunSceneFixture(string chapterJson = TwoRooms, bool placedChapter = false)
+    /// <summary>
+    /// With <paramref name="placedChapter"/> the chapter stands in the scene (as in the gameplay tutorial); with
+    /// <paramref name="tower"/> the scene runs a tower run on tower 1 (the test chapter as its map, Hero1 its hero).
+    /// </summary>
+    public RunSceneFixture(string chapterJson = TwoRooms, bool placedChapter = false, bool tower = false)
     {
         _placedChapter = placedChapter;
+        _tower = tower;
         GameDataManager.ResetState();
         AssetRegistry.Current.Add(new GameConstant());
         AssetRegistry.Current.Add(new GameConfig { isDev = false });
@@ -77,12 +82,16 @@ public sealed class RunSceneFixture : IDisposable
         {
             SelectedChapter = Chapter1, UnlockedChapterID = 1, GamePlayTutorialFinished = true, LobbyTutorialFinished = true,
         };
+        Tower1 = GameDataManager.TowerData!.GetTowerById(1)!;
+        Tower1.TowerPrefab = new AssetRef<Template>(ChapterKey);
+        if (tower) State.ChapterUserData.SelectedTower = Tower1;
         State.ChapterPlayData = new ChapterPlayData();
         State.TowerPlayData = new ChapterPlayData();
         var roster = new CharacterUserData();
         roster.AddCharacterUnlock("Hero1", 1);
         roster.AddCharacterUnlock("Captain1", 1);
         roster.UseHero("Hero1");
+        roster.usingTowerHero = "Hero1";
         roster.UseCaptain("Captain1");
         roster.AddTroop("Troop1");
         State.CharacterUserData = roster;
@@ -108,18 +117,22 @@ public sealed class RunSceneFixture : IDisposable
     public RecordingAnalyticsService Analytics { get; } = new();
     public ScriptedAdvertService Ads { get; } = new() { InterstitialOutcome = ScriptedAdvertOutcome.ClosedWithoutReward };
     public ChapterData Chapter1 { get; }
+    public TowerData Tower1 { get; }
     public List<string> Posts { get; } = new();
     public GamePlayQF? Controller { get; private set; }
     public QFGUIManager? Screens { get; private set; }
 
     public ChapterPlayData Run => State.ChapterPlayData!;
+    public ChapterPlayData TowerRun => State.TowerPlayData!;
 
     /// <summary>The battle scene as its builder places it: the controller first, so it hears "floor_completed" first.</summary>
     private void Build()
     {
         var obj = new SceneObject("GamePlay");
         var container = new SceneObject("CharacterContainer");
-        Controller = obj.AddComponent<GamePlayQF>(c => c.CharacterContainer = container.Transform);
+        Controller = _tower
+            ? obj.AddComponent<GamePlayTower>(c => c.CharacterContainer = container.Transform)
+            : obj.AddComponent<GamePlayQF>(c => c.CharacterContainer = container.Transform);
         if (_placedChapter) Controller.GameChapter = Objects.Instantiate(TemplateLibrary.Current.Find(_chapterName)!).GetComponent<QFChapter>();
         new SceneObject("Main Camera").AddComponent<FollowCamera>();
         Screens = RunScreens.BuildBattleScreens();

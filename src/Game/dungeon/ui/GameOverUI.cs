@@ -63,7 +63,7 @@ public class GameOverUI : Component
     public bool CanDoubleReward()
     {
         if (_closing || _doubling || GoldGainedCount <= 0) return false;
-        if (GameDataManager.ChapterPlayData is not { } run || run.DoubleRewardAdWatched) return false;
+        if (GamePlayQF.RunRecord is not { } run || run.DoubleRewardAdWatched) return false;
         if (GameDataManager.ChapterUserData is not { GamePlayTutorialFinished: true }) return false;
         return AdsManager.Instance.IsRewardAdReady();
     }
@@ -90,7 +90,7 @@ public class GameOverUI : Component
         if (WatchAdButton.Exists()) WatchAdButton.Interactable = false;
         AdsManager.Instance.ShowRewardAd(_ => GrantDoubleReward(), result =>
         {
-            if (result == RewardAdResult.Rewarded || GameDataManager.ChapterPlayData is { DoubleRewardAdWatched: true }) return;
+            if (result == RewardAdResult.Rewarded || GamePlayQF.RunRecord is { DoubleRewardAdWatched: true }) return;
             _doubling = false;
             UpdateWatchAdButton();
         });
@@ -98,7 +98,7 @@ public class GameOverUI : Component
 
     private void GrantDoubleReward()
     {
-        if (_closing || GameDataManager.ChapterPlayData is not { } run || run.DoubleRewardAdWatched) return;
+        if (_closing || GamePlayQF.RunRecord is not { } run || run.DoubleRewardAdWatched) return;
         run.DoubleRewardAdWatched = true;
         var bonus = (int)((Constant.ADS_GOLD_MULTIPLIER - 1f) * GoldGainedCount);
         GameDataManager.UserEconomyData.IncreaseUserGold(bonus);
@@ -172,7 +172,7 @@ public class GameOverUI : Component
         if (_closing) return;
         _closing = true;
         if (WatchAdButton.Exists()) WatchAdButton.Interactable = false;
-        var doubled = GameDataManager.ChapterPlayData is { DoubleRewardAdWatched: true };
+        var doubled = GamePlayQF.RunRecord is { DoubleRewardAdWatched: true };
         var gold = doubled ? (int)(Constant.ADS_GOLD_MULTIPLIER * GoldGainedCount) : GoldGainedCount;
         var progress = GameDataManager.ChapterUserData;
         var lobbyTutorialDone = progress is { LobbyTutorialFinished: true };

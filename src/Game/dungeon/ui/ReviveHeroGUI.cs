@@ -55,7 +55,7 @@ public class ReviveHeroGUI : Component
         if (_countdown is { IsDone: false }) _countdown.Stop();
         _countdown = StartRoutine(CountDown());
         if (WatchAdBtn.Exists())
-            WatchAdBtn.Interactable = AdsManager.Instance.IsRewardAdReady() && GameDataManager.ChapterPlayData is not { ReviveHeroAdWatched: true };
+            WatchAdBtn.Interactable = AdsManager.Instance.IsRewardAdReady() && GamePlayQF.RunRecord is not { ReviveHeroAdWatched: true };
     }
 
     private IEnumerator CountDown()
@@ -103,7 +103,7 @@ public class ReviveHeroGUI : Component
     {
         if (_ended) return;
         _ended = true;
-        if (GameDataManager.ChapterPlayData is { } run) run.ReviveHeroAdWatched = true;
+        if (GamePlayQF.RunRecord is { } run) run.ReviveHeroAdWatched = true;
         if (GamePlayQF.Instance is { } controller && controller.Exists()) controller.ReviveSquad();
         GamePlayUI.ResumeGame();
         HideGUI();
