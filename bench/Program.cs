@@ -22,6 +22,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["intro"] = IntroBench.Run,
     ["widgets"] = WidgetListBench.Run,
     ["saves"] = SavesBench.Run,
+    ["objects"] = RoomObjectBench.Run,
     ["room-client"] = RoomClientBench.Run,
     ["damage"] = DamageBench.Run,
     ["weapons"] = WeaponsBench.Run,
@@ -31,6 +32,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["battle-frame"] = BattleBench.RunFrame,
     ["run-floor"] = RunFloorBench.Run,
     ["sprites"] = SpriteBench.Run,
+    ["buffs"] = BuffsBench.Run,
     ["battle-hud"] = BattleHudBench.Run,
 };
 
