@@ -30,6 +30,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["battle"] = BattleBench.Run,
     ["sprites"] = SpriteBench.Run,
     ["battle-hud"] = BattleHudBench.Run,
+    ["rest"] = RestBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
