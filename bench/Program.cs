@@ -3,6 +3,7 @@ using Quarnfell.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameLoopBench.Run,
+    ["steering-behaviours"] = SteeringBench.Run,
     ["battleview"] = BattleViewBench.Run,
     ["draw"] = DrawFrameBench.Run,
     ["events"] = EventBusBench.Run,
@@ -22,6 +23,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["intro"] = IntroBench.Run,
     ["widgets"] = WidgetListBench.Run,
     ["saves"] = SavesBench.Run,
+    ["objects"] = RoomObjectBench.Run,
     ["room-client"] = RoomClientBench.Run,
     ["damage"] = DamageBench.Run,
     ["weapons"] = WeaponsBench.Run,
@@ -29,6 +31,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["units"] = UnitsBench.Run,
     ["battle"] = BattleBench.Run,
     ["sprites"] = SpriteBench.Run,
+    ["buffs"] = BuffsBench.Run,
     ["battle-hud"] = BattleHudBench.Run,
     ["rest"] = RestBench.Run,
 };
