@@ -35,6 +35,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["sprites"] = SpriteBench.Run,
     ["buffs"] = BuffsBench.Run,
     ["battle-hud"] = BattleHudBench.Run,
+    ["rest"] = RestBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

@@ -25,18 +25,75 @@ public static class LogMask
         return copy.ToString(Formatting.Indented);
     }
 
-    /// <summary>A response text: JSON is masked (kept on one line when it came on one), anything else is written as is.</summary>
+    /// <summary>A response text with the values of secret properties masked in place; the rest is written unchanged.</summary>
     public static string Text(string? text)
     {
         if (string.IsNullOrEmpty(text)) return string.Empty;
-        var first = FirstNonBlank(text);
-        if (first != '{' && first != '[') return text;
-        JToken token;
-        try { token = JToken.Parse(text); }
-        catch (JsonReaderException) { return text; }
-        if (!HasSecret(token)) return text;
-        MaskIn(token);
-        return token.ToString(text.Contains('\n') ? Formatting.Indented : Formatting.None);
+        StringBuilder? output = null;
+        var copied = 0;
+        var i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] != '"') { i++; continue; }
+            var start = i;
+            i = SkipString(text, i);
+            var j = i;
+            while (j < text.Length && char.IsWhiteSpace(text[j])) j++;
+            if (j >= text.Length || text[j] != ':') continue;
+            if (!IsSecret(text.AsSpan(start + 1, Math.Max(0, i - start - 2)))) continue;
+            j++;
+            while (j < text.Length && char.IsWhiteSpace(text[j])) j++;
+            var end = SkipValue(text, j);
+            output ??= new StringBuilder(text.Length);
+            output.Append(text, copied, j - copied).Append('"').Append(Mask).Append('"');
+            copied = end;
+            i = end;
+        }
+        if (output is null) return text;
+        output.Append(text, copied, text.Length - copied);
+        return output.ToString();
+    }
+
+    private static bool IsSecret(ReadOnlySpan<char> name)
+    {
+        foreach (var secret in Secret)
+            if (name.Equals(secret, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>The index after the string starting at <paramref name="i"/> (its opening quote).</summary>
+    private static int SkipString(string text, int i)
+    {
+        i++;
+        while (i < text.Length)
+        {
+            var c = text[i++];
+            if (c == '\\') i++;
+            else if (c == '"') return Math.Min(i, text.Length);
+        }
+        return text.Length;
+    }
+
+    /// <summary>The index after the JSON value starting at <paramref name="i"/>.</summary>
+    private static int SkipValue(string text, int i)
+    {
+        if (i >= text.Length) return i;
+        if (text[i] == '"') return SkipString(text, i);
+        if (text[i] == '{' || text[i] == '[')
+        {
+            var depth = 0;
+            while (i < text.Length)
+            {
+                var c = text[i];
+                if (c == '"') { i = SkipString(text, i); continue; }
+                if (c == '{' || c == '[') depth++;
+                else if (c == '}' || c == ']') { depth--; if (depth == 0) return i + 1; }
+                i++;
+            }
+            return i;
+        }
+        while (i < text.Length && text[i] != ',' && text[i] != '}' && text[i] != ']' && !char.IsWhiteSpace(text[i])) i++;
+        return i;
     }
 
     /// <summary>The address with the values of secret query arguments masked.</summary>

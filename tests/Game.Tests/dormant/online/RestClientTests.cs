@@ -210,4 +210,11 @@ public sealed class RestClientTests : IDisposable
         Assert.Equal("me@x.y", (string)args["email"]!); // the caller's arguments are not touched
         Assert.Contains("me@x.y", _server.Requests[0].BodyText);
     }
+
+    [Theory]
+    [InlineData("{\"email\": \"a@b\", \"n\": 1}", "{\"email\": \"***\", \"n\": 1}")]
+    [InlineData("{\"note\":\"email: x\",\"otp\":123}", "{\"note\":\"email: x\",\"otp\":\"***\"}")]
+    [InlineData("{\"a\":{\"accessToken\":\"t\\\"q\"},\"b\":[{\"refreshToken\":{\"x\":[1]}}]}", "{\"a\":{\"accessToken\":\"***\"},\"b\":[{\"refreshToken\":\"***\"}]}")]
+    [InlineData("not json, email: x", "not json, email: x")]
+    public void Response_text_masks_only_secret_values_in_place(string text, string logged) => Assert.Equal(logged, LogMask.Text(text));
 }
