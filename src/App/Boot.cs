@@ -19,6 +19,7 @@ public static class Boot
 
         IntroScene.Register(runtime);
         GameplayScene.Register(runtime);
+        TowerScene.Register(runtime);
         runtime.Scenes.Load(FirstScene);
     }
 }
