@@ -29,6 +29,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["units"] = UnitsBench.Run,
     ["battle"] = BattleBench.Run,
     ["sprites"] = SpriteBench.Run,
+    ["battle-hud"] = BattleHudBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

@@ -1,6 +1,7 @@
 using Quarnfell.Engine;
 using Quarnfell.GamePlay;
 using Quarnfell.Kit;
+using Quarnfell.UI;
 
 namespace Quarnfell.Map;
 
@@ -12,6 +13,10 @@ public class QFGUIManager : SceneSingleton<QFGUIManager>
 {
     public GameOverUI? GameOverGUI;
     public ReviveHeroGUI? ReviveHeroGUI;
+    public PrisonCageGUI? PrisonCageGUI;
+
+    /// <summary>Whether the prison dialog is open.</summary>
+    public bool IsPrisonCageGUIShown => PrisonCageGUI is { } dialog && dialog.Exists() && dialog.IsShown;
     public MinimapGUI? MinimapGUI;
 
     /// <summary>Builds the minimap of the current floor (idle when the scene has none).</summary>
@@ -31,6 +36,18 @@ public class QFGUIManager : SceneSingleton<QFGUIManager>
         if (ReviveHeroGUI is { } screen && screen.Exists()) screen.ShowGUI();
         else Log.Warning("QFGUIManager: the scene has no revive offer.", this);
     }
+
+    public void ShowPrisonCageGUI(List<TroopCharacter> troopList, int rescueReward, bool isRescued)
+    {
+        if (PrisonCageGUI is { } dialog && dialog.Exists()) dialog.ShowGUI(new PrisonCageGUIContext(troopList, rescueReward, isRescued));
+        else Log.Warning("QFGUIManager: the scene has no prison dialog.", this);
+    }
+
+    /// <summary>The statue's dialog; the scene has none yet, so this logs a warning.</summary>
+    public virtual void ShowSkillStatueGUI() => Log.Warning("QFGUIManager: the scene has no statue dialog.", this);
+
+    /// <summary>The recruiter's dialog; the scene has none yet, so this logs a warning.</summary>
+    public virtual void ShowTowerCaptainGUI() => Log.Warning("QFGUIManager: the scene has no recruiter dialog.", this);
 
     /// <summary>The tower's cage dialog opens through the cage dialog itself; this does nothing.</summary>
     public void ShowTowerPrisonGUI(List<TroopCharacter>? troopList, int rescueReward, bool isRescued) { }

@@ -26,6 +26,7 @@ public static class BattleHud
     public const string MusicCaption = "Music";
     public const string SoundCaption = "Sound";
     public const int StatueBuffSlots = 5;
+    public const string NoBuffCaption = "No statue blessings yet";
     public const string PauseIconKey = "PauseIcon";
     public const string TierUpIconKey = "TierUpIcon";
     public const string SoulIconKey = "SoulIcon";
@@ -317,6 +318,9 @@ public static class BattleHud
             statueItems.Add(item);
         }
 
+        var noBuff = UIBuilder.Label(buffs.Transform, Localization.To(NoBuffCaption), UIStyle.SmallSize, TextAlign.MiddleCenter, "NoBuffText");
+        noBuff.Color = UIStyle.TextMuted;
+        noBuff.AddLocalizationComponent(NoBuffCaption);
         var music = SwitchRow(panel.Transform, MusicCaption, new Vector2(0, 50), "MusicSwitch");
         var sound = SwitchRow(panel.Transform, SoundCaption, new Vector2(0, -10), "SoundSwitch");
 
@@ -331,6 +335,7 @@ public static class BattleHud
         {
             p.Root = backdrop.SceneObject;
             p.StatueBuffUILst = statueItems;
+            p.NoBuffText = noBuff;
             p.tsMusic = music;
             p.tsSound = sound;
             p.ResumeButton = resume;

@@ -43,6 +43,7 @@ public static class GameplayScene
         var screens = RunScreens.BuildBattleScreens();
         var hud = screens.GetComponent<GamePlayUI>()!;
         BattleHud.Build(hud, stick);
+        screens.SceneObject.AddComponent<RoomObjectInteraction>();
         return controller;
     }
 }

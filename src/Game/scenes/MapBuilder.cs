@@ -30,6 +30,15 @@ public static class MapBuilder
     public const float BossSpawnRadius = 1f;
     public const float FloorExitSize = 1.6f;
     public const string DoorLightPath = "skeletons/door_light.json";
+    public const string PrisonCagePath = "skeletons/prison_cage.json";
+    public const string SkillStatuePath = "skeletons/skill_statue.json";
+    public const string NPCCaptainPath = "skeletons/npc_captain.json";
+    /// <summary>How near the hero lights a room object up, and the radius of its tap circle.</summary>
+    public const float ObjectDetectRange = 2.5f;
+    public const float ObjectTapRadius = 0.8f;
+    public static readonly Color CageGlow = new(1.00f, 0.80f, 0.25f);
+    public static readonly Color StatueGlow = new(0.40f, 0.70f, 1.00f);
+    public static readonly Color RecruiterGlow = new(0.45f, 0.95f, 0.50f);
     public const string PillarSpritePath = "images/map/pillar.png";
     public const float PixelsPerTile = 64f;
 
@@ -270,11 +279,88 @@ public static class MapBuilder
     {
         var obj = new SceneObject(item.Kind.ToString(), roomObject.Transform);
         obj.Transform.LocalPosition = local;
+        var (path, glow) = item.Kind switch
+        {
+            RoomObjectKind.Cage => (PrisonCagePath, CageGlow),
+            RoomObjectKind.Statue => (SkillStatuePath, StatueGlow),
+            _ => (NPCCaptainPath, RecruiterGlow),
+        };
+        var look = new SceneObject("Look", obj.Transform);
+        look.AddComponent<WorldSkeleton>(s =>
+        {
+            s.SkeletonDataAsset = ObjectLook(path);
+            s.SortingLayer = BattleLayers.Actors;
+            s.AnimationName = item.Kind == RoomObjectKind.Cage ? null : "Idle";
+            s.Loop = true;
+        });
+        var alert = new SceneObject("Alert", obj.Transform).AddComponent<ParticleEffect>(p =>
+        {
+            p.PlayOnEnable = false;
+            p.StartColor = glow;
+            p.SortingLayer = BattleLayers.Overlay;
+            p.Rate = 30f;
+            p.Speed = 1.1f;
+            p.Size = 0.12f;
+        });
+        alert.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+        var range = obj.AddComponent<HeroInRangeDetector>(d =>
+        {
+            d.DetectRange = ObjectDetectRange;
+            d.DetectLayer = Layers.GetMask("Character");
+        });
+        var tap = new SceneObject("Tap", obj.Transform) { Layer = Layers.Input };
+        tap.Transform.LocalPosition = new Vector3(0f, 0.7f, 0f);
+        tap.AddComponent<CircleCollider>(c =>
+        {
+            c.Radius = ObjectTapRadius;
+            c.IsTrigger = true;
+        });
+        var click = tap.AddComponent<OnClickDetector>();
         switch (item.Kind)
         {
-            case RoomObjectKind.Cage: room.PrisonCageLst.Add(obj.AddComponent<PrisonCage>()); break;
-            case RoomObjectKind.Statue: room.SkillStatueLst.Add(obj.AddComponent<SkillStatue>()); break;
-            default: room.NPCCaptainLst.Add(obj.AddComponent<NPCCaptain>()); break;
+            case RoomObjectKind.Cage:
+                var spine = look.AddComponent<SpineAnimationWorldXW>();
+                var cage = obj.AddComponent<PrisonCage>(c =>
+                {
+                    c.AlertParticle = alert;
+                    c.SpineAnim = spine;
+                });
+                if (room.PrisonCageLst.Count > 0) Log.Error($"Content check: room ({room.XIndex}, {room.YIndex}) has a second cage; only its first is filled and saved.");
+                room.PrisonCageLst.Add(cage);
+                Bind(range, click, cage, static c => c.TurnAlertOn(), static c => c.TurnAlertOff(), static c => c.Trigger());
+                break;
+            case RoomObjectKind.Statue:
+                var statue = obj.AddComponent<SkillStatue>(s => s.AlertParticle = alert);
+                room.SkillStatueLst.Add(statue);
+                Bind(range, click, statue, static c => c.TurnAlertOn(), static c => c.TurnAlertOff(), static c => c.Trigger());
+                break;
+            default:
+                var recruiter = obj.AddComponent<NPCCaptain>(n => n.AlertParticle = alert);
+                room.NPCCaptainLst.Add(recruiter);
+                Bind(range, click, recruiter, static c => c.TurnAlertOn(), static c => c.TurnAlertOff(), static c => c.Trigger());
+                break;
+        }
+    }
+
+    private static void Bind<T>(HeroInRangeDetector range, OnClickDetector click, T target, Action<T> on, Action<T> off, Action<T> trigger) where T : Component
+    {
+        range.OnRangeEnter.Bind(target, on);
+        range.OnRangeStay.Bind(target, on);
+        range.OnRangeExit.Bind(target, off);
+        click.OnClick.Bind(target, trigger);
+    }
+
+    private static SkeletonDataAsset ObjectLook(string path) =>
+        Runtime.Current.Services.GetOrAdd(static () => new ObjectLooks()).Get(path);
+
+    private sealed class ObjectLooks
+    {
+        private readonly Dictionary<string, SkeletonDataAsset> _assets = new(StringComparer.Ordinal);
+
+        public SkeletonDataAsset Get(string path)
+        {
+            if (!_assets.TryGetValue(path, out var asset)) _assets[path] = asset = SkeletonDataAsset.FromContent(path);
+            return asset;
         }
     }
 

@@ -68,6 +68,7 @@ public static class RunScreens
         canvas.SceneObject.AddComponent<GamePlayUI>();
         manager.ReviveHeroGUI = BuildReviveScreen(canvas.Transform);
         manager.GameOverGUI = BuildResultScreen(canvas.Transform);
+        manager.PrisonCageGUI = PrisonScreens.BuildPrisonCageGUI(canvas.Transform);
         return manager;
     }
 

@@ -181,14 +181,23 @@ public sealed class ResultScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_pause_switches_show_the_stored_mutes_and_store_what_the_player_picks()
+    public void The_pause_screen_lists_the_owned_statue_buffs_and_its_switches_show_and_store_the_mutes()
     {
         SoundManager.MuteBGM(true);
         SoundManager.MuteMusic(false);
+        var hero = new SceneObject("Hero").AddComponent<HeroCharacter>();
+        hero.StatueBuffLst[4] = new SkillStatueBuff { ID = 4, Level = 2, Stackable = true };
+        hero.StatueBuffLst[7] = new SkillStatueBuff { ID = 7, Level = 1, Stackable = true };
+        _f.Controller._heroCharacter = hero;
         var pause = FindPause();
         pause.ShowGUI();
         Rt.Tick(0.02f);
         Assert.Equal(0f, Rt.TimeScale);
+        // The owned statue buffs, in order, and the other slots hidden.
+        Assert.Equal(new[] { "Lv.2", "Lv.1", null, null, null },
+            pause.StatueBuffUILst.Select(i => i.SceneObject.ActiveSelf ? i.SkillLevelText!.Text : null));
+        Assert.Equal(4, pause.StatueBuffUILst[0].RepresentBuf!.ID);
+        Assert.False(pause.NoBuffText!.SceneObject.ActiveSelf);
         Assert.False(pause.tsMusic!.CurrentState);
         Assert.True(pause.tsSound!.CurrentState);
 

@@ -1,8 +1,11 @@
+using Brennix.Utilities;
 using Quarnfell.Engine;
+using Quarnfell.GameData;
+using Quarnfell.GamePlay;
 
 namespace Quarnfell.Map;
 
-/// <summary>A recruiter offering a captain; it opens when its room is completed. Its dialog comes later.</summary>
+/// <summary>A recruiter offering a captain; it lights up when its room is completed, while the party has room and a captain is left to offer.</summary>
 public class NPCCaptain : Component
 {
     public ParticleEffect? AlertParticle;
@@ -10,7 +13,80 @@ public class NPCCaptain : Component
     [NonSerialized] public bool IsAlerting;
     public bool IsUsed;
 
-    public void Active() => IsActive = true;
+    private Action<Dictionary<string, object>?>? _onEmployed;
+    private bool _listening;
 
-    public void DeActive() => IsActive = false;
+    /// <summary>Whether an unlocked captain of the catalogue is not yet in the hero's party.</summary>
+    public bool AvailableCaptainPool
+    {
+        get
+        {
+            if (GameDataManager.CharacterAssetMap?.GetCharacterDataAll(CharacterType.Captain) is not { } captains) return false;
+            var party = GamePlayQF.Instance is { } run && run.Exists() ? run.GetCaptainList() : null;
+            foreach (var entry in captains)
+            {
+                if (!CharacterUserData.CheckUnlockByChapter(entry.Chapter)) continue;
+                var id = CharacterUtil.ToStringId(CharacterType.Captain, entry.ID);
+                if (!InParty(party, id)) return true;
+            }
+            return false;
+        }
+    }
+
+    private static bool InParty(List<CaptainCharacter>? party, string id)
+    {
+        if (party is null) return false;
+        foreach (var captain in party)
+            if (captain.Exists() && captain.CharID == id) return true;
+        return false;
+    }
+
+    public void Active()
+    {
+        IsActive = true;
+        if (_listening) return;
+        _listening = true;
+        _onEmployed ??= OnCaptainEmployed;
+        EventDispatcher.RegisterListener(Constant.TOWER_CAPTAIN_EMPLOYED, _onEmployed);
+    }
+
+    public void DeActive()
+    {
+        IsActive = false;
+        if (!_listening) return;
+        _listening = false;
+        if (_onEmployed is not null) EventDispatcher.RemoveListener(Constant.TOWER_CAPTAIN_EMPLOYED, _onEmployed);
+    }
+
+    public void TurnAlertOn()
+    {
+        if (!IsActive || IsAlerting || IsUsed) return;
+        var captains = GamePlayQF.Instance is { } run && run.Exists() ? run.GetCaptainList().Count : 0;
+        if (captains >= Constant.TOWER_NPC_CAPTAIN_MAX_USE_SLOT || !AvailableCaptainPool) return;
+        if (AlertParticle.Exists()) AlertParticle!.Play();
+        IsAlerting = true;
+    }
+
+    public void TurnAlertOff()
+    {
+        if (AlertParticle.Exists() && AlertParticle!.IsPlaying) AlertParticle.Stop();
+        IsAlerting = false;
+    }
+
+    public void Trigger()
+    {
+        if (!IsActive || !IsAlerting) return;
+        if (QFGUIManager.Instance is { } gui && gui.Exists()) gui.ShowTowerCaptainGUI();
+        else Log.Warning("NPCCaptain: the scene has no battle screens; the recruiter's dialog does not open.", this);
+    }
+
+    public void OnCaptainEmployed(Dictionary<string, object>? payload)
+    {
+        if (!IsActive || !IsAlerting) return;
+        IsUsed = true;
+        DeActive();
+        TurnAlertOff();
+    }
+
+    protected override void OnDestroyed() => DeActive();
 }

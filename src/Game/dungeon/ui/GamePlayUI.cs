@@ -122,6 +122,12 @@ public class GamePlayUI : Component
             turnMiniTroop++;
         }
         _shownTroops = count;
+        // An open troop grid follows the squad too.
+        if (TroopsDeck.Exists() && TroopsDeck.IsShown)
+        {
+            TroopsDeck.RescaleTroopDeck();
+            TroopsDeck.UpdateTroopDeck();
+        }
         UpdateTierCaptainButton();
     }
 

@@ -14,6 +14,8 @@ namespace Quarnfell.GamePlay;
 public class PauseGameUI : Component
 {
     public List<SkillStatueGUIItem> StatueBuffUILst = new();
+    /// <summary>Shown instead of the buff row while the hero owns no statue buff; optional.</summary>
+    public Label? NoBuffText;
     public ToggleSwitch? tsMusic;
     public ToggleSwitch? tsSound;
     public Button? ResumeButton;
@@ -59,6 +61,7 @@ public class PauseGameUI : Component
                 item.SceneObject.SetActive(false);
             }
         }
+        if (NoBuffText.Exists()) NoBuffText.SceneObject.SetActive(owned is null || owned.Count == 0);
         if (tsMusic.Exists())
         {
             tsMusic.OnChangeSwitch = OnMusicSwitched;

@@ -124,7 +124,7 @@ public class TroopsDeckUI : Component
     {
         var hero = Hero;
         var max = hero.Exists() ? hero.MaxTroops : 0;
-        if (_tempItem.Exists())
+        if (_tempItem.Exists() && troopItems.Count < max)
         {
             var parent = _tempItem.Transform.Parent;
             var template = new Template(_tempItem.SceneObject);

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Brennix.Utilities;
+using Quarnfell.Engine;
+using Quarnfell.Game.Tests.core;
+using Quarnfell.GameData;
+using Quarnfell.GamePlay;
+using Quarnfell.Map;
+using Quarnfell.UI;
+
+namespace Quarnfell.Game.Tests.dungeon;
+
+/// <summary>Cages, statues and recruiters in a played room, with their range and tap detectors.</summary>
+public sealed class RoomObjectTests : IDisposable
+{
+    /// <summary>A start room holding a cage and a statue, next to the fight room with the exit; the pool holds Troop1 only.</summary>
+    public const string ObjectRooms = """
+        {"name": "RoomObjectRooms", "prisonPool": ["Troop1"], "prisonRescueGold": [25, 25],
+         "floors": [{"rooms": [
+           {"cell": [0, 0], "type": "start", "layout": "crypt_start",
+            "objects": [{"kind": "cage", "cell": [4, 3]}, {"kind": "statue", "cell": [15, 3]}, {"kind": "recruiter", "cell": [15, 8]}]},
+           {"cell": [1, 0], "type": "end", "layout": "crypt_end", "spawnScore": 1, "waves": 1, "monsters": ["Enemy1"]}]}]}
+        """;
+
+    private readonly RunSceneFixture _f = new(ObjectRooms);
+
+    public void Dispose() => _f.Dispose();
+
+    private QFRoom StartRoom => _f.Room(0, 0);
+
+    private PrisonCage Cage => StartRoom.PrisonCageLst[0];
+
+    private void WalkHeroTo(Component target)
+    {
+        var p = target.Transform.Position;
+        _f.Controller!.HeroCharacter!.TeleportLocation(new Vector3(p.X + 1f, p.Y, 0f));
+        _f.RunFor(1.1f);
+    }
+
+    [Fact]
+    public void A_completed_rooms_cage_lights_up_beside_the_hero_and_opens_the_dialog_on_its_own_list()
+    {
+        _f.Start();
+        var cage = Cage;
+        Assert.True(cage.IsActive);
+        Assert.InRange(cage.UnitLst.Count, 3, 5);
+        Assert.All(cage.UnitLst, t => Assert.Equal("Troop1", t.CharID));
+        Assert.Equal(25, cage.VillagerRescueGoldReward);
+        Assert.False(cage.IsAlerting);
+
+        WalkHeroTo(cage);
+        Assert.True(cage.IsAlerting);
+        Assert.True(cage.AlertParticle!.IsPlaying);
+
+        object? posted = null;
+        EventDispatcher.RegisterListener(Constant.EVENT_PRISON_OPEN, p => posted = p![Constant.EVENT_DATA_KEY]);
+        Assert.True(RoomObjectInteraction.TriggerNearest());
+        _f.Tick();
+        Assert.Same(cage.UnitLst, posted);
+        Assert.Contains(_f.LogSink.Entries, e => e.Message == "active prison");
+        var dialog = _f.Screens!.PrisonCageGUI!;
+        Assert.True(dialog.IsShown);
+        Assert.Equal(cage.UnitLst.Count, dialog.Items().Count);
+
+        // Walking away puts the light out; the dialog stays until closed.
+        _f.Controller!.HeroCharacter!.TeleportLocation(StartRoom.Transform.Position + new Vector3(10f, 10f, 0f));
+        _f.RunFor(0.6f);
+        Assert.False(cage.IsAlerting);
+        dialog.HideGUI();
+        Assert.False(dialog.IsShown);
+    }
+
+    [Fact]
+    public void Only_the_cage_whose_dialog_is_open_loses_the_unit_and_a_summon_with_the_dialog_closed_takes_none()
+    {
+        var run = _f.Start();
+        var cageA = Cage;
+        var troop = cageA.UnitLst[0];
+        // A second cage elsewhere, lit, holding the same template twice.
+        var cageB = new SceneObject("CageB").AddComponent<PrisonCage>();
+        cageB.UnitLst.Add(troop);
+        cageB.UnitLst.Add(troop);
+        cageB.Active();
+        cageA.Active(); // switched on twice: still one listener
+        var countA = cageA.UnitLst.Count;
+
+        run.CreateTroopUnit(troop); // a summon while no dialog is open
+        _f.Tick();
+        Assert.Equal(countA, cageA.UnitLst.Count);
+
+        WalkHeroTo(cageA);
+        cageA.Trigger();
+        _f.Tick();
+        var item = _f.Screens!.PrisonCageGUI!.Items()[0];
+        item.OnButtonEmployClickedHandler();
+        _f.Tick();
+        Assert.Equal(countA - 1, cageA.UnitLst.Count);
+        Assert.Equal(2, cageB.UnitLst.Count);
+        Assert.Equal(countA - 1, _f.Screens.PrisonCageGUI.Items().Count);
+    }
+
+    [Fact]
+    public void The_last_unit_leaving_empties_and_darkens_the_cage_and_the_rescue_pays_the_lasting_gold_once()
+    {
+        _f.Start();
+        var cage = Cage;
+        WalkHeroTo(cage);
+        cage.Trigger();
+        _f.Tick();
+        var dialog = _f.Screens!.PrisonCageGUI!;
+        var gold = _f.State.UserEconomyData!.UserGold;
+        _f.Ads.RewardedOutcome = ScriptedAdvertOutcome.Rewarded;
+        dialog.VillagerPrisonGUI!.UpdateView(cage.VillagerRescueGoldReward, false);
+        dialog.VillagerPrisonGUI.OnButtonRescueClickedHandler();
+        for (var i = 0; i < 5; i++) _f.Tick();
+        dialog.VillagerPrisonGUI.OnButtonRescueClickedHandler();
+        for (var i = 0; i < 5; i++) _f.Tick();
+        Assert.True(cage.IsVillagerRescued);
+        Assert.Equal(gold + 25, _f.State.UserEconomyData.UserGold);
+        Assert.True(dialog.VillagerPrisonGUI.RescuedBtn!.ActiveSelf);
+
+        foreach (var item in dialog.Items()) item.OnButtonReleaseClickedHandler();
+        _f.Tick();
+        Assert.Empty(cage.UnitLst);
+        Assert.False(cage.IsActive);
+        Assert.False(cage.IsAlerting);
+        Assert.False(cage.AlertParticle!.IsPlaying);
+        dialog.HideGUI();
+        _f.RunFor(0.6f);
+        cage.Trigger();
+        Assert.False(dialog.IsShown);
+        Assert.Equal(0, EventDispatcher.ListenerCount(Constant.PRISON_CAGE_VILLAGER_RESCUED));
+    }
+
+    [Fact]
+    public void A_used_statue_stays_dark_and_a_recruiter_needs_room_in_the_party_and_a_candidate()
+    {
+        _f.Start();
+        var statue = StartRoom.SkillStatueLst[0];
+        WalkHeroTo(statue);
+        Assert.True(statue.IsAlerting);
+        statue.Trigger();
+        EventDispatcher.PostEvent(Constant.SKILL_STATUE_BUFF_RECEIVED);
+        Assert.True(statue.IsUsed);
+        Assert.False(statue.IsActive);
+        statue.Active();
+        statue.TurnAlertOn();
+        Assert.False(statue.IsAlerting);
+        Assert.True(_f.Run.GetRoomData(0, 0)!.IsSkillStatueUsed);
+
+        // A statue that opened no dialog ignores another's choice.
+        var other = new SceneObject("Statue2").AddComponent<SkillStatue>();
+        other.Active();
+        EventDispatcher.PostEvent(Constant.SKILL_STATUE_BUFF_RECEIVED);
+        Assert.False(other.IsUsed);
+
+        // No unlocked captain: nothing to offer, no light.
+        var recruiter = StartRoom.NPCCaptainLst[0];
+        _f.State.ChapterUserData!.UnlockedChapterID = -1;
+        WalkHeroTo(recruiter);
+        Assert.True(recruiter.IsActive);
+        Assert.False(recruiter.AvailableCaptainPool);
+        Assert.False(recruiter.IsAlerting);
+        _f.State.ChapterUserData.UnlockedChapterID = 1;
+        _f.RunFor(0.6f);
+        Assert.True(recruiter.IsAlerting);
+
+        // A party of five captains has no room for one more.
+        recruiter.TurnAlertOff();
+        var party = _f.Controller!.HeroCharacter!.captainList;
+        while (party.Count < Constant.TOWER_NPC_CAPTAIN_MAX_USE_SLOT) party.Add(new SceneObject("Captain").AddComponent<CaptainCharacter>());
+        recruiter.TurnAlertOn();
+        Assert.False(recruiter.IsAlerting);
+    }
+}
+
+/// <summary>The range and tap detectors on bare colliders.</summary>
+public sealed class DetectorTests : IDisposable
+{
+    private readonly CoreTestRuntime _rt = new();
+
+    public void Dispose() => _rt.Dispose();
+
+    private sealed class Counter : Component
+    {
+        public int Enter, Stay, Exit;
+    }
+
+    [Fact]
+    public void Standing_in_range_raises_one_enter_then_a_stay_every_half_second_of_game_time_and_leaving_one_exit()
+    {
+        var counter = new SceneObject("Counter").AddComponent<Counter>();
+        var visitor = new SceneObject("Visitor") { Layer = Layers.Character };
+        visitor.AddComponent<CircleCollider>(c => c.Radius = 0.3f);
+        visitor.Transform.Position = new Vector3(1f, 0f, 0f);
+        _rt.Tick(); // the physics world takes the visitor in at its step; the detector's first poll is at its creation
+        var detector = new SceneObject("Detector").AddComponent<InRangeDetector>(d =>
+        {
+            d.DetectRange = 2.5f;
+            d.DetectLayer = Layers.GetMask("Character");
+            d.DetectOffset = new Vector2(50f, 50f); // authored, not used
+            d.OnRangeEnter.Bind(counter, c => c.Enter++);
+            d.OnRangeStay.Bind(counter, c => c.Stay++);
+            d.OnRangeExit.Bind(counter, c => c.Exit++);
+        });
+
+        Assert.Equal((1, 0, 0), (counter.Enter, counter.Stay, counter.Exit));
+        _rt.Run(60); // one second: two more polls
+        Assert.Equal((1, 2, 0), (counter.Enter, counter.Stay, counter.Exit));
+
+        _rt.Runtime.TimeScale = 0f;
+        _rt.Run(120);
+        Assert.Equal(2, counter.Stay);
+        _rt.Runtime.TimeScale = 1f;
+
+        visitor.Transform.Position = new Vector3(10f, 0f, 0f);
+        _rt.Run(90);
+        Assert.Equal(1, counter.Exit);
+        Assert.False(detector.IsTriggeringEnter);
+        _rt.Run(60);
+        Assert.Equal((1, 1), (counter.Enter, counter.Exit));
+    }
+}
