@@ -22,6 +22,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["intro"] = IntroBench.Run,
     ["widgets"] = WidgetListBench.Run,
     ["saves"] = SavesBench.Run,
+    ["objects"] = RoomObjectBench.Run,
     ["room-client"] = RoomClientBench.Run,
     ["damage"] = DamageBench.Run,
     ["weapons"] = WeaponsBench.Run,
@@ -29,6 +30,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["units"] = UnitsBench.Run,
     ["battle"] = BattleBench.Run,
     ["sprites"] = SpriteBench.Run,
+    ["buffs"] = BuffsBench.Run,
     ["battle-hud"] = BattleHudBench.Run,
 };
 

@@ -30,6 +30,8 @@ public class AppSmokeTests
     [InlineData("--save-dir", "   ")]
     [InlineData("--save-dir", "a\0b")]
     [InlineData("--screenshot", "")]
+    // Nothing in the product starts the headless server mode.
+    [InlineData("--tcpPort", "9934", "--udpPort", "9934", "--userName", "hl1", "--roomId", "12")]
     public void A_bad_option_exits_two(params string[] args)
     {
         Assert.Equal(2, Quarnfell.App.Program.Main(args));

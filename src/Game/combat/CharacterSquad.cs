@@ -112,6 +112,9 @@ public class CharacterSquad : Actor
         RestoreConditions();
     }
 
+    /// <summary>The restore check run from outside (a stun buff's end); the same as at the end of a change routine.</summary>
+    public void CheckBackConditionChange() => RestoreConditions();
+
     /// <summary>The check at the end of every change routine (see the class).</summary>
     private void RestoreConditions()
     {

@@ -1,3 +1,4 @@
+using Quarnfell.Abilities;
 using Quarnfell.Engine;
 using Quarnfell.GamePlay;
 using Quarnfell.Kit;
@@ -34,6 +35,7 @@ public static class GameplayScene
         var controllerObject = new SceneObject("GamePlayQF");
         var container = new SceneObject("CharacterContainer");
         var controller = controllerObject.AddComponent<T>(c => c.CharacterContainer = container.Transform);
+        AddStartCharacterBuff(controller);
 
         var camera = new SceneObject("Main Camera");
         camera.AddComponent<FollowCamera>(c => c.OrthographicSize = CameraHalfHeight);
@@ -45,5 +47,23 @@ public static class GameplayScene
         BattleHud.Build(hud, stick);
         screens.SceneObject.AddComponent<RoomObjectInteraction>();
         return controller;
+    }
+
+    /// <summary>
+    /// The pop-in every unit of a new run gets as it appears: hidden, then scaled in with a spring during the last
+    /// 0.15 s of its second. The template waits under the controller; each unit gets its own copy.
+    /// </summary>
+    public static SummonAnimBuff AddStartCharacterBuff(GamePlayQF controller)
+    {
+        var template = new SceneObject("StartCharacterBuff");
+        template.Transform.SetParent(controller.Transform, false);
+        var buff = template.AddComponent<SummonAnimBuff>(b =>
+        {
+            b._timeType = TimeType.TIME_BUFF;
+            b.BuffTime = 1f;
+            b.ShowEffectTime = 0.15f;
+        });
+        controller.StartCharacterBuff = buff;
+        return buff;
     }
 }

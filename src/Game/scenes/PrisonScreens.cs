@@ -85,18 +85,18 @@ public static class PrisonScreens
         box.OutlineColor = UIStyle.PanelEdge;
         box.OutlineThickness = 1.5f;
         var item = rect.SceneObject.AddComponent<PrisonItemGUI>();
-        var portrait = UIBuilder.Element("Portrait", rect.Transform, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(76, 76));
-        UIBuilder.Box(portrait, UIStyle.Track, 38f).RaycastTarget = false;
-        item.Avatar = UIBuilder.Element("Avatar", portrait.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(68, 68)).SceneObject.AddComponent<Image>();
+        var portrait = UIBuilder.Element("Portrait", rect.Transform, new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(70, 70));
+        UIBuilder.Box(portrait, UIStyle.Track, 35f).RaycastTarget = false;
+        item.Avatar = UIBuilder.Element("Avatar", portrait.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(62, 62)).SceneObject.AddComponent<Image>();
         item.Avatar.PreserveAspect = true;
         item.Avatar.RaycastTarget = false;
-        item.NameText = Text(rect.Transform, "Name", new Vector2(0, 28), UIStyle.BodySize, true);
-        item.HPText = Stat(rect.Transform, "HP", new Vector2(0, 2));
-        item.ATKText = Stat(rect.Transform, "ATK", new Vector2(0, -20));
-        item.DEFText = Stat(rect.Transform, "DEF", new Vector2(0, -42));
-        item.EmployBtn = UIBuilder.Button(rect.Transform, Localization.To(EmployCaption), new Vector2(0, -76), new Vector2(120, 36), item.OnButtonEmployClickedHandler, "EmployBtn");
+        item.NameText = Text(rect.Transform, "Name", new Vector2(0, 40), UIStyle.BodySize, true);
+        item.HPText = Stat(rect.Transform, "HP", new Vector2(0, 14));
+        item.ATKText = Stat(rect.Transform, "ATK", new Vector2(0, -8));
+        item.DEFText = Stat(rect.Transform, "DEF", new Vector2(0, -30));
+        item.EmployBtn = UIBuilder.Button(rect.Transform, Localization.To(EmployCaption), new Vector2(0, -66), new Vector2(124, 36), item.OnButtonEmployClickedHandler, "EmployBtn");
         Localize(item.EmployBtn, EmployCaption);
-        item.ReleaseBtn = UIBuilder.Button(rect.Transform, Localization.To(ReleaseCaption), new Vector2(0, -116), new Vector2(120, 36), item.OnButtonReleaseClickedHandler, "ReleaseBtn");
+        item.ReleaseBtn = UIBuilder.Button(rect.Transform, Localization.To(ReleaseCaption), new Vector2(0, -108), new Vector2(124, 36), item.OnButtonReleaseClickedHandler, "ReleaseBtn");
         if (item.ReleaseBtn.TargetGraphic is RoundedBox releaseBox) releaseBox.Color = UIStyle.PanelEdge;
         if (item.ReleaseBtn.SceneObject.GetComponentInChildren<Label>() is { } caption)
         {
@@ -104,9 +104,10 @@ public static class PrisonScreens
             caption.AddLocalizationComponent(ReleaseCaption);
             caption.Color = UIStyle.Text;
             caption.Alignment = TextAlign.MiddleLeft;
+            caption.FontSize = UIStyle.BodySize * 0.8f;
             caption.RectTransform.OffsetMin = new Vector2(10, 0);
         }
-        item.ReleaseValueText = UIBuilder.Label(item.ReleaseBtn.Transform, "0", UIStyle.BodySize * 0.85f, TextAlign.MiddleRight, "ReleaseValueText");
+        item.ReleaseValueText = UIBuilder.Label(item.ReleaseBtn.Transform, "0", UIStyle.BodySize * 0.8f, TextAlign.MiddleRight, "ReleaseValueText");
         item.ReleaseValueText.RectTransform.OffsetMax = new Vector2(-10, 0);
         item.ReleaseValueText.Color = Gold;
         item.ReleaseValueText.Bold = true;

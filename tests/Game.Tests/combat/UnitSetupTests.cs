@@ -9,9 +9,15 @@ using Quarnfell.Scenes;
 
 namespace Quarnfell.Game.Tests.combat;
 
-public class TestBuff : BaseBuffAbility;
+public class TestBuff : BaseBuffAbility
+{
+    protected override void OnStartBuff() { }
+    protected override void OnActiveBuff() { }
+    protected override void OnProcessBuff() { }
+    protected override void OnEndBuff() { }
+}
 
-public class OtherTestBuff : BaseBuffAbility;
+public class OtherTestBuff : TestBuff;
 
 public class TestSkill : BaseSkillAbility
 {

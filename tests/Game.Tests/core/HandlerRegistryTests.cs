@@ -89,11 +89,11 @@ public sealed class HandlerRegistryTests : IDisposable
     [Fact]
     public void The_web_request_and_room_server_services_have_their_own_handlers_and_defaults()
     {
-        var www = new WebRequest("https://example.invalid/api", "POST");
+        var www = Quarnfell.Engine.Web.HttpExchange.Post("https://example.invalid/api", null);
         WebRequestManager.GenerateHeader(www, new JObject { ["X-HTTP-Method-Overide"] = "PUT", ["retry"] = 2 }, isTimeOut: true);
         Assert.Equal(new[] { "Content-Type", "Accept", "X-HTTP-Method-Overide", "retry" }, www.Headers.Select(h => h.Key));
         Assert.Equal(("application/json", "PUT", "2"), (www.GetRequestHeader("accept"), www.GetRequestHeader("X-HTTP-Method-Overide"), www.GetRequestHeader("retry")));
-        Assert.Equal(DefaultWebRequestHandler.TIMEOUT, www.Timeout);
+        Assert.Equal(DefaultWebRequestHandler.TIMEOUT, www.TimeoutSeconds);
         Assert.Contains("<color=yellow>Brennix.WebRequest.WebRequestManager does not have any handler, using default handler now</color>", _rt.LogSink.Messages());
 
         var room = new RecordingRoomHandler();

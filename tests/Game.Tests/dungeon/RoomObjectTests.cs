@@ -4,6 +4,7 @@ using Quarnfell.Engine;
 using Quarnfell.Game.Tests.core;
 using Quarnfell.GameData;
 using Quarnfell.GamePlay;
+using Quarnfell.Kit;
 using Quarnfell.Map;
 using Quarnfell.UI;
 
@@ -218,5 +219,49 @@ public sealed class DetectorTests : IDisposable
         Assert.False(detector.IsTriggeringEnter);
         _rt.Run(60);
         Assert.Equal((1, 1), (counter.Enter, counter.Exit));
+    }
+
+    private sealed class Taps : Component
+    {
+        public int Count;
+    }
+
+    [Fact]
+    public void A_tap_fires_only_the_detector_whose_own_collider_the_ray_meets()
+    {
+        var camera = new SceneObject("Main Camera").AddComponent<FollowCamera>();
+        (OnClickDetector Detector, Taps Taps) Make(float x)
+        {
+            var taps = new SceneObject("Taps").AddComponent<Taps>();
+            var obj = new SceneObject("Tap") { Layer = Layers.Input };
+            obj.Transform.Position = new Vector3(x, 0f, 0f);
+            obj.AddComponent<CircleCollider>(c =>
+            {
+                c.Radius = 0.8f;
+                c.IsTrigger = true;
+            });
+            var detector = obj.AddComponent<OnClickDetector>(d => d.OnClick.Bind(taps, t => t.Count++));
+            return (detector, taps);
+        }
+        var a = Make(0f);
+        var b = Make(3f);
+        var wall = new SceneObject("Wall"); // a collider outside "Input" under the pointer counts for nothing
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector2(10f, 10f));
+        _rt.Run(3);
+        Assert.Same(a.Detector.SceneObject.GetComponent<Collider>(), a.Detector.HitCollider);
+
+        var onA = camera.DrivenCamera.WorldToScreen(new Vector2(0f, 0f));
+        _rt.Tap(onA);
+        _rt.Run(3);
+        Assert.Equal((1, 0), (a.Taps.Count, b.Taps.Count));
+
+        _rt.Tap(camera.DrivenCamera.WorldToScreen(new Vector2(3f, 0f)));
+        _rt.Run(3);
+        Assert.Equal((1, 1), (a.Taps.Count, b.Taps.Count));
+
+        // Holding the pointer down is one tap, not one a step.
+        _rt.Runtime.Input.SetPointer(true, onA);
+        _rt.Run(10);
+        Assert.Equal(2, a.Taps.Count);
     }
 }

@@ -87,31 +87,50 @@ public class HeroInRangeDetector : InRangeDetector
     }
 }
 
-/// <summary>Raises <see cref="OnClick"/> when a tap's ray meets its object's collider on the "Input" layer.</summary>
+/// <summary>
+/// Raises <see cref="OnClick"/> when a tap's ray meets its object's collider on the "Input" layer. The ray is cast
+/// once a physics step and its hits are shared by every tap detector.
+/// </summary>
 public class OnClickDetector : Component
 {
     public const float RayLength = 100f;
     public BoundEvent OnClick = new();
     [NonSerialized] public Collider? HitCollider;
 
-    private readonly List<PhysicsHit> _hits = new();
-    private int _inputMask;
+    private static readonly List<PhysicsHit> Hits = new();
+    private static long _castStep = -1;
+    private static Runtime? _castRuntime;
+    private static int _inputMask;
 
     protected override void OnCreated()
     {
         HitCollider = GetComponent<Collider>();
-        _inputMask = Layers.GetMask("Input");
+        if (_inputMask == 0) _inputMask = Layers.GetMask("Input");
     }
 
     protected override void OnPhysicsStep()
     {
-        if (!Input.PointerDown || !HitCollider.Exists() || FollowCamera.Main is not { } camera || !camera.Exists()) return;
+        if (!Input.PointerDown || !HitCollider.Exists()) return;
+        CastOnce();
+        foreach (var h in Hits)
+            if (ReferenceEquals(h.Collider, HitCollider))
+            {
+                OnClick.Invoke();
+                return;
+            }
+    }
+
+    // The hits of this physics step's tap ray; cast by the first detector that asks.
+    private static void CastOnce()
+    {
+        var runtime = Runtime.Current;
+        var physics = PhysicsWorld.Current;
+        if (ReferenceEquals(_castRuntime, runtime) && _castStep == physics.StepCount) return;
+        _castRuntime = runtime;
+        _castStep = physics.StepCount;
+        Hits.Clear();
+        if (FollowCamera.Main is not { } camera || !camera.Exists()) return;
         var ray = camera.ScreenPointToRay(Input.PointerPosition);
-        PhysicsWorld.Current.RaycastAll(ray.Point, new Vector2(ray.Direction.X, ray.Direction.Y), _hits, RayLength, _inputMask, true);
-        var hit = false;
-        foreach (var h in _hits)
-            if (ReferenceEquals(h.Collider, HitCollider)) hit = true;
-        _hits.Clear();
-        if (hit) OnClick.Invoke();
+        physics.RaycastAll(ray.Point, new Vector2(ray.Direction.X, ray.Direction.Y), Hits, RayLength, _inputMask, true);
     }
 }

@@ -181,7 +181,13 @@ public class PrisonItemGUI : Component
         {
             if (Avatar.Exists() && sprite is not null) Avatar!.Sprite = sprite;
         });
+        // A template's play stats are worked out only when a unit is made from it: read them from its base stats then.
         var play = template.PlayStats;
+        if (play.heal <= 0f && template.BaseStat is { } baseStat)
+        {
+            play = new PlayStats();
+            play.InitFromBaseStat(baseStat, Math.Max(1, template.PlayStats.level), template.PlayStats.tier);
+        }
         SetText(NameText, template.BaseStat?.CharName ?? template.Name);
         SetText(HPText, Whole(play.heal));
         SetText(ATKText, Whole(play.attackDamage.X));

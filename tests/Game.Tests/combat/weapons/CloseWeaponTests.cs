@@ -59,7 +59,7 @@ public sealed class CloseWeaponTests : IDisposable
         brain.Target = victim.Transform;
         weapon.SetAttackStyleList(new List<AttackStyleData> { new(2, 0f, 3, 0.3f, 1f) });
         weapon.SetMeeleeKnockback(2f);
-        weapon.AddSkillBuff(Objects.Build(() => new SceneObject("Buff").AddComponent<BaseBuffAbility>()));
+        weapon.AddSkillBuff(Objects.Build(() => new SceneObject("Buff").AddComponent<Quarnfell.Game.Tests.combat.TestBuff>()));
         var hits = new List<(double, float)>();
         victim.Hit += () => hits.Add((_world.Time, victim.GetComponent<Motor>()!.ImpactVelocity.Length()));
 

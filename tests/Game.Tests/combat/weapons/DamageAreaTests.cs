@@ -290,9 +290,9 @@ public sealed class DamageAreaTests : IDisposable
         var unit = CombatWorld.Body("Unit", new Vector2(0.5f, 0f));
         unit.SceneObject.AddComponent<CharacterBase>();
         var plain = CombatWorld.Body("Plain", new Vector2(-0.5f, 0f));
-        var buff = Objects.Build(() => new SceneObject("Haste").AddComponent<BaseBuffAbility>());
+        var buff = Objects.Build(() => new SceneObject("Haste").AddComponent<Quarnfell.Game.Tests.combat.TestBuff>());
         buff.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
-        var gone = Objects.Build(() => new SceneObject("Gone").AddComponent<BaseBuffAbility>());
+        var gone = Objects.Build(() => new SceneObject("Gone").AddComponent<Quarnfell.Game.Tests.combat.TestBuff>());
         Objects.Destroy(gone.SceneObject);
         _world.Tick();
 

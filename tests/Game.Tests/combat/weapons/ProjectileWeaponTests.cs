@@ -167,7 +167,7 @@ public sealed class ProjectileWeaponTests : IDisposable
         var (weapon, _) = Bow();
         weapon.SetAttackStyleList(new List<AttackStyleData> { new(1, 0f, 1, 0f, 1f) });
         weapon.SetDamageCause(12f, 18f);
-        var buff = Objects.Build(() => new SceneObject("Buff").AddComponent<Quarnfell.Abilities.BaseBuffAbility>());
+        var buff = Objects.Build(() => new SceneObject("Buff").AddComponent<Quarnfell.Game.Tests.combat.TestBuff>());
         weapon.AddSkillBuff(buff);
         Projectile? spawned = null;
         weapon.onSpawnEvent += p => spawned = p;

@@ -157,7 +157,7 @@ public sealed class WeaponQFTests : IDisposable
     {
         var (weapon, _, _) = Armed(w => w.AttackPerShoot = hits);
         Assert.Null(weapon.GetSkillBuff(hits - 1));
-        var buff = Objects.Build(() => new SceneObject("Buff").AddComponent<BaseBuffAbility>());
+        var buff = Objects.Build(() => new SceneObject("Buff").AddComponent<Quarnfell.Game.Tests.combat.TestBuff>());
         weapon.AddSkillBuff(buff);
 
         var given = weapon.GetSkillBuff(atkIndex);
