@@ -19,6 +19,26 @@ public static class BattleBench
     private static readonly string[] Captains = { "Captain1", "Captain2", "Captain3", "Captain1", "Captain2" };
     private static readonly string[] Troops = { "Troop1", "Troop2", "Troop3" };
     private static readonly string[] Enemies = { "Enemy1", "Enemy2", "Enemy3" };
+    private static readonly string[] ChapterOneEnemies = { "Enemy1", "Enemy2" };
+
+    /// <summary>
+    /// One whole frame of a chapter-1 hall (pillars) with the hero, five captains, ten troops and thirty rats and
+    /// bone archers fighting without end: tick with its physics steps and brains, then the draw list built and sorted.
+    /// </summary>
+    public static void RunFrame()
+    {
+        var content = CatalogueBench.FindContent();
+        if (content is null)
+        {
+            Console.WriteLine("battle-frame: no content folder found above the benchmark; skipped");
+            return;
+        }
+        var frame = Faster(Measure(content, thinking: true, "crypt_hall_pillars", ChapterOneEnemies, draw: true),
+                           Measure(content, thinking: true, "crypt_hall_pillars", ChapterOneEnemies, draw: true));
+        const double target = 2.0;
+        Console.WriteLine($"battle-frame: {frame.Ms:0.0000} ms CPU a frame (target under {target} ms, {target / frame.Ms:0.0}× the target's headroom), " +
+                          $"{frame.Bytes:0.##} bytes allocated per frame (target 0)");
+    }
 
     public static void Run()
     {
@@ -39,8 +59,9 @@ public static class BattleBench
 
     private static (double Ms, double Bytes) Faster((double Ms, double Bytes) a, (double Ms, double Bytes) b) => a.Ms <= b.Ms ? a : b;
 
-    private static (double Ms, double Bytes) Measure(string content, bool thinking)
+    private static (double Ms, double Bytes) Measure(string content, bool thinking, string? hall = null, string[]? enemies = null, bool draw = false)
     {
+        enemies ??= Enemies;
         using var runtime = new Runtime(new RuntimeOptions { ContentRoot = content });
         Log.ClearSinks();
         ConfigAssetLoader.LoadConfigAssets();
@@ -52,7 +73,7 @@ public static class BattleBench
         Objects.Build(() =>
         {
             var room = new SceneObject("Room");
-            TileMap.Build(room, RoomLayout.BareWalled("Room"));
+            TileMap.Build(room, hall is null ? RoomLayout.BareWalled("Room") : RoomLayout.LoadContent(hall));
             return room;
         });
         var hero = Spawn<HeroCharacter>("Hero1", new Vector2(4f, 6f));
@@ -66,7 +87,8 @@ public static class BattleBench
         var units = new List<CharacterBase> { hero };
         for (var i = 0; i < Captains.Length; i++) units.Add(Spawn<CaptainCharacter>(Captains[i], new Vector2(2f + i % 3, 3f + i)));
         for (var i = 0; i < 10; i++) units.Add(Spawn<TroopCharacter>(Troops[i % 3], new Vector2(1.5f + i % 4, 2f + i * 0.8f)));
-        for (var i = 0; i < 30; i++) units.Add(Spawn<EnemyCharacter>(Enemies[i % 3], new Vector2(11f + i % 7, 1.5f + i / 7 * 2f)));
+        for (var i = 0; i < 30; i++) units.Add(Spawn<EnemyCharacter>(enemies[i % enemies.Length], new Vector2(11f + i % 7, 1.5f + i / 7 * 2f)));
+        if (draw) new SceneObject("Battle View").AddComponent<BattleView>();
         runtime.Tick(1f / 60f);
         foreach (var unit in units)
         {
@@ -75,12 +97,20 @@ public static class BattleBench
             health.SetHealth(1e9f);
             if (!thinking && unit.Brain is { } brain) brain.BrainActive = false;
         }
-        for (var i = 0; i < 600; i++) runtime.Tick(1f / 60f);
+        for (var i = 0; i < 600; i++)
+        {
+            runtime.Tick(1f / 60f);
+            if (draw) FrameDraw.Current.Collect();
+        }
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         const int frames = 1200;
-        for (var i = 0; i < frames; i++) runtime.Tick(1f / 60f);
+        for (var i = 0; i < frames; i++)
+        {
+            runtime.Tick(1f / 60f);
+            if (draw) FrameDraw.Current.Collect();
+        }
         watch.Stop();
         return (watch.Elapsed.TotalMilliseconds / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
     }

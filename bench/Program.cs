@@ -3,6 +3,7 @@ using Quarnfell.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameLoopBench.Run,
+    ["steering-behaviours"] = SteeringBench.Run,
     ["battleview"] = BattleViewBench.Run,
     ["draw"] = DrawFrameBench.Run,
     ["events"] = EventBusBench.Run,
@@ -29,6 +30,8 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["map"] = MapBench.Run,
     ["units"] = UnitsBench.Run,
     ["battle"] = BattleBench.Run,
+    ["battle-frame"] = BattleBench.RunFrame,
+    ["run-floor"] = RunFloorBench.Run,
     ["sprites"] = SpriteBench.Run,
     ["buffs"] = BuffsBench.Run,
     ["battle-hud"] = BattleHudBench.Run,

@@ -35,6 +35,10 @@ WEAPONS = {"Pet1": "SwordTemplate"}
 LIVES = {"Pet1": 20}
 
 
+# Squad members walk by steering; enemies keep the direct movement.
+STEERING = {"Troop": "data/steering/SquadSteering.json", "Captain": "data/steering/SquadSteering.json", "Pet": "data/steering/PetSteering.json"}
+
+
 def unit(sid, clips, radius, bw, bh, height, brain):
     enemy = sid.startswith("Enemy") or sid.startswith("Boss")
     return {
@@ -52,6 +56,7 @@ def unit(sid, clips, radius, bw, bh, height, brain):
         "Weapon": "",
         # A brain graph is named once it is authored.
         "Brain": brain if os.path.exists(os.path.join(ROOT, brain)) else "",
+        "Steering": STEERING.get(sid[:-1], "") if not enemy else "",
         "LiveDurationInSec": LIVES.get(sid, 0),
     }
 

@@ -1,25 +1,12 @@
 using Quarnfell.Engine;
-using Quarnfell.GameData;
 using Quarnfell.Scenes;
 
 namespace Quarnfell.App;
 
-/// <summary>Registers the game's scenes and start-up hooks and loads the first scene.</summary>
+/// <summary>The App's start: the game's own boot with the command line's development flag.</summary>
 public static class Boot
 {
-    public const string FirstScene = IntroScene.Name;
+    public const string FirstScene = GameBoot.FirstScene;
 
-    public static void Configure(Runtime runtime, CommandLine options)
-    {
-        Lumbrel.Base.CoroutineHelper.InstallStartupHook(runtime);
-        ConfigAssetLoader.LoadConfigAssets(runtime.App.ContentRoot);
-        if (options.Dev) GameConfig.Instance.isDev = true;
-        foreach (var line in GameCatalogues.Load(ContentCatalogue.Current).CountLines()) Log.Info(line);
-        PopupTemplates.RegisterBuiltIns(runtime);
-
-        IntroScene.Register(runtime);
-        GameplayScene.Register(runtime);
-        TowerScene.Register(runtime);
-        runtime.Scenes.Load(FirstScene);
-    }
+    public static void Configure(Runtime runtime, CommandLine options) => GameBoot.Configure(runtime, options.Dev);
 }

@@ -20,6 +20,8 @@ public sealed partial class Pilot
     [NonSerialized] private bool _leftForContinue;
     [NonSerialized] private float _fightHealth;
     [NonSerialized] private float _quietFor;
+    [NonSerialized] private float _onRingFor;
+    [NonSerialized] private (int X, int Y)? _steppingOff;
 
     /// <summary>Seconds of a fight without a blow before the pilot walks up to the enemy.</summary>
     private const float QuietFight = 3f;
@@ -82,7 +84,9 @@ public sealed partial class Pilot
         foreach (var done in _roomsDone) if (done.Floor / 100 == _runIndex) rooms++;
         if (rooms < 2) return false;
         _hands!.ReleaseStick();
-        var pause = Objects.FindFirst<PauseGameUI>();
+        // The pause screen's object is off while it is hidden.
+        var screens = Objects.FindAll<PauseGameUI>(includeInactive: true);
+        var pause = screens.Count > 0 ? screens[0] : null;
         if (!pause.Exists()) return false;
         if (!pause.IsShown)
         {
@@ -194,15 +198,37 @@ public sealed partial class Pilot
         Walk(at);
     }
 
+    /// <summary>
+    /// Onto the open floor ring. A ring lights up under a hero already standing on it without taking it (only an
+    /// entry does), so after a moment on it the pilot steps three tiles off and walks back on, as a player would.
+    /// </summary>
     private void WalkOntoFloorExit(QFRoom room, TileMap map, Vector2 at)
     {
         var ring = room.EndPortal;
         if (!ring.Exists() || !ring.IsOpen)
         {
+            _onRingFor = 0f;
             _hands!.ReleaseStick();
             return;
         }
-        var cell = map.WorldToCell(Flat(ring.Transform.Position));
+        var ringAt = Flat(ring.Transform.Position);
+        var cell = map.WorldToCell(ringAt);
+        if (_steppingOff is { } off)
+        {
+            if (Vector2.Distance(at, map.CellCentre(off.X, off.Y)) > 0.5f && _walk.HasPlan && _walk.Goal == off)
+            {
+                Walk(at);
+                return;
+            }
+            _steppingOff = null;
+            _walk.Clear();
+        }
+        if (Vector2.Distance(at, ringAt) < 1.2f)
+        {
+            _onRingFor += GameTime.DeltaTime;
+            if (_onRingFor > 0.75f && TryStepOff(map, cell, at)) return;
+        }
+        else _onRingFor = 0f;
         if (!_walk.HasPlan || _walk.Goal != cell)
         {
             _goalCells.Clear();
@@ -210,6 +236,26 @@ public sealed partial class Pilot
             if (!_walk.Plan(map, at, _goalCells, Vector2.Zero)) { _hands!.ReleaseStick(); return; }
         }
         Walk(at);
+    }
+
+    private bool TryStepOff(TileMap map, (int X, int Y) ring, Vector2 at)
+    {
+        _onRingFor = 0f;
+        ReadOnlySpan<(int X, int Y)> away = stackalloc (int, int)[] { (0, 3), (0, -3), (3, 0), (-3, 0) };
+        _sight ??= new TilePath(map.Layout);
+        foreach (var (dx, dy) in away)
+        {
+            var target = (ring.X + dx, ring.Y + dy);
+            if (!ReferenceEquals(_sight.Layout, map.Layout)) _sight = new TilePath(map.Layout);
+            if (!_sight.IsFree(target.Item1, target.Item2)) continue;
+            _goalCells.Clear();
+            _goalCells.Add(target);
+            if (!_walk.Plan(map, at, _goalCells, Vector2.Zero)) continue;
+            _steppingOff = target;
+            Walk(at);
+            return true;
+        }
+        return false;
     }
 
     private void Walk(Vector2 at)

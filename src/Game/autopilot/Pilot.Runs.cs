@@ -17,6 +17,7 @@ public sealed partial class Pilot
     [NonSerialized] private bool _resultRead;
     [NonSerialized] private long _memoryAfterSecondRun;
     [NonSerialized] private bool _reviveAsked;
+    [NonSerialized] private bool _doubled;
     [NonSerialized] private UIRect? _steadyControl;
     [NonSerialized] private Rect _steadyRect;
 
@@ -57,6 +58,17 @@ public sealed partial class Pilot
                 _resultRead = true;
                 RunEnded(model);
             }
+            // "×2" first when its advert can be watched (the scripted one grants at once), then the count-up, then "Continue".
+            if (!_doubled && result.WatchAdButton is { } twice && twice.SceneObject.ActiveInHierarchy && twice.Interactable && result.CanDoubleReward())
+            {
+                if (TapWhenSteady(twice.RectTransform))
+                {
+                    _doubled = true;
+                    Progressed();
+                }
+                return true;
+            }
+            if (!result.IsCountUpDone || result.IsClosing) return true;
             if (result.CloseButton is { } close && close.SceneObject.ActiveInHierarchy && close.Interactable && TapWhenSteady(close.RectTransform))
                 Progressed();
             return true;
@@ -112,6 +124,8 @@ public sealed partial class Pilot
         _revives = 0;
         _reviveAsked = false;
         _leftForContinue = false;
+        _steppingOff = null;
+        _onRingFor = 0f;
         _floorsSeen = 0;
         _lastFloorIndex = -1;
         _lastRoom = null;
@@ -122,6 +136,7 @@ public sealed partial class Pilot
     private bool WantsAnotherRun()
     {
         _resultRead = false;
+        _doubled = false;
         if (SoakMinutes is not { } minutes) return false;
         var elapsed = Runtime.Current.Clock.EpochMilliseconds - _soakStartMs;
         return elapsed < minutes * 60_000L;

@@ -1,3 +1,4 @@
+using Steer2D.Behaviors;
 using Brennix.Utilities;
 using Quarnfell.Engine;
 using Quarnfell.GameData;
@@ -66,7 +67,7 @@ public class TroopCharacter : CharacterBase
         var index = loadData is not null ? loadData.indexSquad : -1;
         squadFollow = RegisterToHero(index);
         Follow(brain, squadFollow ?? hero.Transform);
-        if (_steerControl.Exists()) _steerControl.Controller = hero._controller;
+        if (_steerControl.Exists()) _steerControl.SetController(hero._controller);
     }
 
     /// <summary>Points the brain's follow target and follow action at <paramref name="target"/>.</summary>
@@ -222,7 +223,7 @@ public class PetCharacter : TroopCharacter
         var hero = HeroCharacter;
         if (!hero.Exists()) return;
         Follow(brain, hero.Transform);
-        if (_steerControl.Exists()) _steerControl.Controller = hero._controller;
+        if (_steerControl.Exists()) _steerControl.SetController(hero._controller);
     }
 
     public override Transform? RegisterToHero(int slotIndex) => HeroCharacter?.Transform;

@@ -38,6 +38,8 @@ public class UnitTemplateData
     public string DamageEffect = string.Empty;
     public Template? Weapon;
     public BrainGraphData? Brain;
+    /// <summary>The squad member's steering set ("data/steering/&lt;name&gt;.json"); none keeps the direct movement.</summary>
+    public SteeringData? Steering;
     /// <summary>A pet's life in seconds; 0 lives until killed.</summary>
     public int LiveDurationInSec;
 }

@@ -116,7 +116,11 @@ public static class UnitTemplates
         view.Height = data.Height;
         UnitLooks.Apply(view, data.Stats);
 
-        if (data.Brain is not null) BrainBuilder.Build(root, actor, data.Brain);
+        if (data.Brain is not null)
+        {
+            var brain = BrainBuilder.Build(root, actor, data.Brain);
+            if (data.Steering is not null) SteeringBuilder.Build(brain.SceneObject, data.Steering, $"data/units/{id}.json");
+        }
         return root;
     }
 

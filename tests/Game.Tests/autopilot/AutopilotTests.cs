@@ -57,7 +57,10 @@ public sealed class AutopilotTests : IDisposable
         Assert.True((int)Record("piggy_bank_data")["CollectedGems"]! > 0);
         var analytics = File.ReadAllText(Path.Combine(_dir, "analytics.jsonl"));
         Assert.Contains("WIN_CHAPTER", analytics);
-        Assert.Contains("GOLD_CHAPTER_GAIN", analytics);
+        // The pilot doubles the gold on the result screen: the analytics line carries twice the line's gold.
+        var gold = int.Parse(System.Text.RegularExpressions.Regex.Match(line, @"gold \+(\d+)").Groups[1].Value);
+        var gain = analytics.Split('\n').Single(l => l.Contains("GOLD_CHAPTER_GAIN", StringComparison.Ordinal));
+        Assert.Equal(2 * gold, (int)JObject.Parse(gain)["parameters"]!["gold_gain"]!);
     }
 
     [Fact]

@@ -14,10 +14,11 @@ namespace Quarnfell.Game.Tests.combat;
 /// </summary>
 public sealed class UnitTestRuntime : IDisposable
 {
-    private readonly CoreTestRuntime _core = new();
+    private readonly CoreTestRuntime _core;
 
-    public UnitTestRuntime()
+    public UnitTestRuntime(RuntimeOptions? options = null)
     {
+        _core = new CoreTestRuntime(options);
         GameDataManager.ResetState();
         AssetRegistry.Current.Add(new GameConstant());
         AssetRegistry.Current.Add(new GameConfig { isDev = false });

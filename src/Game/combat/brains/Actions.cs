@@ -1,3 +1,4 @@
+using Steer2D.Behaviors;
 using System.Numerics;
 using Brennix.Utilities;
 using Quarnfell.Engine;

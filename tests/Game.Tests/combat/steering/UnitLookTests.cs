@@ -108,3 +108,72 @@ public sealed class UnitLookTests : IDisposable
         Assert.Equal(5f, cache.GetNearestMove(new Vector3(-3, 0, 0))!.Value.X);
     }
 }
+
+public sealed class UnitAnimationLookTests : IDisposable
+{
+    private readonly SteerWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private static AnimatorController Graph(params AnimationClip[] clips)
+    {
+        var layer = new AnimatorLayer();
+        foreach (var c in clips) layer.States.Add(new AnimatorState { Name = c.Name, Clip = c });
+        var controller = new AnimatorController();
+        controller.Layers.Add(layer);
+        return controller;
+    }
+
+    [Fact]
+    public void The_event_fires_once_per_rise_and_not_for_a_state_already_past_its_time()
+    {
+        var loop = new AnimationClip("Idle", 1f, loop: true);
+        var fired = 0;
+        var late = 0;
+        Animator animator = null!;
+        var look = Objects.Build(() =>
+        {
+            var o = new SceneObject("unit");
+            animator = o.AddComponent<Animator>();
+            animator.RuntimeAnimatorController = Graph(loop);
+            var e = o.AddComponent<DOAnimationEvent>();
+            e.doEvent.AddListener(() => fired++);
+            return e;
+        });
+        for (var i = 0; i < 150; i++) _world.Tick(1f / 60f); // 2.5 s of a 1 s loop
+        Assert.Equal(1, fired);
+
+        // A threshold the state is already past when it starts: nothing until the time falls below it and rises again.
+        var e2 = Objects.Build(() =>
+        {
+            var o = new SceneObject("late");
+            var a = o.AddComponent<Animator>();
+            a.RuntimeAnimatorController = Graph(new AnimationClip("Idle", 1f, loop: true));
+            var e = o.AddComponent<DOAnimationEvent>(d => d.normalizeTime = 0f);
+            e.doEvent.AddListener(() => late++);
+            return e;
+        });
+        for (var i = 0; i < 120; i++) _world.Tick(1f / 60f);
+        Assert.Equal(0, late);
+        Assert.True(e2.isAction);
+    }
+
+    [Fact]
+    public void An_override_character_replaces_the_clips_its_animator_plays()
+    {
+        var idle = new AnimationClip("Idle", 1f, loop: true);
+        var attack = new AnimationClip("Attack", 1f);
+        var mine = Graph(new AnimationClip("Idle", 2f, loop: true), new AnimationClip("Attack", 0.5f), new AnimationClip("Attack1", 0.7f));
+        var animator = Objects.Build(() =>
+        {
+            var o = new SceneObject("troop");
+            var a = o.AddComponent<Animator>();
+            a.RuntimeAnimatorController = Graph(idle, attack);
+            o.AddComponent<AnimOverrideCharacter>(c => c.animatorController = mine);
+            return a;
+        });
+        var overrides = Assert.IsType<AnimatorOverrideController>(animator.RuntimeAnimatorController);
+        Assert.Equal(2f, overrides[idle]!.Length);
+        Assert.Equal("Attack", overrides[attack]!.Name); // skin 0: plain "Attack" first
+    }
+}

@@ -293,4 +293,34 @@ public sealed class MatchFlowTests : IDisposable
         Assert.True(sent.Params.TryGetLong("trackid", out var track));
         Assert.Equal(7L, track);
     }
+
+    [Fact]
+    public void The_connector_logs_a_player_in_with_its_host_and_a_headless_in_through_its_command_line()
+    {
+        var room = _f.Server.CreateRoom("Match");
+        var config = _f.Server.Config();
+        SFSConnector connector = null!;
+        _f.Core.LoadScene("Connect", () => connector = new SceneObject("Connector").AddComponent<SFSConnector>());
+        connector.host = new SmartfoxHost { zoneName = config.Zone, customHost = config.Host };
+        connector.host.portConfig.TCPPort = config.TcpPort;
+        connector.host.portConfig.UDPPort = config.UdpPort;
+        var events = new List<string>();
+        connector.onLoginSuccess.AddListener(() => events.Add("login"));
+        connector.onJoinRoom.AddListener(() => events.Add("join"));
+
+        SFSConnector.Connect();
+        _f.Wait(() => events.Contains("login"), "the player's login");
+        Assert.True(_f.Log.Contains("Connected", LogLevel.Warning));
+        Assert.Equal(80, SmartFoxBridge.SFS!.Config!.HttpPort);
+        Assert.Equal(443, SmartFoxBridge.SFS.Config.HttpsPort);
+        connector.OnLoginError("bad name");
+        Assert.True(_f.Log.Contains("bad name", LogLevel.Error));
+
+        connector.isHeadless = true;
+        _f.Core.Runtime.App.CommandLineArgs = ["quarnfell", "--tcpPort", config.TcpPort.ToString(CultureInfo.InvariantCulture),
+            "--udpPort", config.UdpPort.ToString(CultureInfo.InvariantCulture), "--userName", "hl", "--roomId", room.Id.ToString(CultureInfo.InvariantCulture)];
+        SFSConnector.Connect();
+        _f.Wait(() => events.Contains("join"), "the headless's join");
+        Assert.Equal(["login", "join"], events);
+    }
 }
