@@ -19,6 +19,7 @@ public static class GameBoot
 
         IntroScene.Register(runtime);
         GameplayScene.Register(runtime);
+        TowerScene.Register(runtime);
         runtime.Scenes.Load(FirstScene);
     }
 }

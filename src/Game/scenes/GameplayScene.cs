@@ -27,11 +27,14 @@ public static class GameplayScene
     }
 
     /// <summary>Builds the scene's objects; gives the run controller.</summary>
-    public static GamePlayQF Build()
+    public static GamePlayQF Build() => Build<GamePlayQF>();
+
+    /// <summary>Builds the scene's objects around a run controller of type <typeparamref name="T"/>; gives it.</summary>
+    public static T Build<T>() where T : GamePlayQF, new()
     {
         var controllerObject = new SceneObject("GamePlayQF");
         var container = new SceneObject("CharacterContainer");
-        var controller = controllerObject.AddComponent<GamePlayQF>(c => c.CharacterContainer = container.Transform);
+        var controller = controllerObject.AddComponent<T>(c => c.CharacterContainer = container.Transform);
         AddStartCharacterBuff(controller);
 
         var camera = new SceneObject("Main Camera");

@@ -61,10 +61,16 @@ public static class TileSets
         new Color(0.29f, 0.24f, 0.24f), new Color(0.66f, 0.40f, 0.28f), new Color(0.15f, 0.09f, 0.07f), new Color(0.33f, 0.21f, 0.16f),
         new Color(0.78f, 0.42f, 0.20f));
 
+    /// <summary>Grey-blue stone floors, darker walls: a tower never reads as the crypt.</summary>
+    public static readonly TileColours Tower = new(new Color(0.30f, 0.34f, 0.42f), new Color(0.34f, 0.38f, 0.46f), new Color(0.09f, 0.10f, 0.14f),
+        new Color(0.24f, 0.27f, 0.34f), new Color(0.58f, 0.66f, 0.80f), new Color(0.16f, 0.18f, 0.24f), new Color(0.36f, 0.40f, 0.50f),
+        new Color(0.62f, 0.70f, 0.84f));
+
     private static readonly Dictionary<string, TileColours> Named = new(StringComparer.Ordinal)
     {
         ["crypt"] = Crypt,
         ["ash"] = Ash,
+        ["tower"] = Tower,
     };
 
     public static TileColours Of(string name) => Named.TryGetValue(name, out var colours) ? colours : Crypt;

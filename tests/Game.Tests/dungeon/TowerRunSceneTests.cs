@@ -1,0 +1,78 @@
+using Brennix.Utilities;
+using Quarnfell.Engine;
+using Quarnfell.GameData;
+using Quarnfell.GamePlay;
+using Quarnfell.Map;
+using Quarnfell.Scenes;
+using K = Quarnfell.GameData.GameDataConstant;
+
+namespace Quarnfell.Game.Tests.dungeon;
+
+/// <summary>The real "GameplayTower" scene on the shipped tower 1 with Hero1.</summary>
+public sealed class TowerRunSceneTests : IDisposable
+{
+    private readonly RunSceneFixture _f = new(tower: true);
+
+    public TowerRunSceneTests()
+    {
+        _f.Tower1.TowerPrefab = new AssetRef<Template>("Tower1");
+        MapBuilder.RegisterContent(TemplateLibrary.Current, ContentCatalogue.Current.ContentRoot);
+        TowerScene.Register(_f.Runtime);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private GamePlayTower Start()
+    {
+        _f.Runtime.Scenes.Load(TowerScene.Name);
+        for (var i = 0; i < 300 && GamePlayQF.Instance is not { IsPlaying: true } && GamePlayQF.Instance is not { IsStartUpFailed: true }; i++) _f.Tick();
+        return (GamePlayTower)GamePlayQF.Instance!;
+    }
+
+    [Fact]
+    public void Tower_one_starts_with_the_hero_alone_climbs_to_a_tougher_second_floor_and_wins_at_the_summit()
+    {
+        var run = Start();
+
+        Assert.True(run.IsPlaying, string.Join("\n", _f.LogSink.Messages(LogLevel.Error)));
+        Assert.Equal(new[] { "Load Chapter: ", "Load Squad: ", "Load Setup: ", "Load StartGame: " }, _f.StartUpLines());
+        var tower = Assert.IsType<QFTower>(run.GameChapter);
+        Assert.Equal(3, tower.FloorPrefabLst.Count);
+        Assert.Equal("Hero1", Assert.Single(run.CharacterContainer!.Owner.GetComponentsInChildren<CharacterBase>(includeInactive: true)).CharID);
+        var floor = tower.GetCurrentFloor()!;
+        Assert.Equal(5, floor.RoomLst.Count);
+        Assert.All(floor.RoomLst, r => Assert.IsType<QFTowerRoom>(r));
+        Assert.Single(floor.RoomLst.SelectMany(r => r.PrisonCageLst));
+        Assert.Single(floor.RoomLst.SelectMany(r => r.NPCCaptainLst));
+
+        // Floor 2: six rooms, enemies ×1.25.
+        EventDispatcher.PostEvent(Constant.ON_FLOOR_COMPLETED);
+        _f.RunFor(2f);
+        Assert.Equal(1, tower.CurrentFloorIndex);
+        Assert.Equal(1, _f.TowerRun.CurrentFloorIndex);
+        var second = tower.GetCurrentFloor()!;
+        Assert.Equal(6, second.RoomLst.Count);
+        var fight = (QFTowerRoom)second.RoomLst.First(r => r.Type == RoomType.NormalRoom);
+        Assert.Equal(1.25f, fight.EnemyStatMultiplier);
+
+        // The summit sends both bosses.
+        EventDispatcher.PostEvent(Constant.ON_FLOOR_COMPLETED);
+        _f.RunFor(2f);
+        var summit = tower.GetCurrentFloor()!;
+        Assert.Equal(7, summit.RoomLst.Count);
+        var end = summit.EndRoom!;
+        Assert.Equal(new[] { "Boss1", "Boss2" }, end.BossPool.Select(b => b.CharID).OrderBy(id => id));
+        run.ForceTeleportHeroIntoRoom(end);
+        _f.RunFor(0.2f);
+        Assert.Equal(new[] { "Boss1", "Boss2" }, end.GetEnemiesInRoom().OfType<EnemyCharacter>().Where(e => e.IsBoss).Select(b => b.CharID).OrderBy(id => id));
+
+        // The exit wins: one clear, the tower's rewards, the tower record empty, no chapter analytics.
+        _f.State.UserEconomyData!.UserTempGold = 10;
+        EventDispatcher.PostEvent(Constant.ON_FLOOR_COMPLETED);
+        Assert.True(run.IsRunEnded);
+        Assert.Equal(1, _f.State.ChapterUserData!.TowerClear![1]);
+        Assert.InRange(_f.State.UserEconomyData.UserGold, 310, 410);
+        Assert.DoesNotContain("\"CurrentChapterID\":1", _f.Store.GetString(K.GAME_TOWER_DATA));
+        Assert.DoesNotContain(_f.Analytics.Events, e => e.Name == TrackingEventID.WIN_CHAPTER);
+    }
+}
