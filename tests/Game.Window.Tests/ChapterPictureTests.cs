@@ -40,7 +40,7 @@ public sealed class ChapterPictureTests : IDisposable
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             LockstepWorkers = true,
         });
-        using var host = new WindowHost(runtime, new WindowSettings { Hidden = true });
+        var host = new WindowHost(runtime, new WindowSettings { Hidden = true });
         try
         {
             host.Open();
@@ -97,6 +97,8 @@ public sealed class ChapterPictureTests : IDisposable
         }
         finally
         {
+            // The window (and its audio device) goes before the runtime whose objects hold its voices.
+            host.Dispose();
             runtime.Dispose();
         }
     }
