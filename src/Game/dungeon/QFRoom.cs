@@ -65,6 +65,11 @@ public class QFRoom : Component
     [NonSerialized] private bool _wavePending;
     [NonSerialized] private bool _started;
     [NonSerialized] private readonly List<CharacterBase> _scratch = new();
+    [NonSerialized] private readonly List<int> _gone = new();
+    [NonSerialized] private float _sweepIn;
+
+    /// <summary>Seconds between the fighting room's look for enemies that fell or vanished without reporting it.</summary>
+    public const float LostEnemySweep = 1f;
 
     public int XIndex => _xIndex;
 
@@ -90,6 +95,28 @@ public class QFRoom : Component
     }
 
     protected override void OnStarted() => EnsureStarted();
+
+    // An enemy that dies before its own set-up hooks its death (killed in the frame it is made), or is destroyed
+    // without dying, never reports "enemy_death"; without this sweep its room would stay locked for ever.
+    protected override void OnFrame()
+    {
+        if (IsCompleted || !_deathHandlerOn || EnemyInRoom.Count == 0) return;
+        _sweepIn -= GameTime.DeltaTime;
+        if (_sweepIn > 0f) return;
+        _sweepIn = LostEnemySweep;
+        _gone.Clear();
+        foreach (var (id, enemy) in EnemyInRoom)
+            if (!enemy.Exists() || (enemy.IsDead() && enemy.Health is { IsDead: true })) _gone.Add(id);
+        if (_gone.Count == 0) return;
+        foreach (var id in _gone)
+        {
+            EnemyInRoom.Remove(id);
+            TotalEnemy--;
+            EnemyInWave--;
+            Log.Info("enemy removed", this);
+        }
+        CheckWaveOrComplete();
+    }
 
     // The hero may come in during the frame the room is made (a floor change), before its start: the start step
     // then runs first, so the budget is multiplied once and before any wave.

@@ -101,4 +101,21 @@ public sealed class ChapterRunTests : IDisposable
         Assert.Equal(goldBefore + collected * 3 / 4, (int)economy["UserGold"]!);
         Assert.Equal(0, (int)Record("chapter_data")["CurrentChapterID"]!);
     }
+
+    [Fact]
+    public void Enemies_killed_the_moment_they_appear_still_let_the_room_complete()
+    {
+        // Killed before their own set-up hooks their deaths: none reports "enemy_death".
+        _game.Run(
+            until: () => GameDataManager.ChapterPlayData is { } run && run.RoomMapData.Count(r => r.IsRoomCleared) >= 2,
+            eachFrame: () =>
+            {
+                foreach (var enemy in Objects.FindAll<EnemyCharacter>())
+                    if (enemy.Health is { IsDead: false } health) health.Kill();
+            },
+            maxFrames: 20_000);
+
+        Assert.True(GameDataManager.ChapterPlayData!.RoomMapData.Count(r => r.IsRoomCleared) >= 2, "the first fight room never completed");
+        Assert.Null(_game.Pilot.ExitCode);
+    }
 }
