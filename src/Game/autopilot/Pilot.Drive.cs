@@ -39,6 +39,7 @@ public sealed partial class Pilot
             _hands!.ReleaseStick();
             return;
         }
+        _playTaps = 0;
         _graph.Floor = floor;
         var floorIndex = chapter!.GetCurrentFloorIndex();
         if (floorIndex != _lastFloorIndex)

@@ -142,7 +142,7 @@ public sealed partial class Pilot
         return elapsed < minutes * 60_000L;
     }
 
-    private void FinishRuns()
+    private void FinishRuns(string? stoppedEarly = null)
     {
         if (SoakMinutes is not { } minutes)
         {
@@ -154,6 +154,7 @@ public sealed partial class Pilot
         var line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Soak: {minutes} min, {_runsEnded} runs ({_won} won, {_runsEnded - _won} lost), {exceptions} exceptions, 0 stuck; " +
             $"managed memory {_memoryAfterSecondRun / 1048576.0:F1} MB after run 2, {last / 1048576.0:F1} MB after the last");
+        if (stoppedEarly is not null) line += "; stopped early: " + stoppedEarly;
         var grew = _runsEnded >= 2 && last > _memoryAfterSecondRun * 1.1;
         Finish(exceptions > 0 || grew ? 1 : 0, line);
     }

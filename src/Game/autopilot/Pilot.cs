@@ -106,9 +106,19 @@ public sealed partial class Pilot : Component
             FinishRuns();
             return true;
         }
-        if (play.GetComponent<UIRect>() is { } rect) TapWhenSteady(rect);
+        // Play refused again and again (a player out of energy): a soak stops there, a single run fails.
+        if (_playTaps >= RefusedPlays)
+        {
+            if (_runsEnded > 0 && SoakMinutes is not null) FinishRuns(stoppedEarly: "play refused at the intro (out of energy)");
+            else Finish(1, "Autopilot: play was refused at the intro (out of energy?)");
+            return true;
+        }
+        if (play.GetComponent<UIRect>() is { } rect && TapWhenSteady(rect)) _playTaps++;
         return true;
     }
+
+    private const int RefusedPlays = 4;
+    [NonSerialized] private int _playTaps;
 
     // ---- the end ---------------------------------------------------------------------------------------------
 
