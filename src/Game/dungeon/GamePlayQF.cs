@@ -215,17 +215,27 @@ public class GamePlayQF : Component
         }
         else chapter = GameDataManager.ChapterDataInfo?.GetChapterById(progress.SelectedChapter.ID) ?? progress.SelectedChapter;
 
+        yield return MakeMap("chapter", chapter.ID, chapter.ChapterPrefab, run, progress, () => GameDataManager.ChangeUserChapter(chapter));
+    }
+
+    /// <summary>
+    /// The common end of a run's map load: the template of <paramref name="kind"/> <paramref name="id"/> loads (a
+    /// failure ends the start-up), then the run record is written (a new run) or the selection follows the saved run
+    /// (<paramref name="selectSaved"/>, and its difficulty), the map is made, its units load and its floor is built.
+    /// </summary>
+    protected IEnumerator MakeMap(string kind, int id, AssetRef<Template>? prefab, ChapterPlayData run, ChapterUserData progress, Action selectSaved)
+    {
         QFChapter? template = null;
-        yield return GameDataManager.LoadChapterObjectAsync(chapter.ID, chapter.ChapterPrefab, (_, loaded) => template = loaded);
+        yield return GameDataManager.LoadChapterObjectAsync(id, prefab, (_, loaded) => template = loaded);
         if (!template.Exists())
         {
-            FailStartUp($"the template of chapter {chapter.ID} did not load");
+            FailStartUp($"the template of {kind} {id} did not load");
             yield break;
         }
-        if (isStartNewChapter) run.SetCurrentChapter(chapter.ID, progress.SelectedChapterDifficulty);
+        if (isStartNewChapter) run.SetCurrentChapter(id, progress.SelectedChapterDifficulty);
         else
         {
-            GameDataManager.ChangeUserChapter(chapter);
+            selectSaved();
             progress.SelectedChapterDifficulty = run.CurrentChapterDifficulty;
         }
         var made = Objects.Instantiate(template);
@@ -234,7 +244,7 @@ public class GamePlayQF : Component
         // The floors find their monsters, bosses and caged troops among the loaded unit templates.
         yield return made.LoadCharacters();
         made.Init(isStartNewChapter);
-        if (!made.GetCurrentFloor().Exists()) FailStartUp($"chapter {chapter.ID} has no floor {made.CurrentFloorIndex}");
+        if (!made.GetCurrentFloor().Exists()) FailStartUp($"{kind} {id} has no floor {made.CurrentFloorIndex}");
     }
 
     /// <summary>

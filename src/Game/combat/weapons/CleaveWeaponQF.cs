@@ -10,7 +10,7 @@ namespace Quarnfell.GamePlay;
 /// every use, so the drawn style's hit count and later damage or tier changes reach it. A cleave carries no skill
 /// buffs. The trigger grows with the range: the weapon's local scale is the range.
 /// </summary>
-public class CleaveWeaponQF : WeaponQF
+public class CleaveWeaponQF : WeaponQF, IHitWindowOwner
 {
     public Feedback? HitDamageableFeedback;
     public Feedback? HitNonDamageableFeedback;
@@ -83,27 +83,7 @@ public class CleaveWeaponQF : WeaponQF
     protected override void OnFrame()
     {
         base.OnFrame();
-        if (!_attackInProgress) return;
-        var now = Runtime.Current.Time;
-        var frame = Runtime.Current.FrameCount;
-        for (var guard = 0; guard < 64; guard++)
-        {
-            switch (_windows.Next(now, frame))
-            {
-                case HitWindowStep.Open:
-                    EnableDamageArea();
-                    break;
-                case HitWindowStep.Close:
-                    DisableDamageArea();
-                    break;
-                case HitWindowStep.Done:
-                    DisableDamageArea();
-                    _attackInProgress = false;
-                    return;
-                default:
-                    return;
-            }
-        }
+        if (_attackInProgress && _windows.Advance(Runtime.Current.Time, Runtime.Current.FrameCount, this)) _attackInProgress = false;
     }
 
     public virtual void EnableDamageArea()

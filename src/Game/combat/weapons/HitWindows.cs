@@ -15,6 +15,14 @@ public enum HitWindowStep
 /// and the open time, when that is above 0) and then the initial delay; each stays open for the active duration.
 /// With hits 3, between 0.3, initial 0 and active 0.1 the windows are 0–0.1, 0.3–0.4 and 0.6–0.7.
 /// </summary>
+/// <summary>What a weapon with timed hit windows opens and closes.</summary>
+public interface IHitWindowOwner
+{
+    void EnableDamageArea();
+
+    void DisableDamageArea();
+}
+
 public sealed class HitWindows
 {
     private double _due;
@@ -68,5 +76,31 @@ public sealed class HitWindows
         var gap = _between - _initialDelay - _activeDuration;
         _due += (gap > 0f ? gap : 0f) + (_initialDelay > 0f ? _initialDelay : 0f);
         return HitWindowStep.Close;
+    }
+
+    /// <summary>
+    /// Opens and closes <paramref name="owner"/>'s damage area for every window step due by <paramref name="now"/>;
+    /// true once the last window has closed (the area is then disabled).
+    /// </summary>
+    public bool Advance(double now, int frame, IHitWindowOwner owner)
+    {
+        for (var guard = 0; guard < 64; guard++)
+        {
+            switch (Next(now, frame))
+            {
+                case HitWindowStep.Open:
+                    owner.EnableDamageArea();
+                    break;
+                case HitWindowStep.Close:
+                    owner.DisableDamageArea();
+                    break;
+                case HitWindowStep.Done:
+                    owner.DisableDamageArea();
+                    return true;
+                default:
+                    return false;
+            }
+        }
+        return false;
     }
 }

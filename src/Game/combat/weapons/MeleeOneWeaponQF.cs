@@ -10,7 +10,7 @@ namespace Quarnfell.GamePlay;
 /// brain target. Each window arms the area anew: the hit's buffs (the last hit only), its push (only hit
 /// <see cref="WeaponQF.KnockbackAtTurn"/> when one hit pushes) and the per-hit damage.
 /// </summary>
-public class MeleeOneWeaponQF : WeaponQF
+public class MeleeOneWeaponQF : WeaponQF, IHitWindowOwner
 {
     public Feedback? HitDamageableFeedback;
     public Feedback? HitNonDamageableFeedback;
@@ -84,37 +84,13 @@ public class MeleeOneWeaponQF : WeaponQF
         if (!_damageTarget.Exists()) return;
         _attackInProgress = true;
         _windows.Start(LastUseTime, AttackPerShoot, InitialDelay, ActiveDuration, DelayBetweenInShoot, 0);
-        StepWindows();
+        if (_windows.Advance(Runtime.Current.Time, Runtime.Current.FrameCount, this)) _attackInProgress = false;
     }
 
     protected override void OnFrame()
     {
         base.OnFrame();
-        if (_attackInProgress) StepWindows();
-    }
-
-    private void StepWindows()
-    {
-        var now = Runtime.Current.Time;
-        var frame = Runtime.Current.FrameCount;
-        for (var guard = 0; guard < 64; guard++)
-        {
-            switch (_windows.Next(now, frame))
-            {
-                case HitWindowStep.Open:
-                    EnableDamageArea();
-                    break;
-                case HitWindowStep.Close:
-                    DisableDamageArea();
-                    break;
-                case HitWindowStep.Done:
-                    DisableDamageArea();
-                    _attackInProgress = false;
-                    return;
-                default:
-                    return;
-            }
-        }
+        if (_attackInProgress && _windows.Advance(Runtime.Current.Time, Runtime.Current.FrameCount, this)) _attackInProgress = false;
     }
 
     public virtual void EnableDamageArea()

@@ -64,25 +64,7 @@ public class GamePlayTower : GamePlayQF
             }
         }
 
-        QFChapter? template = null;
-        yield return GameDataManager.LoadChapterObjectAsync(tower.ID, tower.TowerPrefab, (_, loaded) => template = loaded);
-        if (!template.Exists())
-        {
-            FailStartUp($"the template of tower {tower.ID} did not load");
-            yield break;
-        }
-        if (isStartNewChapter) run.SetCurrentChapter(tower.ID, progress.SelectedChapterDifficulty);
-        else
-        {
-            GameDataManager.ChangeUserTower(tower);
-            progress.SelectedChapterDifficulty = run.CurrentChapterDifficulty;
-        }
-        var made = Objects.Instantiate(template);
-        GameChapter = made;
-        if (!ReferenceEquals(Instance, this)) Instance = this;
-        yield return made.LoadCharacters();
-        made.Init(isStartNewChapter);
-        if (!made.GetCurrentFloor().Exists()) FailStartUp($"tower {tower.ID} has no floor {made.CurrentFloorIndex}");
+        yield return MakeMap("tower", tower.ID, tower.TowerPrefab, run, progress, () => GameDataManager.ChangeUserTower(tower));
     }
 
     /// <summary>A new run: one record, the roster's tower hero; a continued run: the saved tower squad.</summary>
