@@ -249,13 +249,19 @@ public abstract class BaseSpellAbility : Component
             // A spell that never ends repeats until it is destroyed.
             else windows = ActiveTime > 0f ? (int)(ActiveTime / RepeatActiveTime) : int.MaxValue;
         }
-        var pause = SpellType == SpellTypeEnum.DAMAGE_REPEAT ? RepeatActiveTime - ActiveDamageTime : 0f;
+        // Each wait runs to a time counted from the impact, so the windows do not drift by a frame per wait.
+        var period = SpellType == SpellTypeEnum.DAMAGE_REPEAT && RepeatActiveTime > 0f ? RepeatActiveTime : 0f;
+        var start = GameTime.Time;
         for (var i = 0; i < windows; i++)
         {
             ActiveDamage();
-            yield return new WaitSeconds(ActiveDamageTime);
+            yield return new WaitSeconds(start + i * period + ActiveDamageTime - GameTime.Time);
             DisableDamage();
-            if (i + 1 < windows && pause > 0f) yield return new WaitSeconds(pause);
+            if (i + 1 < windows)
+            {
+                var next = start + (i + 1) * period - GameTime.Time;
+                if (next > 0f) yield return new WaitSeconds(next);
+            }
         }
     }
 

@@ -56,7 +56,9 @@ public class SummonSpell : NormalSpell
         if (!room.Exists() || room!.IsCompleted) return null;
         var unit = room.CreateEnemy(template, position);
         if (!unit.Exists()) return null;
-        SummonSkill.ApplyAnimBuff(AnimBuff, caster, unit!);
+        // Set up now: a unit left to set itself up next frame would switch itself on in the middle of its pop-in.
+        unit!.InitAll();
+        SummonSkill.ApplyAnimBuff(AnimBuff, caster, unit);
         return unit;
     }
 }
