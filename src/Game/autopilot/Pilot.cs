@@ -83,6 +83,7 @@ public sealed partial class Pilot : Component
         if (_hands.IsTapping) return;
 
         if (TryPressPlay()) return;
+        if (TryLobby()) return;
         if (TryAnswerScreens()) return;
         if (GamePlayQF.Instance is { } run && run.Exists() && !run.IsRunEnded) Drive(run);
         else _hands.ReleaseStick();

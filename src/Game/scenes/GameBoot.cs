@@ -20,6 +20,7 @@ public static class GameBoot
         IntroScene.Register(runtime);
         GameplayScene.Register(runtime);
         TowerScene.Register(runtime);
+        LobbyScene.Register(runtime);
         runtime.Scenes.Load(FirstScene);
     }
 }
