@@ -111,6 +111,9 @@ public sealed partial class Pilot
             Floors = model.IsChapterCompleted ? _floorsSeen : Math.Max(0, _floorsSeen - 1),
             Rooms = rooms,
             Enemies = model.EnemyDefeatCount,
+            Cages = _cages,
+            Statues = _statues,
+            Recruits = _recruits,
             Revives = _revives,
             Gold = model.goldGained,
             Gems = model.gemGained,
@@ -122,6 +125,7 @@ public sealed partial class Pilot
         // The next run counts afresh.
         _runIndex++;
         _revives = 0;
+        ForgetObjects();
         _reviveAsked = false;
         _leftForContinue = false;
         _steppingOff = null;

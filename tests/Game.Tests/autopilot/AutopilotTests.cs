@@ -42,6 +42,9 @@ public sealed class AutopilotTests : IDisposable
         Assert.True(code == 0, string.Join("\n", lines));
         var line = Assert.Single(lines, l => l.StartsWith("Autopilot: chapter 1", StringComparison.Ordinal));
         Assert.Contains("chapter 1 won (Easy)", line);
+        // The cleared rooms' cages were opened and answered on the way.
+        Assert.Matches(@"cages [1-9]", line);
+        Assert.Contains("active prison", output.ToString());
 
         var economy = Record("economy_data");
         Assert.True((int)economy["UserGold"]! > 0);
