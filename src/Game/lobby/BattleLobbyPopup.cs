@@ -177,6 +177,8 @@ public class BattleLobbyPopup : BasePopup
         if (cost > 0)
         {
             var economy = GameDataManager.UserEconomyData;
+            // The refill due since the last spend counts (a new player starts full).
+            economy.CheckIdleEnergy();
             if (!economy.DecereaseUserEnergy(cost))
             {
                 ErrorUserMgr.ShowErrorUser(this, ActionUserError.NOT_ENOUGH_ENERGY, null);

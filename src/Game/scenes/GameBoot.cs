@@ -21,6 +21,9 @@ public static class GameBoot
         GameplayScene.Register(runtime);
         TowerScene.Register(runtime);
         LobbyScene.Register(runtime);
+        TutorialScene.Register(runtime);
+        // The comic viewer lives for the whole session, built with the UI services.
+        _ = Quarnfell.Turorial.TutorialIntro.Instance;
         runtime.Scenes.Load(FirstScene);
     }
 }
