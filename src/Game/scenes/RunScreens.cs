@@ -69,6 +69,8 @@ public static class RunScreens
         manager.ReviveHeroGUI = BuildReviveScreen(canvas.Transform);
         manager.GameOverGUI = BuildResultScreen(canvas.Transform);
         manager.PrisonCageGUI = PrisonScreens.BuildPrisonCageGUI(canvas.Transform);
+        manager.SkillStatueGUI = StatueScreens.BuildSkillStatueGUI(canvas.Transform);
+        manager.npcCaptainUI = StatueScreens.BuildNPCCaptainPopup(canvas.Transform);
         return manager;
     }
 
