@@ -41,6 +41,8 @@ public sealed class GameCatalogues
     public static GameCatalogues Load(ContentCatalogue catalogue)
     {
         DataAssetReader.Install(catalogue);
+        // The statue catalogue names its buff templates by builder, so they are known before it is read.
+        Scenes.StatueBuffTemplates.Register(TemplateLibrary.Current);
         var set = new GameCatalogues
         {
             CharacterAssetMap = LoadOne<CharacterAssetMap>(catalogue, CharacterAssetMapKey),
