@@ -82,6 +82,7 @@ public sealed partial class Pilot : Component
         _sinceProgress += GameTime.DeltaTime;
         if (_hands.IsTapping) return;
 
+        if (TryTutorialScreens()) return;
         if (TryPressPlay()) return;
         if (TryAnswerScreens()) return;
         if (TryAnswerDialogs()) return;

@@ -41,8 +41,10 @@ public sealed class GameCatalogues
     public static GameCatalogues Load(ContentCatalogue catalogue)
     {
         DataAssetReader.Install(catalogue);
-        // The statue catalogue names its buff templates by builder, so they are known before it is read.
-        Scenes.StatueBuffTemplates.Register(TemplateLibrary.Current);
+        // The tower catalogue names its floors' buff templates: their builders stand before it is read.
+        if (Runtime.HasCurrent) Quarnfell.GamePlay.TowerBuffs.Register(TemplateLibrary.Current);
+        // So does the statue catalogue its buffs' templates.
+        if (Runtime.HasCurrent) Scenes.StatueBuffTemplates.Register(TemplateLibrary.Current);
         var set = new GameCatalogues
         {
             CharacterAssetMap = LoadOne<CharacterAssetMap>(catalogue, CharacterAssetMapKey),
