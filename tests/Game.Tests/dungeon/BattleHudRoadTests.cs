@@ -9,7 +9,7 @@ namespace Quarnfell.Game.Tests.dungeon;
 /// <summary>The first battle HUD in the real chapter scene: the hero's panel, the pause screen and leaving a run.</summary>
 public sealed class BattleHudRoadTests : IDisposable
 {
-    private readonly PilotedGame _game = new();
+    private readonly PilotedGame _game = new(pastTutorial: true);
 
     public void Dispose() => _game.Dispose();
 

@@ -15,7 +15,7 @@ namespace Quarnfell.Game.Tests.dungeon;
 /// </summary>
 public sealed class ChapterRunTests : IDisposable
 {
-    private readonly PilotedGame _game = new();
+    private readonly PilotedGame _game = new(pastTutorial: true);
     private readonly List<string> _events = new();
     private readonly List<int> _clearedAfterEachCompletion = new();
 
