@@ -130,8 +130,13 @@ def gem_pack(name, gems):
     cv.save(name)
 
 
-def energy_flask():
+def energy_flask(name, big):
     cv = Canvas(128, 128)
+    if big:
+        # A second flask behind the first.
+        cv.rect(84, 30, 104, 46, (150, 100, 60), 3)
+        cv.circle(96, 76, 26, (170, 210, 225))
+        cv.add(lambda x, y: min(22 - math.hypot(x - 96, y - 76), y - 64), (60, 190, 110))
     glass = (200, 230, 240)
     cv.rect(50, 12, 78, 20, (150, 100, 60), 3)
     cv.rect(54, 18, 74, 44, glass, 4)
@@ -141,7 +146,7 @@ def energy_flask():
     cv.ellipse(50, 66, 7, 12, (245, 252, 255))
     # A lightning bolt on the liquid.
     cv.polygon([(68, 62), (54, 86), (64, 86), (58, 106), (76, 78), (66, 78), (72, 62)], (255, 226, 80))
-    cv.save("energypack1.png")
+    cv.save(name)
 
 
 def offer_banner():
@@ -283,7 +288,7 @@ def day_board():
 AVATARS = {
     "GoldPack1": "GoldPack1Picture", "GoldPack2": "GoldPack2Picture",
     "gempack1": "gempack1Picture", "gempack2": "gempack2Picture",
-    "energypack1": "energypack1Picture", "offerpack1": "offerpack1Picture",
+    "energypack1": "energypack1Picture", "energypack2": "energypack2Picture", "offerpack1": "offerpack1Picture",
 }
 
 
@@ -306,7 +311,8 @@ def main():
     gold_pack("goldpack2.png", [5, 4, 3, 2])
     gem_pack("gempack1.png", [(80, 70, 34)])
     gem_pack("gempack2.png", [(52, 82, 26), (108, 82, 26), (80, 56, 32)])
-    energy_flask()
+    energy_flask("energypack1.png", False)
+    energy_flask("energypack2.png", True)
     offer_banner()
     piggy("piggy.png", 256)
     piggy("hub_piggybank.png", 128)

@@ -62,6 +62,8 @@ public class DailyRewardGUIItem : Component
     public string deactiveAnimationName = "Inactive";
     public DailyRewardData? RewardData;
     public ConditionalAlert? ItemAlert;
+    /// <summary>Shown for a chest day until (or unless) the chest's own key picture loads.</summary>
+    public Sprite? ChestKeySprite;
 
     private Action<string, Sprite?>? _onKey;
     private int _shownIndex = -1;
@@ -75,6 +77,7 @@ public class DailyRewardGUIItem : Component
         switch (data.Type)
         {
             case RewardType.Chest:
+                SetIcon(ChestKeySprite);
                 if (data.Reward is not null) GameDataManager.LoadChestKeyAvatar(data.Reward.ID, _onKey ??= OnChestKeyImageLoaded);
                 break;
             case RewardType.Gold: SetIcon(table?.GoldImage); break;
@@ -85,7 +88,7 @@ public class DailyRewardGUIItem : Component
         if (DayIndexText.Exists() && _shownIndex != index)
         {
             _shownIndex = index;
-            DayIndexText.Text = Localization.To(DayPrefix) + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            DayIndexText.Text = LobbyText.To(DayPrefix) + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         if (claimable) Active();
         else Deactive();

@@ -124,7 +124,7 @@ public class FreeChestItemDisplayer : Component
             txtTime.Live()?.SceneObject.SetActive(true);
             SetStateOpenChestButton(false, true);
             if (SceneObject.ActiveInHierarchy)
-                _countdown.Start(this, due - RecordTime.Now, txtTime, Localization.To(RefreshInPrefix), adFormat: false, _onEnd ??= () => UpdateView(shopData));
+                _countdown.Start(this, due - RecordTime.Now, txtTime, LobbyText.To(RefreshInPrefix), adFormat: false, _onEnd ??= () => UpdateView(shopData));
             return;
         }
         _countdown.Stop();

@@ -84,3 +84,19 @@ public sealed class LobbyCountdown
         }
     }
 }
+
+/// <summary>Language look-ups of the lobby's texts.</summary>
+public static class LobbyText
+{
+    /// <summary>
+    /// The text of <paramref name="key"/>. The table reads its keys trimmed, so a prefix such as "Day " is found under
+    /// "Day" (its texts keep their spaces); without a row the key itself is shown, spaces and all.
+    /// </summary>
+    public static string To(string key)
+    {
+        var trimmed = key.Trim();
+        if (trimmed.Length == key.Length) return Localization.To(key);
+        var text = Localization.To(trimmed);
+        return string.Equals(text, trimmed, StringComparison.Ordinal) ? key : text;
+    }
+}

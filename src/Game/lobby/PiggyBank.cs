@@ -138,7 +138,7 @@ public class PiggyBankPopup : BasePopup
             if (!RecordTime.TryParse(bank.NextRefreshTime, out due) || RecordTime.Now >= due) return;
         }
         if (SceneObject.ActiveInHierarchy)
-            _countdown.Start(this, due - RecordTime.Now, txtTime, Localization.To(ExpiresPrefix), adFormat: false, _onEnd ??= Refresh);
+            _countdown.Start(this, due - RecordTime.Now, txtTime, LobbyText.To(ExpiresPrefix), adFormat: false, _onEnd ??= Refresh);
         var config = GameDataManager.PiggyBankDataSO;
         var max = config?.MaxGem ?? 0;
         var inv = System.Globalization.CultureInfo.InvariantCulture;

@@ -111,7 +111,7 @@ public partial class ShopPopup : BasePopup
         }
         else if (SceneObject.ActiveInHierarchy)
         {
-            _packCountdown.Start(this, next - RecordTime.Now, RefreshCaptainPackTimerText, Localization.To(RefreshInPrefix), adFormat: false, OnPackCountdownEnded);
+            _packCountdown.Start(this, next - RecordTime.Now, RefreshCaptainPackTimerText, LobbyText.To(RefreshInPrefix), adFormat: false, OnPackCountdownEnded);
         }
 
         var catalogue = GameDataManager.ShopInfo;

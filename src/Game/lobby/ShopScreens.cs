@@ -103,7 +103,11 @@ public static class ShopScreens
             item.ActiveVFX = glow.SceneObject;
             item.DayIndexText = day;
             item.ItemAlert = AlertDot(rect.Transform, new Vector2(60, 80));
+            item.ChestKeySprite = LoadSprite("ChestKeyIcon");
             claim.OnClick.AddListener(item.OnButtonClaimClickedHandler);
+            // A board never filled (past the end of the list) rests in the plain look.
+            claim.Interactable = false;
+            glow.SceneObject.SetActive(false);
             strip.RewardItemLst.Add(item);
         }
         return strip;
@@ -321,9 +325,10 @@ public static class ShopScreens
         var (popup, panel) = PopupFrame<SettingPopup>("SettingPopup", parent, new Vector2(620, 620), "Settings");
         popup.tsMusic = Switch(panel.Transform, "Music", new Vector2(0, 200), "tsMusic");
         popup.tsSound = Switch(panel.Transform, "Sound", new Vector2(0, 128), "tsSound");
-        var language = LanguagePanel.Build(panel.Transform);
-        language.RectTransform().AnchoredPosition = new Vector2(0, -110);
-        language.RectTransform().SizeDelta = new Vector2(540, 330);
+        var language = LanguagePanel.Build(panel.Transform, Localization.To("Language"));
+        language.RectTransform().AnchoredPosition = new Vector2(0, -96);
+        language.RectTransform().SizeDelta = new Vector2(540, 300);
+        language.languageTranlateKey = ["Tiếng Việt", "English"];
         popup.languagePanel = language;
         return popup;
     }

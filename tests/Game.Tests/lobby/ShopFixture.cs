@@ -19,10 +19,15 @@ public sealed class ShopFixture : IDisposable
     public readonly ScriptedAdvertService Ads = new();
     public readonly ScriptedPurchaseService Store = new();
     public PopupHUD Popups = null!;
+    public HeaderPanel Header = null!;
     public ToastPopup Toast = null!;
 
-    public ShopFixture()
+    private readonly bool _languageTable;
+
+    /// <summary><paramref name="languageTable"/>: the UI services of the first scene, with the authored table (in Vietnamese).</summary>
+    public ShopFixture(bool languageTable = false)
     {
+        _languageTable = languageTable;
         PlatformServices.Install<IAdvertService>(Rt.Runtime, Ads);
         PlatformServices.Install<IPurchaseService>(Rt.Runtime, Store);
         State.UseCatalogues(GameCatalogues.Load(ContentCatalogue.Current));
@@ -42,13 +47,26 @@ public sealed class ShopFixture : IDisposable
     {
         var canvas = UIBuilder.Canvas("LobbyCanvas");
         new SceneObject("HUDManager").AddComponent<HUDManager>();
-        var manager = canvas.SceneObject.AddComponent<PopupManager>();
-        Toast = PopupTemplates.BuildToast(canvas.Transform);
-        manager.toastPopup = Toast;
+        if (_languageTable)
+        {
+            var services = PopupTemplates.BuildServices();
+            Toast = (ToastPopup)services.GetComponent<PopupManager>()!.toastPopup!;
+        }
+        else
+        {
+            var manager = canvas.SceneObject.AddComponent<PopupManager>();
+            Toast = PopupTemplates.BuildToast(canvas.Transform);
+            manager.toastPopup = Toast;
+        }
         var popups = UIBuilder.Fill("PopupHUD", canvas.Transform).SceneObject.AddComponent<PopupHUD>();
         popups.order = 1;
-        popups.prefabFrames = [.. ShopScreens.Templates()];
+        popups.prefabFrames = [.. ShopScreens.Templates(), .. RewardScreens.Templates()];
         Popups = popups;
+        var headers = UIBuilder.Fill("HeaderHUD", canvas.Transform).SceneObject.AddComponent<HeaderHUD>();
+        headers.order = 2;
+        Header = HeaderScreens.BuildHeader(headers.Transform);
+        headers.onSceneFrames = [Header];
+        headers.defaulFrame = Header;
         _ = AdsManager.Instance;
     }
 
