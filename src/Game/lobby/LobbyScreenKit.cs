@@ -30,7 +30,9 @@ public static class LobbyScreenKit
         dim.Color = UIStyle.Backdrop;
         dim.CornerRadius = 0f;
         dim.RaycastTarget = true;
-        var panel = UIBuilder.Panel(root.Transform, Vector2.Zero, size, "Popup");
+        // A tall panel moves down to clear the 64 px header bar, which draws above the popups.
+        var clear = MathF.Max(0f, 72f - (UIStyle.ReferenceResolution.Y - size.Y) / 2f);
+        var panel = UIBuilder.Panel(root.Transform, new Vector2(0, -clear), size, "Popup");
         panel.RaycastTarget = true;
         var title = Caption(panel.Transform, titleKey, new Vector2(0, size.Y / 2 - 36), new Vector2(size.X - 200, 52), UIStyle.TitleSize, "Title");
         title.Bold = true;
@@ -136,7 +138,7 @@ public static class LobbyScreenKit
     public static Button TextButton(Transform parent, string name, string key, Vector2 position, Vector2 size, Color? colour = null)
     {
         var button = UIBuilder.Button(parent, Localization.To(key), position, size, null, name);
-        if (button.GetComponentInChildren<Label>() is { } caption)
+        if (button.GetComponentInChildren<Label>(includeInactive: true) is { } caption)
         {
             caption.AddLocalizationComponent(key);
             if (colour is not null) caption.Color = UIStyle.Text;
@@ -149,7 +151,7 @@ public static class LobbyScreenKit
     public static Button PriceButton(Transform parent, string name, string iconKey, Vector2 position, Vector2 size, out Label price)
     {
         var button = UIBuilder.Button(parent, string.Empty, position, size, null, name);
-        if (button.GetComponentInChildren<Label>() is { } unused) unused.SceneObject.SetActive(false);
+        if (button.GetComponentInChildren<Label>(includeInactive: true) is { } unused) unused.SceneObject.SetActive(false);
         Icon(button.Transform, iconKey, new Vector2(-size.X / 2 + 26, 0), new Vector2(30, 30), "Currency");
         price = Value(button.Transform, "PriceText", new Vector2(14, 0), new Vector2(size.X - 48, size.Y), UIStyle.BodySize, UIStyle.AccentText);
         return button;
@@ -160,7 +162,7 @@ public static class LobbyScreenKit
     {
         var button = UIBuilder.Button(parent, string.Empty, position, size, null, name);
         if (button.TargetGraphic is RoundedBox box) box.Color = Good;
-        if (button.GetComponentInChildren<Label>() is { } unused) unused.SceneObject.SetActive(false);
+        if (button.GetComponentInChildren<Label>(includeInactive: true) is { } unused) unused.SceneObject.SetActive(false);
         Icon(button.Transform, "AdvertIcon", new Vector2(-size.X / 2 + 26, 0), new Vector2(32, 32), "AdIcon");
         countdown = Value(button.Transform, "AdCountDownText", new Vector2(14, 0), new Vector2(size.X - 48, size.Y), UIStyle.SmallSize + 2, UIStyle.Text);
         return button;

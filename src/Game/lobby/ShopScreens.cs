@@ -119,7 +119,7 @@ public static class ShopScreens
         timer.Bold = false;
         var refresh = UIBuilder.Button(section, string.Empty, new Vector2(420, 172), new Vector2(200, 40), null, "RefreshCaptainPackBtn");
         if (refresh.TargetGraphic is RoundedBox box) box.Color = Good;
-        if (refresh.GetComponentInChildren<Label>() is { } unused) unused.SceneObject.SetActive(false);
+        if (refresh.GetComponentInChildren<Label>(includeInactive: true) is { } unused) unused.SceneObject.SetActive(false);
         Icon(refresh.Transform, "AdvertIcon", new Vector2(-76, 0), new Vector2(30, 30), "AdIcon");
         var counter = Value(refresh.Transform, "RefreshCaptainPackCounterText", new Vector2(16, 0), new Vector2(150, 40), UIStyle.SmallSize + 2, UIStyle.Text);
         refresh.OnClick.AddListener(shop.OnButtonRefreshCaptainPackClicked);

@@ -75,6 +75,6 @@ public sealed class LocalPurchaseService : IPurchaseService
         UIBuilder.Button(panel.Transform, Localization.To("Buy"), new Vector2(-115, -70), new Vector2(200, 64), () => Answer(PurchaseResult.Purchased), ConfirmName);
         var cancel = UIBuilder.Button(panel.Transform, Localization.To("Cancel"), new Vector2(115, -70), new Vector2(200, 64), () => Answer(PurchaseResult.Cancelled), CancelName);
         if (cancel.TargetGraphic is RoundedBox box) box.Color = UIStyle.PanelEdge;
-        if (cancel.GetComponentInChildren<Label>() is { } caption) caption.Color = UIStyle.Text;
+        if (cancel.GetComponentInChildren<Label>(includeInactive: true) is { } caption) caption.Color = UIStyle.Text;
     }
 }
