@@ -147,6 +147,7 @@ public class FreeChestItemDisplayer : Component
     {
         if (shopData is null) return;
         var data = shopData;
+        if (GameDataManager.FreeChestData?.GetFreeChestItem(data.ID) is { } entry && !entry.IsReady()) return;
         var rewards = ChestOpener.OpenChest(data.ID, false);
         if (rewards is not { Count: > 0 }) return;
         (GameDataManager.FreeChestData ??= new FreeChestData()).RefreshFreeChest(data.ID);

@@ -20,6 +20,8 @@ public sealed class ShopFixture : IDisposable
     public readonly ScriptedPurchaseService Store = new();
     public PopupHUD Popups = null!;
     public HeaderPanel Header = null!;
+    public FreeChestButtonGUI FreeChestButton = null!;
+    public PiggyBankButtonGUI PiggyButton = null!;
     public ToastPopup Toast = null!;
 
     private readonly bool _languageTable;
@@ -68,6 +70,9 @@ public sealed class ShopFixture : IDisposable
         headers.onSceneFrames = [Header];
         headers.defaulFrame = Header;
         _ = AdsManager.Instance;
+        var side = UIBuilder.Element("SideButtons", canvas.Transform, new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(20, -90), new System.Numerics.Vector2(120, 400));
+        FreeChestButton = HubRewardButtons.DressFreeChest(UIBuilder.Element("FreeChest Btn", side.Transform, new System.Numerics.Vector2(0.5f, 1f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(84, 84)).Transform);
+        PiggyButton = HubRewardButtons.DressPiggyBank(UIBuilder.Element("PiggyBank Btn", side.Transform, new System.Numerics.Vector2(0.5f, 0f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(84, 84)).Transform);
     }
 
     public GameDataState State => GameDataManager.State;
