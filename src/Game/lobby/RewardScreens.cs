@@ -33,7 +33,7 @@ public static class RewardScreens
             var stage = UIBuilder.Box(UIBuilder.Element("Stage", card.Transform, Centre, new Vector2(0, 70), new Vector2(250, 190)), UIStyle.PanelInset, 14f);
             stage.RaycastTarget = false;
             // The hub's chest stands in until the chest's own picture loads over it.
-            Icon(card.Transform, "LobbyIconFreeChest", new Vector2(0, 70), new Vector2(150, 150), "Fallback");
+            Icon(card.Transform, "HubFreeChestIcon", new Vector2(0, 70), new Vector2(150, 150), "Fallback");
             var icon = Icon(card.Transform, string.Empty, new Vector2(0, 70), new Vector2(200, 170), "imgIcon");
             var name = Value(card.Transform, "txtName", new Vector2(0, -46), new Vector2(270, 36), UIStyle.BodySize + 2, GoldText);
             var info = Value(card.Transform, "txtInfo", new Vector2(0, -82), new Vector2(270, 30), UIStyle.SmallSize, UIStyle.TextMuted);
