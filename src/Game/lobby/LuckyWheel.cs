@@ -68,6 +68,7 @@ public class LuckyWheelPiece : Component
             case RewardType.Chest:
                 var id = config.ChestReward?.ID ?? string.Empty;
                 _chestAsked = id;
+                SetIcon(TowerRewardSlots.ChestKeyFallback());
                 GameDataManager.LoadChestKeyAvatar(id, OnChestKeyImageLoaded);
                 break;
             case RewardType.Gold: SetIcon(wheel?.GoldRewardSprite); break;
