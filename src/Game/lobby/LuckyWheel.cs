@@ -234,8 +234,15 @@ public class LuckyWheelPopup : BasePopup
     public static Action<string, List<OfferPackOpenRewardItem>> RevealRewards = static (title, lines) =>
         Log.Info($"{title}: {lines.Count} reward line(s).");
 
-    /// <summary>Shows the gem shortage notice whose confirm opens the shop at the gem packs.</summary>
-    public static Action<string> ShowGemNotice = static message => Log.Warning(message);
+    /// <summary>The gem shortage notice; its confirm opens the shop at the gem packs.</summary>
+    public static NoticePopup? ShowGemNotice(string message)
+    {
+        var notice = PopupHUD.Instance?.Show<NoticePopup>(null, false, false, false);
+        if (!notice.Exists()) return null;
+        notice!.SetMessage(message, true);
+        notice.SetOnConfirm(static () => PopupHUD.Instance?.Show<ShopPopup>(null, false, false, false).Live()?.SnapScrollToGemPack());
+        return notice;
+    }
 
     public LuckyWheelGUI? luckyWheelGUI;
     public Label? txtTime;
