@@ -84,6 +84,7 @@ public sealed partial class Pilot : Component
 
         if (TryTutorialScreens()) return;
         if (TryPressPlay()) return;
+        if (TryLobby()) return;
         if (TryAnswerScreens()) return;
         if (TryAnswerDialogs()) return;
         if (GamePlayQF.Instance is { } run && run.Exists() && !run.IsRunEnded) Drive(run);

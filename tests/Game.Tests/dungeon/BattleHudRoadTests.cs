@@ -46,9 +46,9 @@ public sealed class BattleHudRoadTests : IDisposable
 
         pause.ShowGUI();
         pause.LeaveButton!.Press();
-        _game.Run(until: () => _game.Runtime.Scenes.Active.Name == IntroScene.Name, maxFrames: 600);
+        _game.Run(until: () => _game.Runtime.Scenes.Active.Name == LobbyScene.Name, maxFrames: 600);
 
-        Assert.Equal(IntroScene.Name, _game.Runtime.Scenes.Active.Name);
+        Assert.Equal(LobbyScene.Name, _game.Runtime.Scenes.Active.Name);
         Assert.Equal(1f, GameTime.TimeScale);
         var saved = JObject.Parse(File.ReadAllText(Path.Combine(_game.SaveDir, "cloud", "chapter_data.json")));
         Assert.Equal(1, (int)saved["CurrentChapterID"]!);
