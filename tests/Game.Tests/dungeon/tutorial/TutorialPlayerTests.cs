@@ -96,37 +96,37 @@ public sealed class TutorialPlayerTests : IDisposable
     [Fact]
     public void The_statue_points_at_its_second_buff_then_two_seconds_after_that_tap_at_select()
     {
-        var dialog = UIBuilder.Canvas("Statue", 500);
-        var buff = UIBuilder.Button(dialog.Transform, "Buff", new System.Numerics.Vector2(-200, 0), new System.Numerics.Vector2(160, 200), null, "Buff2");
-        TutorialPlayer.FindStatueBuffItem = () => buff.RectTransform;
-        TutorialPlayer.FindStatueDialog = () => dialog;
-        try
-        {
-            EventDispatcher.PostEvent(Constant.EVENT_SKILL_STATUE_OPEN);
-            _f.RunFor(0.75f);
-            Assert.Same(buff.RectTransform, _highlight.Content);
-            Assert.Equal("Tap to see buff detail", _highlight.GuideText!.Text);
+        var statue = _f.Screens!.SkillStatueGUI!;
+        var select = statue.SelectBtn!;
+        EventDispatcher.PostEvent(Constant.EVENT_SKILL_STATUE_OPEN);
+        _f.Screens.ShowSkillStatueGUI();
+        _f.RunFor(0.65f);
+        Assert.False(_highlight.IsHighlighting);
+        _f.RunFor(0.1f);
+        var buff = statue.SkillItemGUILst[1].GetComponent<UIRect>()!;
+        Assert.Same(buff, _highlight.Content);
+        Assert.Equal(Localization.To("Tap to see buff detail"), _highlight.GuideText!.Text);
 
-            _f.Tick();
-            _f.Runtime.Input.SetPointer(true, buff.RectTransform.WorldRect.Center);
-            _f.Tick();
-            _f.Runtime.Input.SetPointer(false, buff.RectTransform.WorldRect.Center);
-            _f.Tick();
-            Assert.False(_highlight.IsHighlighting);
-            _f.RunFor(2.2f);
-            // The dialog has no "Select Btn" yet: the step waits a frame at a time.
-            Assert.False(_highlight.IsHighlighting);
-            var select = UIBuilder.Button(UIBuilder.Fill("Panel", dialog.Transform).Transform, "Select", new System.Numerics.Vector2(0, -250), new System.Numerics.Vector2(200, 60), null, "Select Btn");
-            _f.Tick();
-            Assert.Same(select.RectTransform, _highlight.Content);
-            Assert.False(_highlight.GuidePanel!.SceneObject.ActiveSelf);
-            Assert.Equal(0, EventDispatcher.ListenerCount(Constant.EVENT_SKILL_STATUE_OPEN));
-        }
-        finally
-        {
-            TutorialPlayer.FindStatueBuffItem = static () => null;
-            TutorialPlayer.FindStatueDialog = static () => null;
-        }
+        _f.Tick();
+        Tap(buff);
+        Assert.False(_highlight.IsHighlighting);
+        Assert.Equal(1, statue.SelectedIndex); // the tap worked the item too
+        // The dialog's button is not named "Select Btn" yet: the step waits a frame at a time.
+        _f.RunFor(2.2f);
+        Assert.False(_highlight.IsHighlighting);
+        select.SceneObject.Name = "Select Btn";
+        _f.Tick();
+        Assert.Same(select.RectTransform, _highlight.Content);
+        Assert.False(_highlight.GuidePanel!.SceneObject.ActiveSelf);
+        Assert.Equal(0, EventDispatcher.ListenerCount(Constant.EVENT_SKILL_STATUE_OPEN));
+    }
+
+    private void Tap(UIRect control)
+    {
+        _f.Runtime.Input.SetPointer(true, control.WorldRect.Center);
+        _f.Tick();
+        _f.Runtime.Input.SetPointer(false, control.WorldRect.Center);
+        _f.Tick();
     }
 
     [Fact]

@@ -158,8 +158,33 @@ public sealed class TutorialSceneTests : IDisposable
         Tap(dialog.CloseBtn!.RectTransform);
         Assert.False(dialog.IsShown);
 
-        // The second hall, then the elite's room: the elite falls through its health and the exit opens.
-        ClearRoom(run, floor.RoomMatrix[2, 0]!);
+        // The second hall and its statue: the hand on the second buff, then on "Select Btn"; the buff is taken.
+        var second = floor.RoomMatrix[2, 0]!;
+        ClearRoom(run, second);
+        var statue = second.SkillStatueLst[0];
+        var at = statue.Transform.Position;
+        run.HeroCharacter!.TeleportLocation(new Vector3(at.X + 1.2f, at.Y - 0.5f, 0f));
+        Run(() => statue.IsAlerting, 200);
+        statue.Trigger();
+        var statueDialog = QFGUIManager.Instance.SkillStatueGUI!;
+        Assert.True(statueDialog.IsShown);
+        Frames(44);
+        var buff = statueDialog.SkillItemGUILst[1].GetComponent<UIRect>()!;
+        Assert.Same(buff, highlight.Content);
+        Assert.Equal(Localization.To("Tap to see buff detail"), highlight.GuideText!.Text);
+        Tap(buff);
+        Frames(121);
+        var select = statueDialog.SelectBtn!;
+        Assert.Equal("Select Btn", select.SceneObject.Name);
+        Assert.Same(select.RectTransform, highlight.Content);
+        Assert.False(highlight.GuidePanel!.SceneObject.ActiveSelf);
+        Tap(select.RectTransform);
+        Frames(30);
+        Assert.False(statueDialog.IsShown);
+        Assert.False(highlight.IsHighlighting);
+        Assert.True(statue.IsUsed);
+
+        // The elite's room: the elite falls through its health and the exit opens.
         var end = floor.RoomMatrix[3, 0]!;
         ClearRoom(run, end);
         Assert.Contains("TUTORIAL_GAMEPLAY_STEP_4", Events);
@@ -182,20 +207,16 @@ public sealed class TutorialSceneTests : IDisposable
         Assert.True((int)captain["numCard"]! >= 10);
         Assert.Equal((int)Record("economy_data")["UserGold"]!, result.Model.goldGained + StartingGold());
 
-        // Continue: the outro page, then back (the intro, while the lobby is not built).
+        // Continue: the outro page, then the lobby.
         Run(() => result.IsCountUpDone);
         Tap(result.CloseButton!.RectTransform);
         Run(() => comic.IsShowing, 200);
         Assert.Contains("TUT_COMIC_03", Events);
         Assert.Equal(TutorialScene.Name, _rt.Scenes.Active!.Name);
         ContinueComic();
-        Run(() => _rt.Scenes.Active?.Name == IntroScene.Name, 600);
-        // The viewer outlives the scene: its last page fades away over the intro.
+        Run(() => _rt.Scenes.Active?.Name == LobbyScene.Name, 600);
+        // The viewer outlives the scene: its last page fades away over the lobby.
         Run(() => !comic.IsShowing, 100);
-
-        // The next play goes past the tutorial (to chapter 1 while the lobby is not built).
-        PressPlay();
-        Run(() => _rt.Scenes.Active?.Name == GameplayScene.Name, 600);
     }
 
     private void PressPlay()
@@ -206,7 +227,7 @@ public sealed class TutorialSceneTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_mid_tutorial_keeps_no_run_and_the_next_play_starts_the_tutorial_again()
+    public void Leaving_mid_tutorial_keeps_no_run_to_continue()
     {
         PressPlay();
         Run(() => _rt.Scenes.Active?.Name == TutorialScene.Name);
@@ -215,12 +236,12 @@ public sealed class TutorialSceneTests : IDisposable
         var pause = Objects.FindAll<PauseGameUI>(includeInactive: true).Single();
         pause.ShowGUI();
         pause.LeaveButton!.Press();
-        Run(() => _rt.Scenes.Active?.Name == IntroScene.Name, 600);
+        Run(() => _rt.Scenes.Active?.Name == LobbyScene.Name, 600);
 
+        // The record never names a chapter: the lobby has nothing to offer to continue.
         Assert.Equal(0, (int)Record("chapter_data")["CurrentChapterID"]!);
-        Assert.False((bool)Record("user_chapter_data")["GamePlayTutorialFinished"]!);
-        PressPlay();
-        Run(() => _rt.Scenes.Active?.Name == TutorialScene.Name, 600);
+        Assert.False(Quarnfell.GameData.GameDataManager.IsContinueChapter());
+        Assert.False(TutorialIntro.Instance.IsShowing);
     }
 
     private int StartingGold() => new Quarnfell.GameData.UserEconomyData().UserGold;
