@@ -65,8 +65,7 @@ public sealed class Animator : Component
     private readonly HashSet<(string Clip, string Function)> _warnedMissing = new();
     private AnimatorParameter[] _parameters = Array.Empty<AnimatorParameter>();
     private float[] _floats = Array.Empty<float>();
-    // Stored, so a copy made from a template plays the same controller; the copy takes it up when created.
-    [Serialized] private RuntimeAnimatorController? _controller;
+    private RuntimeAnimatorController? _controller;
 
     /// <summary>Playback speed of every layer; 0 holds the pose.</summary>
     public float Speed { get; set; } = 1f;
@@ -211,19 +210,6 @@ public sealed class Animator : Component
         l.Current = state;
         if (!keepTime) l.CurrentTime = float.IsNegativeInfinity(normalizedTime) ? 0.0 : Math.Max(0f, normalizedTime) * length;
         if (changed || !keepTime) StateEntered?.Invoke(found, GetCurrentAnimatorStateInfo(found));
-    }
-
-    protected internal override void OnCreated()
-    {
-        if (_controller is null || _layers.Count > 0) return;
-        _controller.Changed += OnControllerChanged;
-        Rebuild();
-    }
-
-    // A controller shared by many units outlives each of them: a destroyed animator lets go of it.
-    protected internal override void OnDestroyed()
-    {
-        if (_controller is not null) _controller.Changed -= OnControllerChanged;
     }
 
     // ---- the update ---------------------------------------------------------------------------

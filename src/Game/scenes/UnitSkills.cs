@@ -54,6 +54,7 @@ public static class UnitSkills
             s._animator = animator;
             s.AnimationName = HeroSkillTrigger;
             s.ObjectEffect = ring;
+            s.AnimatorController = animator.RuntimeAnimatorController;
         });
         holder.AddComponent<ActiveCondition>(c => c.SkillIcon = Icon());
         return skill;
