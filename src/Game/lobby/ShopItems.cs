@@ -182,6 +182,7 @@ public class CaptainPackItemGUI : ShopItemGUI
             Price = amount * stats.CardBaseGold,
             Name = stats.CharName,
         };
+        Avatar.Live()?.SceneObject.SetActive(false);
         if (ItemSpine.Exists())
         {
             ItemSpine.SceneObject.SetActive(false);
@@ -202,7 +203,14 @@ public class CaptainPackItemGUI : ShopItemGUI
 
     public void OnSpineLoaded(string id, SkeletonDataAsset? data)
     {
-        if (data is null || !ItemSpine.Exists()) return;
+        if (data is null)
+        {
+            // A captain without a skeleton shows its portrait.
+            if (Avatar.Exists()) GameDataManager.LoadCharacterAvatar(id, OnLoadShopItemAvatar);
+            return;
+        }
+        if (!ItemSpine.Exists()) return;
+        Avatar.Live()?.SceneObject.SetActive(false);
         ItemSpine.SetSkeletonDataAsset(data);
         ItemSpine.SceneObject.SetActive(true);
         ItemSpine.SetAnimation("Idle", true);
@@ -415,6 +423,7 @@ public class ConfirmBuyPopup : Component
         if (item is CaptainPackDataSO pack)
         {
             if (ShopItemAmountText.Exists()) ShopItemAmountText.Text = "x" + pack.CardAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ShopItemSpine.Live()?.SceneObject.SetActive(false);
             if (ShopItemSpine.Exists()) GameDataManager.LoadCharacterSpine(pack.CaptainID, _onSpine ??= OnItemSpineLoaded);
         }
         else
@@ -497,7 +506,12 @@ public class ConfirmBuyPopup : Component
 
     public void OnItemSpineLoaded(string id, SkeletonDataAsset? data)
     {
-        if (data is null || !ShopItemSpine.Exists()) return;
+        if (data is null)
+        {
+            if (ShopItemImage.Exists()) GameDataManager.LoadCharacterAvatar(id, _onImage ??= OnItemImageLoaded);
+            return;
+        }
+        if (!ShopItemSpine.Exists()) return;
         ShopItemSpine.SetSkeletonDataAsset(data);
         ShopItemSpine.SceneObject.SetActive(true);
         ShopItemSpine.SetAnimation("Idle", true);

@@ -133,6 +133,7 @@ public static class ShopScreens
         var card = CardBox(section, "CaptainPack" + (index + 1), position, new Vector2(248, 310));
         var back = UIBuilder.Box(UIBuilder.Element("Stage", card.Transform, Centre, new Vector2(0, 40), new Vector2(224, 200)), UIStyle.PanelInset, 12f);
         back.RaycastTarget = false;
+        var portrait = Icon(card.Transform, string.Empty, new Vector2(0, 36), new Vector2(150, 150), "Avatar");
         var spine = Skeleton(card.Transform, "ItemSpine", new Vector2(0, -30), new Vector2(200, 10), 95f);
         spine.thisRect.Pivot = new Vector2(0.5f, 0f);
         var amount = Value(card.Transform, "AmountText", new Vector2(70, 124), new Vector2(90, 34), UIStyle.BodySize, GoldText);
@@ -145,6 +146,7 @@ public static class ShopScreens
         Icon(veil.Transform, "BoughtCheckIcon", new Vector2(0, 20), new Vector2(84, 84), "Check");
         var item = card.SceneObject.AddComponent<CaptainPackItemGUI>();
         item.ItemSpine = spine;
+        item.Avatar = portrait;
         item.AmountText = amount;
         item.PriceText = price;
         item.BuyBtn = buy;

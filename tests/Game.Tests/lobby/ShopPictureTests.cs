@@ -21,6 +21,7 @@ public sealed class ShopPictureTests
         using var f = new ShopFixture(languageTable: true);
         using var host = new WindowHost(f.Rt.Runtime, new WindowSettings { Hidden = true, Width = 1280, Height = 720 });
         host.Open();
+        f.FreeChestButton.Transform.Parent!.Owner.SetActive(false);
         var shop = f.Show<ShopPopup>();
         f.PassSeconds(2);
         var top = Capture(host, f, "shop-top");
