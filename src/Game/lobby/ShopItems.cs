@@ -409,6 +409,11 @@ public class ConfirmBuyPopup : Component
     public SpineAnimXW? ShopItemSpine;
     public Label? ShopItemAmountText;
     public Label? ShopItemNameText;
+    /// <summary>The cost beside its currency (gold for a captain pack priced so, else gems).</summary>
+    public Label? ShopItemPriceText;
+    public Image? ShopItemCurrencyImg;
+    public Sprite? GoldSprite;
+    public Sprite? GemSprite;
     public ShopDataSO? PresentShopItem;
 
     private Action<string, Sprite?>? _onImage;
@@ -433,6 +438,9 @@ public class ConfirmBuyPopup : Component
             if (ShopItemImage.Exists()) GameDataManager.LoadShopItemAvatar(item.ID, _onImage ??= OnItemImageLoaded);
         }
         if (ShopItemNameText.Exists()) ShopItemNameText.Text = Localization.To(item.Name);
+        if (ShopItemPriceText.Exists()) ShopItemPriceText.Text = item.Price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var inGold = item is CaptainPackDataSO { Currency: CurrencyType.Gold };
+        if (ShopItemCurrencyImg.Exists() && (inGold ? GoldSprite : GemSprite) is { } currency) ShopItemCurrencyImg.Sprite = currency;
         SceneObject.SetActive(true);
     }
 

@@ -25,6 +25,10 @@ public sealed class ShopPictureTests
         var shop = f.Show<ShopPopup>();
         f.PassSeconds(2);
         var top = Capture(host, f, "shop-top");
+        shop.ConfirmBuyPopup!.UpdateView(shop.CaptainPackItemLst[1]!.PresentShopItem!);
+        f.PassSeconds(1);
+        var confirm = Capture(host, f, "shop-confirm");
+        shop.ConfirmBuyPopup.Hide();
         shop.SnapScrollToChest();
         f.Tick(3);
         var chests = Capture(host, f, "shop-chests");
@@ -49,7 +53,7 @@ public sealed class ShopPictureTests
         }
         finally
         {
-            foreach (var shot in new[] { top, chests, packs, stamina, settings }) Keep(shot);
+            foreach (var shot in new[] { top, confirm, chests, packs, stamina, settings }) Keep(shot);
         }
     }
 
