@@ -39,6 +39,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["rest"] = RestBench.Run,
     ["shop"] = ShopBench.Run,
     ["spells"] = SpellsBench.Run,
+    ["wheel"] = LuckyWheelBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
