@@ -5,7 +5,7 @@ namespace Quarnfell.Engine;
 /// loop stops at its end, a looping one wraps. Clips are "loaded" when their file passes the window's WAV check
 /// (<see cref="WavFileCheck"/>; one error naming the file otherwise), with the length their header gives.
 /// </summary>
-public sealed class NullAudioBackend : IAudioBackend
+public sealed class NullAudioBackend : IAudioBackend, IFrameService
 {
     private readonly Func<string> _contentRoot;
     private readonly List<Voice> _voices = new();
@@ -37,6 +37,9 @@ public sealed class NullAudioBackend : IAudioBackend
         _voices.Add(voice);
         return voice;
     }
+
+    /// <summary>As a frame service (the headless default): voices advance on the frame's real time.</summary>
+    public void RunFrame(Runtime runtime) => Update(runtime.UnscaledDeltaTime);
 
     public void Update(float realDelta)
     {

@@ -16,5 +16,16 @@ public static class Platform
     /// <summary>The current runtime's content folder, or the one next to the executable when there is no runtime.</summary>
     public static string ContentRoot() => Runtime.HasCurrent ? Runtime.Current.App.ContentRoot : Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static IAudioBackend Audio => Runtime.Current.Services.GetOrAdd<IAudioBackend>(() => new NullAudioBackend());
+    /// <summary>
+    /// The audio backend. Without a window it is the silent one, ticked as a frame service so that its voices end
+    /// on time and are let go (a run of a thousand sounds would otherwise keep every one).
+    /// </summary>
+    public static IAudioBackend Audio => Runtime.Current.Services.GetOrAdd<IAudioBackend>(MakeSilentAudio);
+
+    private static IAudioBackend MakeSilentAudio()
+    {
+        var silent = new NullAudioBackend();
+        Runtime.Current.AddFrameService(silent);
+        return silent;
+    }
 }

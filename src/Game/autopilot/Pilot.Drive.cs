@@ -71,6 +71,7 @@ public sealed partial class Pilot
             Fight(hero, room, at);
             return;
         }
+        if (VisitObjects(room, at)) return;
         Route(floor!, room, at);
     }
 

@@ -56,7 +56,8 @@ public sealed partial class Pilot
             if (!_resultRead && result.Model is { } model)
             {
                 _resultRead = true;
-                RunEnded(model);
+                if (InTutorial) TutorialEnded(model);
+                else RunEnded(model);
             }
             // "×2" first when its advert can be watched (the scripted one grants at once), then the count-up, then "Continue".
             if (!_doubled && result.WatchAdButton is { } twice && twice.SceneObject.ActiveInHierarchy && twice.Interactable && result.CanDoubleReward())
@@ -111,6 +112,9 @@ public sealed partial class Pilot
             Floors = model.IsChapterCompleted ? _floorsSeen : Math.Max(0, _floorsSeen - 1),
             Rooms = rooms,
             Enemies = model.EnemyDefeatCount,
+            Cages = _cages,
+            Statues = _statues,
+            Recruits = _recruits,
             Revives = _revives,
             Gold = model.goldGained,
             Gems = model.gemGained,
@@ -122,6 +126,7 @@ public sealed partial class Pilot
         // The next run counts afresh.
         _runIndex++;
         _revives = 0;
+        ForgetObjects();
         _reviveAsked = false;
         _leftForContinue = false;
         _steppingOff = null;

@@ -82,8 +82,11 @@ public sealed partial class Pilot : Component
         _sinceProgress += GameTime.DeltaTime;
         if (_hands.IsTapping) return;
 
+        if (TryTutorialScreens()) return;
         if (TryPressPlay()) return;
+        if (TryLobby()) return;
         if (TryAnswerScreens()) return;
+        if (TryAnswerDialogs()) return;
         if (GamePlayQF.Instance is { } run && run.Exists() && !run.IsRunEnded) Drive(run);
         else _hands.ReleaseStick();
 
@@ -158,9 +161,13 @@ public sealed class PilotLog : ILogSink
             if (Exceptions++ == 0) FirstException = entry.Exception.GetType().Name + ": " + entry.Exception.Message + " (" + entry.Message + ")";
             return;
         }
-        if (entry.Level == LogLevel.Error && !entry.Message.StartsWith("Autopilot:", StringComparison.Ordinal))
+        // The prison dialog's release line is logged at error level on purpose; it reports no fault.
+        if (entry.Level == LogLevel.Error && !entry.Message.StartsWith("Autopilot:", StringComparison.Ordinal) && !IsReleaseLine(entry.Message))
         {
             if (Errors++ == 0) FirstError = entry.Message;
         }
     }
+
+    private static bool IsReleaseLine(string message) =>
+        message.StartsWith("Gain ", StringComparison.Ordinal) && message.EndsWith(" Gold", StringComparison.Ordinal);
 }

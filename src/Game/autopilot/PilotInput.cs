@@ -5,7 +5,7 @@ using Quarnfell.Engine.UI;
 namespace Quarnfell.Autopilot;
 
 /// <summary>
-/// The pilot's hands: the stick and the finger, written into the input model at the start of each input step, over
+/// The pilot's hands: the stick, the finger and a key, written into the input model at the start of each input step, over
 /// whatever the device said, so that the game reads them exactly as it reads WASD and the mouse.
 /// A tap is a press on one frame and a release on the next, at the same point.
 /// </summary>
@@ -16,6 +16,8 @@ public sealed class PilotInput
     private bool _drivesStick;
     private Vector2 _tapAt;
     private int _tapStep;
+    private Key _key;
+    private int _keyStep;
 
     public PilotInput(InputState input)
     {
@@ -24,7 +26,7 @@ public sealed class PilotInput
     }
 
     /// <summary>True while a tap is still being pressed or released.</summary>
-    public bool IsTapping => _tapStep > 0;
+    public bool IsTapping => _tapStep > 0 || _keyStep > 0;
 
     public Vector2 Stick => _stick;
 
@@ -52,9 +54,29 @@ public sealed class PilotInput
         return true;
     }
 
+    /// <summary>Presses a key for one frame and lets go on the next. False while a tap or a press is still going.</summary>
+    public bool PressKey(Key key)
+    {
+        if (IsTapping) return false;
+        _key = key;
+        _keyStep = 2;
+        return true;
+    }
+
     private void Apply(InputState input)
     {
         if (_drivesStick) input.SetStick(_stick);
+        switch (_keyStep)
+        {
+            case 2:
+                input.SetKey(_key, true);
+                _keyStep = 1;
+                break;
+            case 1:
+                input.SetKey(_key, false);
+                _keyStep = 0;
+                break;
+        }
         switch (_tapStep)
         {
             case 2:

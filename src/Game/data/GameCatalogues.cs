@@ -41,6 +41,8 @@ public sealed class GameCatalogues
     public static GameCatalogues Load(ContentCatalogue catalogue)
     {
         DataAssetReader.Install(catalogue);
+        // The tower catalogue names its floors' buff templates: their builders stand before it is read.
+        if (Runtime.HasCurrent) Quarnfell.GamePlay.TowerBuffs.Register(TemplateLibrary.Current);
         var set = new GameCatalogues
         {
             CharacterAssetMap = LoadOne<CharacterAssetMap>(catalogue, CharacterAssetMapKey),

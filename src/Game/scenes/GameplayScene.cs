@@ -3,6 +3,7 @@ using Quarnfell.Engine;
 using Quarnfell.GamePlay;
 using Quarnfell.Kit;
 using Quarnfell.Map;
+using Quarnfell.UI;
 
 namespace Quarnfell.Scenes;
 
@@ -30,7 +31,10 @@ public static class GameplayScene
     public static GamePlayQF Build() => Build<GamePlayQF>();
 
     /// <summary>Builds the scene's objects around a run controller of type <typeparamref name="T"/>; gives it.</summary>
-    public static T Build<T>() where T : GamePlayQF, new()
+    public static T Build<T>() where T : GamePlayQF, new() => Build<T, PrisonCageGUI>();
+
+    /// <summary>As <see cref="Build{T}"/> with a prison dialog of type <typeparamref name="TPrison"/>.</summary>
+    public static T Build<T, TPrison>() where T : GamePlayQF, new() where TPrison : PrisonCageGUI, new()
     {
         var controllerObject = new SceneObject("GamePlayQF");
         var container = new SceneObject("CharacterContainer");
@@ -42,7 +46,7 @@ public static class GameplayScene
         new SceneObject("Battle View").AddComponent<BattleView>();
 
         var stick = new SceneObject("Stick").AddComponent<Stick>();
-        var screens = RunScreens.BuildBattleScreens();
+        var screens = RunScreens.BuildBattleScreens<TPrison>();
         var hud = screens.GetComponent<GamePlayUI>()!;
         BattleHud.Build(hud, stick);
         screens.SceneObject.AddComponent<RoomObjectInteraction>();

@@ -17,7 +17,8 @@ namespace Quarnfell.Scenes;
 ///  - a door on each side whose socket faces a neighbour's (the pair are each other's destination), its light a
 ///    skeleton; a socket with no partner is walled;
 ///  - "PlayerSpawn" at the "player" marker, "Spawn" circles (radius 2) at the "spawn" markers and "BossSpawn"
-///    circles (radius 1) under "EnemySpawn"; the floor exit ring in an end room; cages, statues and recruiters;
+///    circles (radius 1) under "EnemySpawn"; the floor exit ring in an end room; cages (a tower's are tower cages),
+///    statues and recruiters;
 ///  - for each pillar, its standing sprite and a fade trigger over the two cells north of it.
 /// Unit ids resolve through <see cref="Characters"/> (by default the loaded unit templates of the character
 /// catalogue, see <see cref="QFChapter.LoadCharacters"/>); an unknown id is a content check error and is left out.
@@ -320,11 +321,13 @@ public static class MapBuilder
         {
             case RoomObjectKind.Cage:
                 var spine = look.AddComponent<SpineAnimationWorldXW>();
-                var cage = obj.AddComponent<PrisonCage>(c =>
+                Action<PrisonCage> setup = c =>
                 {
                     c.AlertParticle = alert;
                     c.SpineAnim = spine;
-                });
+                };
+                // A tower's cages fill themselves from the unlocked chapters' troops.
+                PrisonCage cage = room is QFTowerRoom ? obj.AddComponent<TowerPrison>(setup) : obj.AddComponent<PrisonCage>(setup);
                 if (room.PrisonCageLst.Count > 0) Log.Error($"Content check: room ({room.XIndex}, {room.YIndex}) has a second cage; only its first is filled and saved.");
                 room.PrisonCageLst.Add(cage);
                 Bind(range, click, cage, static c => c.TurnAlertOn(), static c => c.TurnAlertOff(), static c => c.Trigger());

@@ -26,7 +26,10 @@ public static class PrisonScreens
     private static readonly Vector2 CardSize = new(140, 262);
     private static readonly Color Gold = Color.FromBytes(255, 206, 84);
 
-    public static PrisonCageGUI BuildPrisonCageGUI(Transform parent)
+    public static PrisonCageGUI BuildPrisonCageGUI(Transform parent) => BuildPrisonCageGUI<PrisonCageGUI>(parent);
+
+    /// <summary>The dialog with its controller of type <typeparamref name="T"/> (the tower scene's saves the run as it closes).</summary>
+    public static T BuildPrisonCageGUI<T>(Transform parent) where T : PrisonCageGUI, new()
     {
         var root = UIBuilder.Fill("PrisonCageGUI", parent);
         var dim = root.SceneObject.AddComponent<RoundedBox>();
@@ -44,7 +47,7 @@ public static class PrisonScreens
             g.ConstraintCount = 1;
         });
 
-        var gui = root.SceneObject.AddComponent<PrisonCageGUI>(g =>
+        var gui = root.SceneObject.AddComponent<T>(g =>
         {
             g.PrisonItemContainer = container.SceneObject;
             g.PrisonItemTemplate = BuildCard(panel.Transform);

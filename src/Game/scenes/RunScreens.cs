@@ -4,6 +4,7 @@ using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
 using Quarnfell.GamePlay;
 using Quarnfell.Map;
+using Quarnfell.UI;
 
 namespace Quarnfell.Scenes;
 
@@ -61,14 +62,17 @@ public static class RunScreens
     /// <summary>
     /// The battle screens' canvas with the GUI facade, the HUD controller, the revive offer and the result screen.
     /// </summary>
-    public static QFGUIManager BuildBattleScreens()
+    public static QFGUIManager BuildBattleScreens() => BuildBattleScreens<PrisonCageGUI>();
+
+    /// <summary>The battle screens with a prison dialog of type <typeparamref name="TPrison"/>.</summary>
+    public static QFGUIManager BuildBattleScreens<TPrison>() where TPrison : PrisonCageGUI, new()
     {
         var canvas = UIBuilder.Canvas("BattleScreens", ScreensSortingOrder);
         var manager = canvas.SceneObject.AddComponent<QFGUIManager>();
         canvas.SceneObject.AddComponent<GamePlayUI>();
         manager.ReviveHeroGUI = BuildReviveScreen(canvas.Transform);
         manager.GameOverGUI = BuildResultScreen(canvas.Transform);
-        manager.PrisonCageGUI = PrisonScreens.BuildPrisonCageGUI(canvas.Transform);
+        manager.PrisonCageGUI = PrisonScreens.BuildPrisonCageGUI<TPrison>(canvas.Transform);
         return manager;
     }
 

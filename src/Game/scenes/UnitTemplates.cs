@@ -34,6 +34,7 @@ public static class UnitTemplates
         WeaponTemplates.Register(library);
         foreach (var id in Ids) library.Register(id, () => Build(id));
         library.Register(CoinBuilder, BuildCoin);
+        TowerBuffs.Register(library);
     }
 
     /// <summary>The unit of <paramref name="id"/> from its template data; a bare object, with an error, when the data is missing.</summary>

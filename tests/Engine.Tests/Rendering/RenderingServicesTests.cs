@@ -131,6 +131,21 @@ public class HeadlessServicesTests : IDisposable
         Assert.Equal(1, _t.LogSink.Count(LogLevel.Error));
     }
 
+    [Fact]
+    public void The_headless_default_backend_runs_with_the_frame_loop_and_lets_finished_voices_go()
+    {
+        File.WriteAllBytes(Path.Combine(_root, "beep.wav"), Wav(seconds: 0.5f));
+        var audio = (NullAudioBackend)Platform.Audio;
+        var clip = audio.Load("beep.wav")!;
+        for (var i = 0; i < 50; i++) audio.Play(clip);
+        var looped = audio.Play(clip, loop: true);
+
+        _t.Runtime.RunFor(1f);
+
+        Assert.Equal(1, audio.ActiveVoices);
+        Assert.True(looped.IsPlaying);
+    }
+
     private static byte[] Wav(float seconds)
     {
         const int rate = 8000;

@@ -222,8 +222,8 @@ public sealed class BrainPartTests : IDisposable
         });
         var wait = Objects.Build(() => new SceneObject("Wait").AddComponent<AIDecisionWaitUseSkill>());
         brain.States.Add(new BrainState { StateName = "Rest", Transitions = { new BrainTransition { Decision = wait, TrueState = "Idle" } } });
-        var first = Objects.Build(() => new SceneObject("A").AddComponent<TestSkill>(s => s.timeAnimation = 0.5f));
-        var second = Objects.Build(() => new SceneObject("B").AddComponent<TestSkill>(s => s.timeAnimation = 0.8f));
+        var first = Objects.Build(() => new SceneObject("A").AddComponent<TestSkill>(s => s.AnimationTime = 0.5f));
+        var second = Objects.Build(() => new SceneObject("B").AddComponent<TestSkill>(s => s.AnimationTime = 0.8f));
         unit.AddActiveSkillQueue(first);
         unit.AddActiveSkillQueue(second);
         _rt.Tick();

@@ -19,9 +19,17 @@ public class TestBuff : BaseBuffAbility
 
 public class OtherTestBuff : TestBuff;
 
+/// <summary>A skill started only by hand (it never starts itself from its conditions).</summary>
 public class TestSkill : BaseSkillAbility
 {
     public int Fired;
+
+    /// <summary>The animation time the unit's queue reports.</summary>
+    public float AnimationTime;
+
+    public override bool CheckCondition() => false;
+
+    public override float GetAnimationTime() => AnimationTime;
 
     protected override void OnStartAbility() => Fired++;
 }
@@ -255,8 +263,8 @@ public sealed class UnitSetupTests : IDisposable
         _rt.Tick();
         Assert.Equal(0f, troop.ActiveSkillQueue());
 
-        var first = Objects.Build(() => new SceneObject("A").AddComponent<TestSkill>(s => s.timeAnimation = 0.8f));
-        var second = Objects.Build(() => new SceneObject("B").AddComponent<TestSkill>(s => s.timeAnimation = 0.3f));
+        var first = Objects.Build(() => new SceneObject("A").AddComponent<TestSkill>(s => s.AnimationTime = 0.8f));
+        var second = Objects.Build(() => new SceneObject("B").AddComponent<TestSkill>(s => s.AnimationTime = 0.3f));
         troop.AddActiveSkillQueue(first);
         troop.AddActiveSkillQueue(second);
         Assert.True(troop.IsSkillWaitActive());

@@ -265,3 +265,129 @@ public sealed class DetectorTests : IDisposable
         Assert.Equal(2, a.Taps.Count);
     }
 }
+
+/// <summary>How a cage is filled from a pool, over many draws.</summary>
+public sealed class CageFillTests : IDisposable
+{
+    private readonly CoreTestRuntime _rt = new();
+
+    public void Dispose() => _rt.Dispose();
+
+    private static TroopCharacter Template(string name) => new SceneObject(name).AddComponent<TroopCharacter>();
+
+    /// <summary>
+    /// <paramref name="pool"/> names the pool's entries by letter (one letter may stand twice); every draw holds 3 to 5
+    /// units, of at most two of the pool's types, or nothing at all for an empty pool.
+    /// </summary>
+    [Theory]
+    [InlineData("AB", "AB")]
+    [InlineData("AA", "A")]
+    [InlineData("A", "A")]
+    [InlineData("ABC", "ABC")]
+    [InlineData("", "")]
+    public void A_cage_draws_three_to_five_units_of_at_most_two_pool_types(string pool, string allowed)
+    {
+        var templates = new Dictionary<char, TroopCharacter>();
+        var entries = new List<TroopCharacter>();
+        foreach (var letter in pool)
+        {
+            if (!templates.TryGetValue(letter, out var t)) templates[letter] = t = Template(letter.ToString());
+            entries.Add(t);
+        }
+        var seen = new HashSet<string>();
+        for (var draw = 0; draw < 60; draw++)
+        {
+            var cage = new SceneObject("Cage").AddComponent<PrisonCage>();
+            cage.VillagerRescueGoldReward = -1;
+            cage.FillFrom(entries, 20, 30);
+            if (pool.Length == 0)
+            {
+                Assert.Empty(cage.UnitLst);
+                Assert.Equal(-1, cage.VillagerRescueGoldReward);
+                continue;
+            }
+            Assert.InRange(cage.UnitLst.Count, Constant.PRISON_MINIMUM_UNIT, Constant.PRISON_MAXIMUM_UNIT);
+            Assert.InRange(cage.VillagerRescueGoldReward, 20, 30);
+            var types = cage.UnitLst.Select(u => u.SceneObject.Name).Distinct().ToList();
+            Assert.True(types.Count <= Constant.PRISON_NUMBER_OF_TROOP_TYPE, string.Join(",", types));
+            Assert.All(types, t => Assert.Contains(t, allowed));
+            seen.UnionWith(types);
+            seen.Add("count" + cage.UnitLst.Count);
+        }
+        if (pool.Length == 0) return;
+        // Over sixty draws every allowed type and both bounds of the count turn up (upper bounds are inclusive).
+        foreach (var letter in allowed) Assert.Contains(letter.ToString(), seen);
+        Assert.Contains("count" + Constant.PRISON_MINIMUM_UNIT, seen);
+        Assert.Contains("count" + Constant.PRISON_MAXIMUM_UNIT, seen);
+    }
+
+    [Fact]
+    public void A_fill_appends_to_what_the_cage_holds()
+    {
+        var kept = Template("Kept");
+        var cage = new SceneObject("Cage").AddComponent<PrisonCage>();
+        cage.UnitLst.Add(kept);
+        cage.FillFrom(new List<TroopCharacter> { Template("A") }, 5, 5);
+        Assert.Same(kept, cage.UnitLst[0]);
+        Assert.InRange(cage.UnitLst.Count, Constant.PRISON_MINIMUM_UNIT + 1, Constant.PRISON_MAXIMUM_UNIT + 1);
+    }
+}
+
+/// <summary>A continued run's statue and a tower cage's troops loaded by id.</summary>
+public sealed class RestoredObjectTests : IDisposable
+{
+    private readonly RunSceneFixture _f = new(RoomObjectTests.ObjectRooms);
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_statue_used_before_the_run_was_left_stays_dark_when_the_run_is_continued()
+    {
+        _f.Run.SetCurrentChapter(1, 0);
+        _f.Run.SetCurrentRoom(0, 0);
+        _f.Run.GetRoomData(0, 0)!.IsRoomCleared = true;
+        _f.Run.GetRoomData(0, 0)!.IsSkillStatueUsed = true;
+        _f.State.CharacterGameData!.CharacterDatas.Add(new CharacterData("Hero1"));
+
+        _f.Start();
+        var statue = _f.Room(0, 0).SkillStatueLst[0];
+        Assert.True(statue.IsUsed);
+        var p = statue.Transform.Position;
+        _f.Controller!.HeroCharacter!.TeleportLocation(new Vector3(p.X + 1f, p.Y, 0f));
+        _f.RunFor(1.1f);
+        Assert.False(statue.IsActive);
+        Assert.False(statue.IsAlerting);
+        statue.Trigger();
+        Assert.DoesNotContain(Constant.EVENT_SKILL_STATUE_OPEN, _f.Posts);
+    }
+
+    [Fact]
+    public void A_tower_cage_loads_troops_of_the_unlocked_chapters_by_id_and_a_failed_load_adds_nothing()
+    {
+        _f.Start();
+        _f.State.ChapterUserData!.UnlockedChapterID = 1;
+        var cage = new SceneObject("TowerCage").AddComponent<TowerPrison>();
+        cage.InitPrisonUnits();
+        _f.RunFor(1f);
+        Assert.InRange(cage.UnitLst.Count, Constant.PRISON_MINIMUM_UNIT, Constant.PRISON_MAXIMUM_UNIT);
+        // Troop3 belongs to chapter 2, still locked.
+        Assert.All(cage.UnitLst, t => Assert.Contains(t.CharID, new[] { "Troop1", "Troop2" }));
+        Assert.False(cage.IsVillagerRescued);
+
+        var before = cage.UnitLst.Count;
+        cage.StartRoutine(cage.LoadTroopCharacterRoutine("Hero1"));
+        cage.StartRoutine(cage.LoadTroopCharacterRoutine("NoSuchTroop"));
+        _f.RunFor(0.5f);
+        Assert.Equal(before, cage.UnitLst.Count);
+
+        // Switched on twice, it listens once to employs and not at all to rescues (a tower cage has no villager).
+        var employs = EventDispatcher.ListenerCount(Constant.PRISON_CAGE_TROOP_UNIT_EMPLOYED);
+        var rescues = EventDispatcher.ListenerCount(Constant.PRISON_CAGE_VILLAGER_RESCUED);
+        cage.Active();
+        cage.Active();
+        Assert.Equal(employs + 1, EventDispatcher.ListenerCount(Constant.PRISON_CAGE_TROOP_UNIT_EMPLOYED));
+        Assert.Equal(rescues, EventDispatcher.ListenerCount(Constant.PRISON_CAGE_VILLAGER_RESCUED));
+        cage.DeActive();
+        Assert.Equal(employs, EventDispatcher.ListenerCount(Constant.PRISON_CAGE_TROOP_UNIT_EMPLOYED));
+    }
+}

@@ -1,9 +1,12 @@
+using System.Numerics;
 using Brennix.Utilities;
+using Quarnfell.Abilities;
 using Quarnfell.Engine;
 using Quarnfell.GameData;
 using Quarnfell.GamePlay;
 using Quarnfell.Map;
 using Quarnfell.Scenes;
+using Quarnfell.UI;
 using K = Quarnfell.GameData.GameDataConstant;
 
 namespace Quarnfell.Game.Tests.dungeon;
@@ -42,8 +45,31 @@ public sealed class TowerRunSceneTests : IDisposable
         var floor = tower.GetCurrentFloor()!;
         Assert.Equal(5, floor.RoomLst.Count);
         Assert.All(floor.RoomLst, r => Assert.IsType<QFTowerRoom>(r));
-        Assert.Single(floor.RoomLst.SelectMany(r => r.PrisonCageLst));
         Assert.Single(floor.RoomLst.SelectMany(r => r.NPCCaptainLst));
+
+        // The tower cage: troops of unlocked chapters, one employed through its dialog, the run saved as it closes.
+        var cage = Assert.IsType<TowerPrison>(Assert.Single(floor.RoomLst.SelectMany(r => r.PrisonCageLst)));
+        var cageRoom = floor.RoomLst.First(r => r.PrisonCageLst.Contains(cage));
+        run.ForceTeleportHeroIntoRoom(cageRoom);
+        _f.RunFor(0.5f);
+        _f.ClearRoom(cageRoom);
+        Assert.True(cageRoom.IsCompleted);
+        Assert.NotEmpty(cage.UnitLst);
+        var unlocked = _f.State.ChapterUserData!.UnlockedChapterID;
+        Assert.All(cage.UnitLst, t => Assert.InRange(GameDataManager.CharacterAssetMap!.GetCharacterDataByID(t.CharID)!.Chapter, 0, unlocked));
+        var p = cage.Transform.Position;
+        run.HeroCharacter!.TeleportLocation(new Vector3(p.X + 1f, p.Y, 0f));
+        _f.RunFor(1.1f);
+        cage.Trigger();
+        _f.Tick();
+        var dialog = Assert.IsType<TowerPrisonGUI>(QFGUIManager.Instance.PrisonCageGUI);
+        Assert.True(dialog.IsShown);
+        var employed = dialog.Items()[0].PresentCharacter!.CharID;
+        dialog.Items()[0].OnButtonEmployClickedHandler();
+        _f.Tick();
+        Assert.Contains(run.HeroCharacter.GetListTroop(), t => t.CharID == employed);
+        dialog.HideGUI();
+        Assert.Contains($"\"{employed}\"", _f.Store.GetString(K.CHARACTER_TOWER_DATA));
 
         // Floor 2: six rooms, enemies ×1.25.
         EventDispatcher.PostEvent(Constant.ON_FLOOR_COMPLETED);
@@ -54,6 +80,20 @@ public sealed class TowerRunSceneTests : IDisposable
         Assert.Equal(6, second.RoomLst.Count);
         var fight = (QFTowerRoom)second.RoomLst.First(r => r.Type == RoomType.NormalRoom);
         Assert.Equal(1.25f, fight.EnemyStatMultiplier);
+        // Its enemies take the floor's damage buff a twentieth of a second after they appear.
+        run.ForceTeleportHeroIntoRoom(fight);
+        EnemyCharacter? first = null;
+        for (var i = 0; i < 120 && !first.Exists(); i++)
+        {
+            _f.Tick();
+            first = fight.GetEnemiesInRoom().OfType<EnemyCharacter>().FirstOrDefault();
+        }
+        Assert.True(first.Exists(), "the floor-2 room sends enemies");
+        Assert.Null(first!.GetComponentInChildren<AttackDamageBuff>(includeInactive: true));
+        _f.RunFor(0.06f);
+        var buff = first.GetComponentInChildren<AttackDamageBuff>(includeInactive: true);
+        Assert.True(buff is { IsActive: true, Change: TowerBuffs.DamageChange }, "the floor's damage buff runs on the enemy");
+        Assert.Equal(1.25f, first.PlayStats.multiplier);
 
         // The summit sends both bosses.
         EventDispatcher.PostEvent(Constant.ON_FLOOR_COMPLETED);

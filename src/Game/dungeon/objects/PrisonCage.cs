@@ -120,7 +120,7 @@ public class PrisonCage : Component
         OpenDialog();
     }
 
-    /// <summary>Opens the dialog for this cage (the tower cage opens its own).</summary>
+    /// <summary>Opens the dialog for this cage (in a tower scene the dialog is the tower one, which saves the run as it closes).</summary>
     protected virtual void OpenDialog()
     {
         if (QFGUIManager.Instance is { } gui && gui.Exists()) gui.ShowPrisonCageGUI(UnitLst, VillagerRescueGoldReward, IsVillagerRescued);

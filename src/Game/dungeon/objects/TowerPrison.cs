@@ -61,9 +61,4 @@ public class TowerPrison : PrisonCage
         yield return GameDataManager.LoadCharacterObjectAsync(troopId, (_, unit) => loaded = unit);
         if (loaded is TroopCharacter troop && troop.Exists()) UnitLst.Add(troop);
     }
-
-    protected override void OpenDialog()
-    {
-        if (QFGUIManager.Instance is { } gui && gui.Exists()) gui.ShowTowerPrisonGUI(UnitLst, VillagerRescueGoldReward, IsVillagerRescued);
-    }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Brennix.Utilities;
+using Quarnfell.Abilities;
 using Quarnfell.Engine;
 using Quarnfell.GameData;
 using Quarnfell.Map;
@@ -73,7 +74,13 @@ public class QFTowerRoom : QFRoom
         foreach (var buff in EnemyBuffLst)
         {
             var made = Objects.Instantiate(buff, enemy.Transform);
-            if (!made.Exists()) Log.Warning($"Tower room {Name}: the buff {buff.Name} did not load; it is skipped.", this);
+            if (!made.Exists())
+            {
+                Log.Warning($"Tower room {Name}: the buff {buff.Name} did not load; it is skipped.", this);
+                continue;
+            }
+            // The buff lasts as long as its enemy: it starts on it now.
+            foreach (var ability in made.GetComponentsInChildren<BaseBuffAbility>(includeInactive: true)) ability.ActiveToCharacter(null, enemy);
         }
     }
 
