@@ -13,8 +13,8 @@ namespace Quarnfell.UI;
 /// </summary>
 public static class CaptainLobbyPopupBuilder
 {
-    public static readonly Vector2 Size = new(1180, 640);
-    public static readonly Vector2 InfoSize = new(960, 600);
+    public static readonly Vector2 Size = new(1180, 596);
+    public static readonly Vector2 InfoSize = new(960, 580);
     public const float RowHeight = 100f;
     public static readonly Vector2 SlotSize = new(124, 124);
 
@@ -23,9 +23,10 @@ public static class CaptainLobbyPopupBuilder
         var frame = LobbyPopupKit.Create<CaptainLobbyPopup>(nameof(CaptainLobbyPopup), Size, "Captains");
         var popup = frame.Popup;
         var window = frame.Window.Transform;
+        UnderHeader(frame.Window);
         popup.spCaptainEmptySlot = Picture("CaptainEmptySlot");
 
-        var slots = Rect(window, "Slots", new Vector2(0, 166), new Vector2(900, 150)).Transform;
+        var slots = Rect(window, "Slots", new Vector2(0, 128), new Vector2(900, 150)).Transform;
         Block(slots, "Shelf", Vector2.Zero, new Vector2(880, 146), Inset, 20f);
         for (var i = 0; i < GameConstant.MAX_GAME_CAPTAIN; i++)
         {
@@ -52,10 +53,10 @@ public static class CaptainLobbyPopupBuilder
             remove.SceneObject.SetActive(false);
         }
 
-        var list = List<CaptainLobbyList, CaptainLobbyModel>(window, "CaptainList", new Vector2(0, -124), new Vector2(1120, 380),
+        var list = List<CaptainLobbyList, CaptainLobbyModel>(window, "CaptainList", new Vector2(0, -124), new Vector2(1120, 324),
             new Template("CaptainRow", BuildRow), RowHeight, 8f);
-        list.upImg = EdgeMark(list.Transform, "Up", "ArrowUp", new Vector2(0, 178));
-        list.downImg = EdgeMark(list.Transform, "Down", "ArrowDown", new Vector2(0, -178));
+        list.upImg = EdgeMark(list.Transform, "Up", "ArrowUp", new Vector2(0, 150));
+        list.downImg = EdgeMark(list.Transform, "Down", "ArrowDown", new Vector2(0, -150));
         popup.unlockList = list;
         return frame.Root;
     }
@@ -143,8 +144,9 @@ public static class CaptainLobbyPopupBuilder
         var frame = LobbyPopupKit.Create<CaptainInfoPopup>(nameof(CaptainInfoPopup), InfoSize, string.Empty);
         var popup = frame.Popup;
         var window = frame.Window.Transform;
+        UnderHeader(frame.Window);
         popup.titleText!.SceneObject.SetActive(false);
-        popup.captainName = Text(window, "captainName", string.Empty, new Vector2(0, 262), new Vector2(700, 48), UIStyle.TitleSize, TextAlign.MiddleCenter, bold: true);
+        popup.captainName = Text(window, "captainName", string.Empty, new Vector2(0, 244), new Vector2(700, 48), UIStyle.TitleSize, TextAlign.MiddleCenter, bold: true);
 
         var stage = Rect(window, "Stage", new Vector2(-250, -10), new Vector2(380, 460)).Transform;
         Block(stage, "Spotlight", new Vector2(0, 40), new Vector2(340, 340), Color.FromBytes(52, 62, 92), 170f);

@@ -13,7 +13,7 @@ namespace Quarnfell.UI;
 /// </summary>
 public static class HeroLobbyPopupBuilder
 {
-    public static readonly Vector2 Size = new(1180, 640);
+    public static readonly Vector2 Size = new(1180, 596);
     public const float PreviewPixelsPerUnit = 150f;
 
     public static SceneObject Build() => Build<HeroLobbyPopup>(nameof(HeroLobbyPopup), "Heroes");
@@ -24,12 +24,13 @@ public static class HeroLobbyPopupBuilder
         var frame = LobbyPopupKit.Create<T>(name, Size, title);
         var popup = frame.Popup;
         var window = frame.Window.Transform;
+        UnderHeader(frame.Window);
 
-        popup.selectHeroList = List<HeroLobbyList, HeroLobbyItemModel>(window, "HeroList", new Vector2(-462, -28), new Vector2(212, 548),
+        popup.selectHeroList = List<HeroLobbyList, HeroLobbyItemModel>(window, "HeroList", new Vector2(-462, -22), new Vector2(212, 516),
             new Template("HeroBadge", BuildBadge), 128f, 10f);
 
         // The stage: a soft spotlight, the plinth, the preview and the level-up effect over it.
-        var stage = Rect(window, "Stage", new Vector2(-88, -10), new Vector2(420, 560)).Transform;
+        var stage = Rect(window, "Stage", new Vector2(-88, 0), new Vector2(420, 540)).Transform;
         Block(stage, "Spotlight", new Vector2(0, 30), new Vector2(340, 340), Color.FromBytes(52, 62, 92), 190f);
         Block(stage, "PlinthShadow", new Vector2(0, -142), new Vector2(300, 64), Color.FromBytes(16, 18, 30), 32f);
         Block(stage, "Plinth", new Vector2(0, -132), new Vector2(280, 56), Color.FromBytes(92, 80, 64), 28f, Color.FromBytes(196, 160, 96));
@@ -40,7 +41,7 @@ public static class HeroLobbyPopupBuilder
         popup.upgradeSpine.AnimationName = "LevelUp";
         popup.upgradeSpine.Loop = false;
         popup.upgradeSpine.SceneObject.SetActive(false);
-        popup.txtName = Text(stage, "txtName", string.Empty, new Vector2(0, 222), new Vector2(380, 44), UIStyle.TitleSize - 4, TextAlign.MiddleCenter, bold: true);
+        popup.txtName = Text(stage, "txtName", string.Empty, new Vector2(0, 200), new Vector2(380, 44), UIStyle.TitleSize - 4, TextAlign.MiddleCenter, bold: true);
         popup.btPrevious = Arrow(stage, "btPrevious", "<", new Vector2(-195, 60), popup._OnPreviousButtonClicked);
         popup.btNext = Arrow(stage, "btNext", ">", new Vector2(195, 60), popup._OnNextButtonClicked);
 
@@ -55,13 +56,13 @@ public static class HeroLobbyPopupBuilder
         popup.btUse = LobbyPopupKit.Button(stage, "btUse", HeroLobbyPopup.UseText, new Vector2(-118, -226), new Vector2(180, 76), LobbyPopupKit.SecondaryColor);
 
         // The details: the stat block, then the skills.
-        var details = Rect(window, "Details", new Vector2(374, -28), new Vector2(392, 548));
+        var details = Rect(window, "Details", new Vector2(374, -22), new Vector2(392, 516));
         UIBuilder.Box(details, Inset, UIStyle.ControlRadius).RaycastTarget = false;
         popup.InfoStats = StatBlock(details.Transform);
-        Block(details.Transform, "Divider", new Vector2(0, 20), new Vector2(340, 2), UIStyle.PanelEdge, 1f);
-        Caption(details.Transform, "SkillsCaption", "Skills", new Vector2(0, -2), new Vector2(340, 28), UIStyle.SmallSize, TextAlign.MiddleLeft, bold: true);
-        (popup.IconPassive, popup.DescPassive) = Skill(details.Transform, "Passive", new Vector2(0, -86));
-        (popup.IconActive, popup.DescActive) = Skill(details.Transform, "Active", new Vector2(0, -200));
+        Block(details.Transform, "Divider", new Vector2(0, 12), new Vector2(340, 2), UIStyle.PanelEdge, 1f);
+        Caption(details.Transform, "SkillsCaption", "Skills", new Vector2(0, -8), new Vector2(340, 28), UIStyle.SmallSize, TextAlign.MiddleLeft, bold: true);
+        (popup.IconPassive, popup.DescPassive) = Skill(details.Transform, "Passive", new Vector2(0, -82));
+        (popup.IconActive, popup.DescActive) = Skill(details.Transform, "Active", new Vector2(0, -194));
 
         var dim = Color.FromBytes(70, 74, 92);
         popup.lockingChangeColors =
@@ -99,7 +100,7 @@ public static class HeroLobbyPopupBuilder
 
     private static HeroInfoStatGUI StatBlock(Transform parent)
     {
-        var block = Rect(parent, "InfoStats", new Vector2(0, 150), new Vector2(360, 220));
+        var block = Rect(parent, "InfoStats", new Vector2(0, 140), new Vector2(360, 220));
         var stats = block.SceneObject.AddComponent<HeroInfoStatGUI>();
         Label Row(string key, int index, out Label gain)
         {

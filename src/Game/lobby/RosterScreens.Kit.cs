@@ -13,6 +13,12 @@ namespace Quarnfell.UI;
 public static class RosterKit
 {
     public static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    /// <summary>The roster popups' panels sit this far below the centre, clear of the header bar.</summary>
+    public static readonly Vector2 BelowHeader = new(0, -32);
+
+    /// <summary>Moves a popup's panel below the header bar.</summary>
+    public static void UnderHeader(UIRect window) => window.AnchoredPosition = BelowHeader;
     public static readonly Color Gain = Color.FromBytes(110, 226, 120);
     public static readonly Color Gold = Color.FromBytes(255, 206, 84);
     public static readonly Color Inset = UIStyle.PanelInset;

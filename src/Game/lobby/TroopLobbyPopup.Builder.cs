@@ -12,7 +12,7 @@ namespace Quarnfell.UI;
 /// </summary>
 public static class TroopLobbyPopupBuilder
 {
-    public static readonly Vector2 Size = new(1180, 640);
+    public static readonly Vector2 Size = new(1180, 596);
     public static readonly Vector2 SlotSize = new(112, 104);
     public const float RowHeight = 92f;
 
@@ -21,17 +21,18 @@ public static class TroopLobbyPopupBuilder
         var frame = LobbyPopupKit.Create<TroopLobbyPopup>(nameof(TroopLobbyPopup), Size, "Troops");
         var popup = frame.Popup;
         var window = frame.Window.Transform;
+        UnderHeader(frame.Window);
 
-        var shelf = Rect(window, "Slots", new Vector2(0, 126), new Vector2(900, 250));
-        Block(shelf.Transform, "Shelf", Vector2.Zero, new Vector2(880, 244), Inset, 20f);
+        var shelf = Rect(window, "Slots", new Vector2(0, 88), new Vector2(900, 230));
+        Block(shelf.Transform, "Shelf", Vector2.Zero, new Vector2(880, 228), Inset, 20f);
         var group = shelf.SceneObject.AddComponent<ToggleButtonGroup>();
         group.allowSwitchOff = true;
         for (var i = 0; i < GameConstant.PLAYER_DEFAULT_TROOP_SIZE; i++)
-            Slot(shelf.Transform, i, new Vector2((i % 5 - 2) * 160f, i < 5 ? 56f : -60f));
+            Slot(shelf.Transform, i, new Vector2((i % 5 - 2) * 160f, i < 5 ? 54f : -56f));
         group.toggleEvent.AddListener(popup.OnShowSellButton);
         popup.toggleButtonGroup = group;
 
-        popup.buyList = List<TroopLobbyList, TroopLobbyModel>(window, "TroopList", new Vector2(0, -178), new Vector2(1120, 256),
+        popup.buyList = List<TroopLobbyList, TroopLobbyModel>(window, "TroopList", new Vector2(0, -166), new Vector2(1120, 236),
             new Template("TroopRow", BuildRow), RowHeight, 8f);
 
         // The sell button floats just above the centre of the selected slot (its pivot lies below it).
