@@ -15,7 +15,7 @@ namespace Quarnfell.Game.Tests.lobby;
 /// heroes Hero1 (unlock 60, 60 a level), Hero2 (unlock 100), Hero3 (unlock 500);
 /// captains Captain1 (chapter 1), Captain2 (2), Captain3 (3), Captain4 (-1), Captain5 (1, late);
 /// troops Troop1 (chapter 0, buys 60, sells 30), Troop2 (2, buys 80), Troop3 (3).
-/// The progress record has chapter 2 unlocked; the roster and the economy start empty.
+/// Hero1's and Hero2's portraits load by hand too. The progress record has chapter 2 unlocked; the roster and the economy start empty.
 /// </summary>
 public sealed class RosterScreenFixture : IDisposable
 {
@@ -49,6 +49,13 @@ public sealed class RosterScreenFixture : IDisposable
         Catalogue = PlatformServices.Install(Runtime.Current, new ContentCatalogue(Path.GetTempPath()));
         Catalogue.SetLoader(AssetKind.Data, (entry, _, _) => stats[entry.Key]);
         foreach (var key in stats.Keys) Catalogue.Add(new CatalogueEntry(key, AssetKind.Data));
+        // The heroes' portraits load by hand like the late stats.
+        Catalogue.SetLoader(AssetKind.Image, (entry, _, _) => Sprite.Whole(new Texture(entry.Key, 8, 8)));
+        foreach (var hero in new[] { "Hero1", "Hero2" })
+        {
+            Catalogue.Add(new CatalogueEntry(hero + "Avatar", AssetKind.Image));
+            stats[hero + "Stats"].Avatar = new AssetRef<Sprite>(hero + "Avatar");
+        }
 
         var map = new CharacterAssetMap();
         void Entry(List<CharacterAsset> list, string key, int chapter, bool load = true)
