@@ -40,6 +40,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["shop"] = ShopBench.Run,
     ["spells"] = SpellsBench.Run,
     ["wheel"] = LuckyWheelBench.Run,
+    ["roster"] = RosterBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
