@@ -36,6 +36,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["buffs"] = BuffsBench.Run,
     ["battle-hud"] = BattleHudBench.Run,
     ["rest"] = RestBench.Run,
+    ["steering"] = SquadSteeringBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
