@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Draws the generated pictures of content/images/ui: the seven captain tier icons, the default avatar and the
 gold, gem, captain card and chest key reward icons, the game's emblem on the fade mask, the battle HUD's pause, tier
-chevron and soul icons and the minimap's start, boss, portal, statue and cage marks; and
+chevron and soul icons, the minimap's start, boss, portal, statue and cage marks and the tutorial's pointing hand;
+content/images/comics: the tutorial's three comic pages (1920 × 1080, wordless); and
 content/images/avatars: a portrait of every character, a head-and-shoulders bust in the colours of
 content/data/unit_looks.json on a round badge. Standard library only; run from anywhere, it writes next to itself:
 
@@ -391,6 +392,482 @@ def hud_icons():
     hud_icon("map_cage.png", 64, cage)
 
 
+def statue_buff_icons():
+    """The statue buffs' icons: a light symbol on a coloured disc with a darker rim, 128 × 128."""
+    size = 128
+    c = size / 2
+
+    def disc(symbol, base):
+        def pixel(x, y):
+            r = math.hypot(x - c, y - c)
+            a = cover(60 - r)
+            colour = blend(shade(base, 0.55), base, cover(54 - r))
+            # A soft highlight toward the top left.
+            colour = blend(colour, (255, 255, 255), 0.18 * cover(30 - math.hypot(x - c + 14, y - c + 18)))
+            s = symbol(x, y)
+            colour = blend(colour, (250, 248, 240), s)
+            return colour + (255 * a,)
+        return pixel
+
+    def sword(x, y):
+        # A blade from the top left to the bottom right, with a cross guard.
+        u, v = (x - c + y - c) / math.sqrt(2), (x - c - (y - c)) / math.sqrt(2)
+        blade = cover(min(6 - abs(v), 36 - abs(u + 6)))
+        guard = cover(min(4 - abs(u - 22), 18 - abs(v)))
+        grip = cover(min(4 - abs(v), 10 - abs(u - 33)))
+        return max(blade, guard, grip)
+
+    def bolt(x, y):
+        # A lightning bolt.
+        best = 0.0
+        for (x0, y0, x1, y1) in ((78, 20, 50, 66), (50, 66, 80, 62), (80, 62, 52, 108)):
+            dx, dy = x1 - x0, y1 - y0
+            t = max(0.0, min(1.0, ((x - x0) * dx + (y - y0) * dy) / (dx * dx + dy * dy)))
+            d = math.hypot(x - x0 - t * dx, y - y0 - t * dy)
+            best = max(best, cover(7 - d))
+        return best
+
+    def shield(x, y):
+        top = min(x - 34, 94 - x, y - 26)
+        lower = 92 - abs(x - c) * 0.9 - y + 10 if y > 64 else 99
+        outer = min(top, lower)
+        inner = min(x - 44, 84 - x, y - 36, (82 - abs(x - c) * 0.9 - y + 10) if y > 64 else 99)
+        return cover(outer) - cover(inner) * 0.55
+
+    def fang(x, y):
+        # Two fangs hanging from the top, and a drop below them.
+        left = cover(min((74 - y) * 0.3 - abs(x - 47) + 2, y - 28))
+        right = cover(min((74 - y) * 0.3 - abs(x - 81) + 2, y - 28))
+        drop = max(cover(10 - math.hypot(x - c, y - 92)), cover(min((y - 66) * 0.5 - abs(x - c) + 2, 92 - y)))
+        return max(left, right, drop)
+
+    def coin(x, y):
+        r = math.hypot(x - c, y - c)
+        ring = cover(min(34 - r, r - 26))
+        mark = cover(min(5 - abs(x - c), 16 - abs(y - c)))
+        return max(ring, mark)
+
+    def flame(x, y):
+        r = math.hypot(x - c, y - 76)
+        body = cover(24 - r)
+        tip = cover(min((y - 18) * 0.5 - abs(x - c) + 2, 80 - y))
+        hole = cover(9 - math.hypot(x - c, y - 82))
+        return max(body, tip) - hole * 0.6
+
+    def banner(x, y):
+        pole = cover(min(4 - abs(x - 40), 106 - y, y - 20))
+        cloth_top = min(x - 44, 96 - x, y - 26)
+        notch = 70 - y + abs(x - 70) * 0.5
+        cloth = cover(min(cloth_top, notch))
+        knob = cover(6 - math.hypot(x - 40, y - 18))
+        return max(pole, cloth, knob)
+
+    icons = [
+        ("statue_keen_edge.png", sword, (200, 70, 60)),
+        ("statue_quick_hands.png", bolt, (220, 170, 40)),
+        ("statue_iron_skin.png", shield, (90, 120, 160)),
+        ("statue_vampire.png", fang, (150, 30, 60)),
+        ("statue_greedy_touch.png", coin, (210, 150, 30)),
+        ("statue_soul_thirst.png", flame, (60, 120, 220)),
+        ("statue_rally.png", banner, (60, 150, 90)),
+    ]
+    for file_name, symbol, base in icons:
+        png(os.path.join(OUT, file_name), size, size, disc(symbol, base))
+# ---- the tutorial's comic pages and pointing hand ------------------------------------------------------------------
+# Pages are 1920 × 1080 and drawn by scanline fills into one buffer (a per-pixel function would take minutes).
+COMICS = os.path.join(CONTENT, "images", "comics")
+
+
+class Canvas:
+    """An RGB picture, y = 0 at the top; shapes are filled a row at a time, optionally blended."""
+
+    def __init__(self, width, height, colour=(0, 0, 0)):
+        self.w, self.h = width, height
+        self.buf = bytearray(bytes(colour) * (width * height))
+        self.clip = (0, 0, width, height)
+
+    def span(self, y, x0, x1, colour, alpha=1.0):
+        cx0, cy0, cx1, cy1 = self.clip
+        if y < cy0 or y >= cy1:
+            return
+        x0, x1 = max(cx0, int(round(x0))), min(cx1, int(round(x1)))
+        if x1 <= x0:
+            return
+        start, end = (y * self.w + x0) * 3, (y * self.w + x1) * 3
+        if alpha >= 1.0:
+            self.buf[start:end] = bytes(colour) * (x1 - x0)
+            return
+        row = self.buf[start:end]
+        k = 1.0 - alpha
+        r, g, b = (c * alpha for c in colour)
+        for i in range(0, len(row), 3):
+            row[i] = int(row[i] * k + r)
+            row[i + 1] = int(row[i + 1] * k + g)
+            row[i + 2] = int(row[i + 2] * k + b)
+        self.buf[start:end] = row
+
+    def rect(self, x0, y0, x1, y1, colour, alpha=1.0):
+        for y in range(max(0, int(y0)), min(self.h, int(y1))):
+            self.span(y, x0, x1, colour, alpha)
+
+    def gradient(self, y0, y1, top, bottom, x0=0, x1=None):
+        x1 = self.w if x1 is None else x1
+        for y in range(max(0, int(y0)), min(self.h, int(y1))):
+            t = (y - y0) / max(1, y1 - y0)
+            self.span(y, x0, x1, tuple(int(a + (b - a) * t) for a, b in zip(top, bottom)))
+
+    def polygon(self, points, colour, alpha=1.0):
+        ys = [p[1] for p in points]
+        n = len(points)
+        for y in range(max(0, int(min(ys))), min(self.h, int(max(ys)) + 1)):
+            cy = y + 0.5
+            xs = []
+            for i in range(n):
+                (ax, ay), (bx, by) = points[i], points[(i + 1) % n]
+                if (ay <= cy < by) or (by <= cy < ay):
+                    xs.append(ax + (cy - ay) * (bx - ax) / (by - ay))
+            xs.sort()
+            for i in range(0, len(xs) - 1, 2):
+                self.span(y, xs[i], xs[i + 1], colour, alpha)
+
+    def ellipse(self, cx, cy, rx, ry, colour, alpha=1.0):
+        for y in range(max(0, int(cy - ry)), min(self.h, int(cy + ry) + 1)):
+            t = (y + 0.5 - cy) / ry
+            if abs(t) >= 1:
+                continue
+            dx = rx * math.sqrt(1 - t * t)
+            self.span(y, cx - dx, cx + dx, colour, alpha)
+
+    def circle(self, cx, cy, r, colour, alpha=1.0):
+        self.ellipse(cx, cy, r, r, colour, alpha)
+
+    def line(self, x0, y0, x1, y1, width, colour, alpha=1.0):
+        """A thick stroke with round ends."""
+        dx, dy = x1 - x0, y1 - y0
+        length = math.hypot(dx, dy) or 1.0
+        nx, ny = -dy / length * width / 2, dx / length * width / 2
+        self.polygon([(x0 + nx, y0 + ny), (x1 + nx, y1 + ny), (x1 - nx, y1 - ny), (x0 - nx, y0 - ny)], colour, alpha)
+        self.circle(x0, y0, width / 2, colour, alpha)
+        self.circle(x1, y1, width / 2, colour, alpha)
+
+    def stroke(self, points, width, colour):
+        for a, b in zip(points, points[1:]):
+            self.line(a[0], a[1], b[0], b[1], width, colour)
+
+    def rounded(self, x0, y0, x1, y1, r, colour, alpha=1.0):
+        for y in range(max(0, int(y0)), min(self.h, int(y1))):
+            cy = y + 0.5
+            inset = 0.0
+            if cy < y0 + r:
+                d = y0 + r - cy
+                inset = r - math.sqrt(max(0.0, r * r - d * d))
+            elif cy > y1 - r:
+                d = cy - (y1 - r)
+                inset = r - math.sqrt(max(0.0, r * r - d * d))
+            self.span(y, x0 + inset, x1 - inset, colour, alpha)
+
+    def glow(self, cx, cy, r, colour, strength=0.5, rings=12):
+        for i in range(rings, 0, -1):
+            self.circle(cx, cy, r * i / rings, colour, strength / rings)
+
+    def save(self, path):
+        rows = bytearray()
+        stride = self.w * 3
+        for y in range(self.h):
+            rows.append(0)
+            rows.extend(self.buf[y * stride:(y + 1) * stride])
+
+        def chunk(kind, data):
+            return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
+
+        header = struct.pack(">IIBBBBB", self.w, self.h, 8, 2, 0, 0, 0)
+        with open(path, "wb") as f:
+            f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", header) + chunk(b"IDAT", zlib.compress(bytes(rows), 6)) + chunk(b"IEND", b""))
+
+
+INK = (22, 16, 24)
+PAPER = (236, 226, 204)
+HERO = {"cape": (107, 31, 42), "body": (91, 127, 168), "helm": (154, 167, 180), "skin": (242, 194, 155), "shield": (201, 162, 39)}
+
+
+def panel(c, x0, y0, x1, y1):
+    """A comic panel's frame: ink border around the drawing area."""
+    for t in range(8):
+        c.rect(x0 - 8 + t, y0 - 8 + t, x1 + 8 - t, y0 - 8 + t + 1, INK)
+        c.rect(x0 - 8 + t, y1 + 8 - t - 1, x1 + 8 - t, y1 + 8 - t, INK)
+        c.rect(x0 - 8 + t, y0 - 8, x0 - 8 + t + 1, y1 + 8, INK)
+        c.rect(x1 + 8 - t - 1, y0 - 8, x1 + 8 - t, y1 + 8, INK)
+
+
+def tombstone(c, x, y, s, colour):
+    c.rounded(x - 22 * s, y - 60 * s, x + 22 * s, y, 20 * s, colour)
+    c.rect(x - 28 * s, y - 6 * s, x + 28 * s, y + 4 * s, colour)
+
+
+def cross(c, x, y, s, colour):
+    c.rect(x - 5 * s, y - 70 * s, x + 5 * s, y, colour)
+    c.rect(x - 22 * s, y - 55 * s, x + 22 * s, y - 45 * s, colour)
+
+
+def crypt(c, x, y, s, stone, dark, door_glow=(120, 255, 150), glow_strength=0.5):
+    """A stone mausoleum whose base centre is (x, y)."""
+    w, h = 340 * s, 300 * s
+    c.rect(x - w / 2 - 30 * s, y - 26 * s, x + w / 2 + 30 * s, y, dark)
+    c.rect(x - w / 2, y - h, x + w / 2, y - 26 * s, stone)
+    for i in range(4):
+        px = x - w / 2 + 30 * s + i * (w - 60 * s) / 3
+        c.rect(px - 16 * s, y - h + 40 * s, px + 16 * s, y - 26 * s, tuple(min(255, v + 18) for v in stone))
+    c.polygon([(x - w / 2 - 40 * s, y - h), (x + w / 2 + 40 * s, y - h), (x, y - h - 130 * s)], dark)
+    c.polygon([(x - w / 2 - 10 * s, y - h - 10 * s), (x + w / 2 + 10 * s, y - h - 10 * s), (x, y - h - 110 * s)], stone)
+    c.circle(x, y - h - 48 * s, 22 * s, dark)
+    c.glow(x, y - 110 * s, 170 * s, door_glow, glow_strength)
+    c.rounded(x - 62 * s, y - 200 * s, x + 62 * s, y - 26 * s, 60 * s, (10, 14, 12))
+    c.rounded(x - 50 * s, y - 188 * s, x + 50 * s, y - 26 * s, 50 * s, tuple(int(v * 0.35) for v in door_glow))
+
+
+def villager(c, x, y, s, shirt, hair, arms_up=False, lean=0.0, skin=(236, 190, 150)):
+    """A villager standing at (x, y) (feet), about 150 px tall at scale 1."""
+    hip = (x + lean * 20 * s, y - 62 * s)
+    neck = (x + lean * 40 * s, y - 118 * s)
+    c.line(hip[0] - 10 * s, hip[1], x - 16 * s, y, 14 * s, (60, 46, 40))
+    c.line(hip[0] + 10 * s, hip[1], x + 16 * s, y, 14 * s, (60, 46, 40))
+    c.polygon([(hip[0] - 24 * s, hip[1] + 6 * s), (hip[0] + 24 * s, hip[1] + 6 * s), (neck[0] + 18 * s, neck[1]), (neck[0] - 18 * s, neck[1])], shirt)
+    if arms_up:
+        c.line(neck[0] - 14 * s, neck[1] + 6 * s, neck[0] - 40 * s, neck[1] - 46 * s, 11 * s, shirt)
+        c.line(neck[0] + 14 * s, neck[1] + 6 * s, neck[0] + 40 * s, neck[1] - 46 * s, 11 * s, shirt)
+        c.circle(neck[0] - 40 * s, neck[1] - 48 * s, 7 * s, skin)
+        c.circle(neck[0] + 40 * s, neck[1] - 48 * s, 7 * s, skin)
+    else:
+        c.line(neck[0] - 14 * s, neck[1] + 6 * s, neck[0] - 30 * s, neck[1] + 50 * s, 11 * s, shirt)
+        c.line(neck[0] + 14 * s, neck[1] + 6 * s, neck[0] + 30 * s, neck[1] + 50 * s, 11 * s, shirt)
+    c.circle(neck[0], neck[1] - 20 * s, 20 * s, skin)
+    c.ellipse(neck[0], neck[1] - 32 * s, 21 * s, 11 * s, hair)
+
+
+def monster(c, x, y, s, body=(70, 110, 60), dark=(40, 66, 36), facing=1):
+    """A hunched crypt ghoul standing at (x, y), facing +x (1) or −x (−1)."""
+    f = facing
+    c.line(x - 14 * s, y - 50 * s, x - 22 * s * f, y, 18 * s, dark)
+    c.line(x + 14 * s, y - 50 * s, x + 26 * s * f, y, 18 * s, dark)
+    c.ellipse(x, y - 86 * s, 46 * s, 52 * s, body)
+    c.polygon([(x - 30 * s, y - 120 * s), (x - 10 * s, y - 150 * s), (x + 8 * s, y - 124 * s)], dark)
+    c.polygon([(x + 6 * s, y - 126 * s), (x + 24 * s, y - 156 * s), (x + 36 * s, y - 118 * s)], dark)
+    hx = x + 30 * s * f
+    c.circle(hx, y - 128 * s, 28 * s, body)
+    c.circle(hx + 10 * s * f, y - 134 * s, 6 * s, (255, 70, 50))
+    c.circle(hx - 4 * s * f, y - 134 * s, 5 * s, (255, 70, 50))
+    c.polygon([(hx, y - 116 * s), (hx + 24 * s * f, y - 112 * s), (hx + 6 * s * f, y - 106 * s)], (240, 230, 210))
+
+
+def hero(c, x, y, s, facing=1, sword_up=False):
+    """The hero (blue tunic, red cape, steel helm, gold shield) standing at (x, y)."""
+    f = facing
+    c.polygon([(x - 40 * s, y - 150 * s), (x + 40 * s, y - 150 * s), (x + 62 * s, y - 20 * s), (x - 62 * s, y - 20 * s)], HERO["cape"])
+    c.line(x - 16 * s, y - 70 * s, x - 20 * s, y, 20 * s, (45, 45, 68))
+    c.line(x + 16 * s, y - 70 * s, x + 20 * s, y, 20 * s, (45, 45, 68))
+    c.rounded(x - 42 * s, y - 170 * s, x + 42 * s, y - 62 * s, 18 * s, HERO["body"])
+    c.rect(x - 42 * s, y - 84 * s, x + 42 * s, y - 72 * s, (138, 106, 47))
+    c.circle(x, y - 200 * s, 32 * s, HERO["skin"])
+    c.polygon([(x - 36 * s, y - 204 * s), (x + 36 * s, y - 204 * s), (x + 24 * s, y - 240 * s), (x - 24 * s, y - 240 * s)], HERO["helm"])
+    c.rect(x - 4 * s + 8 * s * f, y - 206 * s, x + 30 * s * f + 4 * s, y - 198 * s, (32, 32, 32))
+    sx = x + 52 * s * f
+    if sword_up:
+        c.line(x + 30 * s * f, y - 150 * s, sx, y - 210 * s, 16 * s, HERO["body"])
+        c.polygon([(sx - 6 * s, y - 214 * s), (sx + 6 * s, y - 214 * s), (sx + 4 * s, y - 380 * s), (sx, y - 400 * s), (sx - 4 * s, y - 380 * s)], (223, 230, 238))
+        c.rect(sx - 24 * s, y - 222 * s, sx + 24 * s, y - 212 * s, HERO["shield"])
+    else:
+        c.line(x + 30 * s * f, y - 150 * s, sx, y - 100 * s, 16 * s, HERO["body"])
+        c.polygon([(sx - 5 * s, y - 96 * s), (sx + 5 * s, y - 96 * s), (sx + 3 * s * f + 90 * s * f, y - 10 * s), (sx + 80 * s * f, y - 4 * s)], (223, 230, 238))
+        c.line(sx - 16 * s, y - 110 * s, sx + 16 * s, y - 90 * s, 9 * s, HERO["shield"])
+    shx = x - 46 * s * f
+    c.rounded(shx - 30 * s, y - 160 * s, shx + 30 * s, y - 80 * s, 24 * s, HERO["shield"])
+    c.circle(shx, y - 120 * s, 12 * s, HERO["cape"])
+
+
+def keycap(c, x, y, size, letter):
+    """A light key cap with a bold block letter, top-left at (x, y)."""
+    c.rounded(x, y + 10, x + size, y + size + 10, 18, (90, 94, 110))
+    c.rounded(x, y, x + size, y + size, 18, (232, 234, 242))
+    c.rounded(x + 10, y + 8, x + size - 10, y + size - 16, 12, (248, 249, 252))
+    m, w = x + size / 2, 16
+    top, bottom = y + size * 0.25, y + size * 0.72
+    ink = (40, 44, 60)
+    if letter == "W":
+        c.stroke([(m - 34, top), (m - 18, bottom), (m, top + 20), (m + 18, bottom), (m + 34, top)], w, ink)
+    elif letter == "A":
+        c.stroke([(m - 28, bottom), (m, top), (m + 28, bottom)], w, ink)
+        c.line(m - 16, bottom - 18, m + 16, bottom - 18, w * 0.8, ink)
+    elif letter == "S":
+        pts = []
+        for i in range(25):
+            t = i / 24
+            a = math.pi * (0.15 + 1.45 * t)
+            pts.append((m + 22 * math.cos(a) * -1, top + 12 - 12 * math.sin(a) + 12 * (1 - math.cos(a * 0))))
+        c.stroke([(m + 24, top + 4), (m - 10, top), (m - 24, top + 14), (m - 14, (top + bottom) / 2 - 2), (m + 14, (top + bottom) / 2 + 2),
+                  (m + 24, bottom - 14), (m + 10, bottom), (m - 24, bottom - 4)], w, ink)
+    elif letter == "D":
+        c.line(m - 22, top, m - 22, bottom, w, ink)
+        arc = [(m - 22 + 40 * math.sin(math.pi * i / 16), (top + bottom) / 2 - (bottom - top) / 2 * math.cos(math.pi * i / 16)) for i in range(17)]
+        c.stroke([(m - 22, top)] + arc + [(m - 22, bottom)], w, ink)
+
+
+def arrow(c, x, y, dx, dy, length, colour):
+    ex, ey = x + dx * length, y + dy * length
+    c.line(x, y, ex - dx * 18, ey - dy * 18, 12, colour)
+    nx, ny = -dy, dx
+    c.polygon([(ex, ey), (ex - dx * 34 + nx * 22, ey - dy * 34 + ny * 22), (ex - dx * 34 - nx * 22, ey - dy * 34 - ny * 22)], colour)
+
+
+def comic_intro_1():
+    """Dusk: ghouls drag villagers across the graveyard into the crypt."""
+    c = Canvas(1920, 1080, PAPER)
+    x0, y0, x1, y1 = 40, 40, 1880, 1040
+    c.clip = (x0, y0, x1, y1)
+    c.gradient(y0, 640, (38, 22, 64), (232, 110, 64), x0, x1)
+    c.gradient(640, y1, (52, 40, 52), (30, 24, 34), x0, x1)
+    c.glow(1480, 610, 260, (255, 190, 110), 0.55)
+    c.circle(1480, 610, 90, (255, 196, 120))
+    for i in range(9):
+        c.ellipse(160 + i * 230, 660, 260, 70 + (i % 3) * 22, (62, 38, 66))
+    c.rect(x0, 650, x1, 700, (62, 38, 66))
+    c.gradient(690, y1, (48, 36, 50), (26, 20, 30), x0, x1)
+    for i in range(7):
+        bx, by = 1560 + (i % 4) * 52 + (i // 4) * 26, 190 + (i // 4) * 44 + (i % 2) * 12
+        c.stroke([(bx - 16, by - 8), (bx, by), (bx + 16, by - 8)], 5, (30, 18, 40))
+    crypt(c, 520, 820, 1.25, (118, 112, 128), (70, 64, 82), glow_strength=0.7)
+    for x, y, s in ((140, 900, 1.0), (960, 760, 0.8), (1200, 790, 0.9), (1780, 900, 1.1), (1010, 980, 1.2)):
+        tombstone(c, x, y, s, (84, 78, 96))
+    for x, y, s in ((880, 740, 0.9), (1700, 760, 1.0), (300, 760, 0.8)):
+        cross(c, x, y, s, (70, 64, 82))
+    # A rope from each ghoul to the villager it drags, toward the crypt door (left).
+    for mx, my, vx, vy, shirt, hair in ((860, 930, 1010, 940, (70, 110, 170), (90, 60, 30)), (1260, 960, 1420, 970, (170, 70, 60), (40, 30, 24)), (1600, 1000, 1760, 1010, (120, 150, 80), (200, 170, 90))):
+        c.line(mx + 10, my - 110, vx - 20, vy - 110, 5, (150, 120, 80))
+        monster(c, mx, my, 1.15, facing=-1)
+        villager(c, vx, vy, 1.0, shirt, hair, arms_up=True, lean=0.5)
+    c.rect(x0, y1 - 40, x1, y1, (20, 16, 24), 0.5)
+    c.clip = (0, 0, c.w, c.h)
+    panel(c, x0, y0, x1, y1)
+    c.save(os.path.join(COMICS, "intro1.png"))
+
+
+def comic_intro_2():
+    """The hero at the crypt door; beside the scene, the keys that move him and the mouse that works the screens."""
+    c = Canvas(1920, 1080, PAPER)
+    # Left panel: the hero before the glowing door.
+    x0, y0, x1, y1 = 40, 40, 1160, 1040
+    c.clip = (x0, y0, x1, y1)
+    c.gradient(y0, y1, (28, 24, 46), (60, 44, 66), x0, x1)
+    c.rect(x0, 860, x1, y1, (46, 38, 52))
+    c.gradient(860, y1, (58, 48, 62), (30, 26, 36), x0, x1)
+    crypt(c, 620, 880, 1.9, (118, 112, 128), (70, 64, 82), glow_strength=0.8)
+    hero(c, 560, 1000, 1.6, facing=1, sword_up=True)
+    c.clip = (0, 0, c.w, c.h)
+    panel(c, x0, y0, x1, y1)
+    # Right panel: W A S D and the mouse.
+    px0, py0, px1, py1 = 1220, 40, 1880, 1040
+    c.gradient(py0, py1, (44, 50, 78), (26, 30, 50), px0, px1)
+    k, gap = 150, 22
+    kx, ky = 1550 - k / 2, 150
+    keycap(c, kx, ky, k, "W")
+    keycap(c, kx - k - gap, ky + k + gap, k, "A")
+    keycap(c, kx, ky + k + gap, k, "S")
+    keycap(c, kx + k + gap, ky + k + gap, k, "D")
+    gold = (255, 200, 80)
+    arrow(c, 1550, ky - 14, 0, -1, 70, gold)
+    arrow(c, kx - k - gap - 16, ky + k + gap + k / 2, -1, 0, 60, gold)
+    arrow(c, kx + 2 * k + gap + 16, ky + k + gap + k / 2, 1, 0, 60, gold)
+    arrow(c, 1550, ky + 2 * k + gap + 26, 0, 1, 60, gold)
+    # The mouse, its left button lit.
+    mx, my = 1550, 820
+    c.rounded(mx - 100, my - 150 + 12, mx + 100, my + 150 + 12, 96, (20, 22, 34))
+    c.rounded(mx - 100, my - 150, mx + 100, my + 150, 96, (222, 226, 236))
+    c.rounded(mx - 100, my - 150, mx - 3, my - 20, 60, gold)
+    c.rect(mx - 3, my - 150, mx + 3, my - 20, (120, 126, 146))
+    c.rect(mx - 100, my - 23, mx + 100, my - 17, (120, 126, 146))
+    c.rounded(mx - 10, my - 110, mx + 10, my - 60, 10, (80, 86, 106))
+    c.line(mx, my - 150, mx + 40, my - 250, 8, (222, 226, 236))
+    for a in (-0.9, -0.55, -0.2):
+        c.line(mx - 50 + math.cos(a + math.pi) * 90, my - 90 + math.sin(a + math.pi) * 90 - 40,
+               mx - 50 + math.cos(a + math.pi) * 130, my - 90 + math.sin(a + math.pi) * 130 - 40, 10, gold)
+    panel(c, px0, py0, px1, py1)
+    c.save(os.path.join(COMICS, "intro2.png"))
+
+
+def comic_outro_1():
+    """Dawn: the freed villagers gather round the hero's banner before the crypt."""
+    c = Canvas(1920, 1080, PAPER)
+    x0, y0, x1, y1 = 40, 40, 1880, 1040
+    c.clip = (x0, y0, x1, y1)
+    c.gradient(y0, 700, (120, 170, 230), (255, 214, 160), x0, x1)
+    c.glow(960, 690, 420, (255, 236, 180), 0.6)
+    for i in range(8):
+        c.ellipse(140 + i * 250, 720, 280, 80 + (i % 3) * 26, (110, 140, 110))
+    c.gradient(700, y1, (96, 136, 84), (60, 96, 60), x0, x1)
+    crypt(c, 1560, 800, 0.9, (150, 146, 160), (100, 96, 112), door_glow=(255, 230, 170), glow_strength=0.25)
+    for x, y, s in ((250, 820, 0.8), (420, 800, 0.6), (1800, 860, 0.9)):
+        tombstone(c, x, y, s, (120, 118, 132))
+    # The banner: a pole and a crimson flag with a gold shield.
+    c.line(1000, 1000, 1000, 330, 14, (110, 80, 40))
+    c.circle(1000, 322, 14, (230, 190, 70))
+    c.polygon([(1006, 350), (1260, 372), (1220, 450), (1262, 530), (1006, 520)], HERO["cape"])
+    c.rounded(1080, 390, 1160, 490, 30, HERO["shield"])
+    c.circle(1120, 440, 16, HERO["cape"])
+    hero(c, 940, 1000, 1.35, facing=1, sword_up=False)
+    people = ((560, 990, 1.0, (70, 110, 170), (90, 60, 30), True), (700, 1010, 1.1, (170, 70, 60), (40, 30, 24), False),
+              (400, 1010, 0.95, (120, 150, 80), (200, 170, 90), True), (1220, 1000, 1.05, (150, 100, 170), (60, 40, 30), True),
+              (1370, 1015, 1.0, (200, 150, 60), (30, 24, 20), False), (1530, 1005, 0.95, (80, 140, 150), (150, 90, 50), True),
+              (240, 1020, 1.0, (190, 110, 80), (60, 40, 30), False))
+    for x, y, s, shirt, hair, up in people:
+        villager(c, x, y, s, shirt, hair, arms_up=up)
+    for i in range(40):
+        a = i * 2.399
+        r = 180 + (i * 37) % 420
+        cx, cy = 960 + math.cos(a) * r * 1.6, 360 + math.sin(a) * r * 0.5
+        colour = ((230, 80, 70), (250, 200, 70), (90, 160, 230), (120, 200, 110))[i % 4]
+        c.rect(cx - 7, cy - 4, cx + 7, cy + 4, colour)
+    c.clip = (0, 0, c.w, c.h)
+    panel(c, x0, y0, x1, y1)
+    c.save(os.path.join(COMICS, "outro1.png"))
+
+
+def tutorial_hand():
+    """The pointing hand, 192 px, its finger toward the upper left; white with a dark outline."""
+    size = 192
+
+    def inside(x, y, grow):
+        # Finger: a capsule from the tip to the knuckle; palm: a rounded box; thumb: a short capsule.
+        def capsule(ax, ay, bx, by, r):
+            dx, dy = bx - ax, by - ay
+            t = max(0.0, min(1.0, ((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy)))
+            return r + grow - math.hypot(x - ax - t * dx, y - ay - t * dy)
+
+        finger = capsule(30, 30, 80, 80, 15)
+        palm = capsule(86, 92, 112, 118, 36)
+        thumb = capsule(62, 116, 90, 130, 13)
+        cuff = capsule(120, 128, 140, 148, 22)
+        return max(finger, palm, thumb, cuff)
+
+    def pixel(x, y):
+        outer = inside(x, y, 7)
+        if outer <= -1:
+            return (0, 0, 0, 0)
+        inner = inside(x, y, 0)
+        if inner > 0:
+            shade = 255 if inner > 4 or x + y < 200 else 230
+            return (shade, shade, min(255, shade + 4), 255)
+        return (30, 24, 40, 255 * cover(outer))
+
+    png(os.path.join(OUT, "tutorial_hand.png"), size, size, pixel)
+
+
+def tutorial_pictures():
+    os.makedirs(COMICS, exist_ok=True)
+    comic_intro_1()
+    comic_intro_2()
+    comic_outro_1()
+    tutorial_hand()
+
+
 if __name__ == "__main__":
     os.makedirs(AVATARS, exist_ok=True)
     with open(os.path.join(CONTENT, "data", "unit_looks.json"), encoding="utf-8") as f:
@@ -408,3 +885,5 @@ if __name__ == "__main__":
     key_icon()
     emblem()
     hud_icons()
+    statue_buff_icons()
+    tutorial_pictures()

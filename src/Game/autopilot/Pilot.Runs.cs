@@ -56,7 +56,8 @@ public sealed partial class Pilot
             if (!_resultRead && result.Model is { } model)
             {
                 _resultRead = true;
-                RunEnded(model);
+                if (InTutorial) TutorialEnded(model);
+                else RunEnded(model);
             }
             // "×2" first when its advert can be watched (the scripted one grants at once), then the count-up, then "Continue".
             if (!_doubled && result.WatchAdButton is { } twice && twice.SceneObject.ActiveInHierarchy && twice.Interactable && result.CanDoubleReward())

@@ -82,7 +82,9 @@ public sealed partial class Pilot : Component
         _sinceProgress += GameTime.DeltaTime;
         if (_hands.IsTapping) return;
 
+        if (TryTutorialScreens()) return;
         if (TryPressPlay()) return;
+        if (TryLobby()) return;
         if (TryAnswerScreens()) return;
         if (TryAnswerDialogs()) return;
         if (GamePlayQF.Instance is { } run && run.Exists() && !run.IsRunEnded) Drive(run);

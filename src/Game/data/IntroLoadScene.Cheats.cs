@@ -4,7 +4,7 @@ using Quarnfell;
 using Quarnfell.Engine;
 using Quarnfell.GameData;
 using Quarnfell.Map;
-using Quarnfell.UI.Lobby;
+using Quarnfell.UI;
 
 namespace Brennix.Sablecourt;
 

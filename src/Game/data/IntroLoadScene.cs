@@ -226,8 +226,7 @@ public partial class IntroLoadScene : Component
 
     /// <summary>
     /// The play control: the lobby when the gameplay tutorial is finished, else the tutorial (the saved runs are dropped
-    /// first). It reacts once. While the target scene is not built, it starts chapter 1 instead (see
-    /// <see cref="StartChapterInstead"/>); when even that cannot start, the control comes back.
+    /// first). It reacts once; while the target scene is not built, the intro stays and the control comes back.
     /// </summary>
     public void OpenLobbyScene()
     {
@@ -238,7 +237,7 @@ public partial class IntroLoadScene : Component
         var target = finished ? LobbySceneName : TutorialSceneName;
         if (!Runtime.Current.Scenes.IsRegistered(target))
         {
-            if (StartChapterInstead(target)) return;
+            Log.Warning($"The scene \"{target}\" is not built yet; the intro stays.", this);
             _playRequested = false;
             TouchPlay?.SetActive(true);
             return;

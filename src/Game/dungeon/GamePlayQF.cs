@@ -8,6 +8,7 @@ using Quarnfell.Engine;
 using Quarnfell.GameData;
 using Quarnfell.Kit;
 using Quarnfell.Map;
+using Quarnfell.Turorial;
 
 namespace Quarnfell.GamePlay;
 
@@ -162,7 +163,9 @@ public class GamePlayQF : Component
             StartRoutine(SetupGamePlay());
             return;
         }
-        // The chapter's intro comic opens with the comic viewer; until then the placed chapter starts at once.
+        // The placed chapter's intro comic opens over the start-up, which does not wait for it.
+        if (GameChapter!.ChapterIntroLst.Count > 0)
+            TutorialIntro.Instance.ShowView(GameChapter.ChapterIntroLst, TrackingTutorialComicFirstPage, TrackingTutorialComicSecondPage);
         StartRoutine(SetupPreInitGamePlay());
     }
 

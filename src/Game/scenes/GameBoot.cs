@@ -20,6 +20,10 @@ public static class GameBoot
         IntroScene.Register(runtime);
         GameplayScene.Register(runtime);
         TowerScene.Register(runtime);
+        LobbyScene.Register(runtime);
+        TutorialScene.Register(runtime);
+        // The comic viewer lives for the whole session, built with the UI services.
+        _ = Quarnfell.Turorial.TutorialIntro.Instance;
         runtime.Scenes.Load(FirstScene);
     }
 }

@@ -75,6 +75,9 @@ public class UnitView : Component
     public float AttackTime = 0.3f;
     public float DeathFadeTime = 0.6f;
 
+    /// <summary>How opaque a hiding unit is drawn.</summary>
+    public float HiddenOpacity = 0.4f;
+
     private Action? _onHit;
     private Action? _onDeath;
     private Action? _onRevived;
@@ -174,10 +177,10 @@ public class UnitView : Component
     /// <summary>0 to 1 through the attack pose.</summary>
     public float AttackProgress(float now) => Math.Clamp((now - _attackAt) / MathF.Max(AttackTime, 1e-3f), 0f, 1f);
 
-    /// <summary>1 while alive, falling to 0 over the death fade.</summary>
+    /// <summary>1 while alive (<see cref="HiddenOpacity"/> while hiding), falling to 0 over the death fade.</summary>
     public float Opacity(float now)
     {
-        if (!IsDead) return 1f;
+        if (!IsDead) return Actor is { } actor && actor.Condition.Is(ActorCondition.Hiding) ? HiddenOpacity : 1f;
         if (float.IsNegativeInfinity(_deathAt)) _deathAt = now;
         return DeathFadeTime <= 0f ? 0f : Math.Clamp(1f - (now - _deathAt) / DeathFadeTime, 0f, 1f);
     }

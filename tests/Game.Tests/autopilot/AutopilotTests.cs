@@ -62,7 +62,9 @@ public sealed class AutopilotTests : IDisposable
         Assert.Contains("WIN_CHAPTER", analytics);
         // The pilot doubles the gold on the result screen: the analytics line carries twice the line's gold.
         var gold = int.Parse(System.Text.RegularExpressions.Regex.Match(line, @"gold \+(\d+)").Groups[1].Value);
-        var gain = analytics.Split('\n').Single(l => l.Contains("GOLD_CHAPTER_GAIN", StringComparison.Ordinal));
+        // A fresh player plays the gameplay tutorial first; its result's gain line comes before the chapter's.
+        Assert.Single(lines, l => l.StartsWith("Autopilot: tutorial finished in ", StringComparison.Ordinal) && l.EndsWith(", cards 10", StringComparison.Ordinal));
+        var gain = analytics.Split('\n').Last(l => l.Contains("GOLD_CHAPTER_GAIN", StringComparison.Ordinal));
         Assert.Equal(2 * gold, (int)JObject.Parse(gain)["parameters"]!["gold_gain"]!);
     }
 

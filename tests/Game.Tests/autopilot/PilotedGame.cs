@@ -16,9 +16,15 @@ public sealed class PilotedGame : IDisposable
     public readonly CapturingLogSink Log = new();
     public readonly ScriptedAdvertService Adverts = new() { RaiseEventsOnMainThread = true };
 
-    public PilotedGame(float stuckSeconds = Pilot.DefaultStuckSeconds, int seed = 1)
+    /// <param name="pastTutorial">A player who finished the gameplay tutorial: play goes straight to chapter 1.</param>
+    public PilotedGame(float stuckSeconds = Pilot.DefaultStuckSeconds, int seed = 1, bool pastTutorial = false)
     {
         Directory.CreateDirectory(SaveDir);
+        if (pastTutorial)
+        {
+            Directory.CreateDirectory(Path.Combine(SaveDir, "cloud"));
+            File.WriteAllText(Path.Combine(SaveDir, "cloud", "user_chapter_data.json"), "{\"GamePlayTutorialFinished\":true}");
+        }
         var options = CommandLine.Parse(new[] { "--headless", "--autopilot", "--save-dir", SaveDir }, out _)!;
         Quarnfell.Engine.Log.AddSink(Log);
         Runtime = new Runtime(new RuntimeOptions

@@ -9,7 +9,7 @@ namespace Quarnfell.Game.Tests.dungeon;
 /// <summary>The first battle HUD in the real chapter scene: the hero's panel, the pause screen and leaving a run.</summary>
 public sealed class BattleHudRoadTests : IDisposable
 {
-    private readonly PilotedGame _game = new();
+    private readonly PilotedGame _game = new(pastTutorial: true);
 
     public void Dispose() => _game.Dispose();
 
@@ -46,9 +46,9 @@ public sealed class BattleHudRoadTests : IDisposable
 
         pause.ShowGUI();
         pause.LeaveButton!.Press();
-        _game.Run(until: () => _game.Runtime.Scenes.Active.Name == IntroScene.Name, maxFrames: 600);
+        _game.Run(until: () => _game.Runtime.Scenes.Active.Name == LobbyScene.Name, maxFrames: 600);
 
-        Assert.Equal(IntroScene.Name, _game.Runtime.Scenes.Active.Name);
+        Assert.Equal(LobbyScene.Name, _game.Runtime.Scenes.Active.Name);
         Assert.Equal(1f, GameTime.TimeScale);
         var saved = JObject.Parse(File.ReadAllText(Path.Combine(_game.SaveDir, "cloud", "chapter_data.json")));
         Assert.Equal(1, (int)saved["CurrentChapterID"]!);

@@ -15,7 +15,7 @@ namespace Quarnfell.Game.Tests.dungeon;
 /// </summary>
 public sealed class ChapterRunTests : IDisposable
 {
-    private readonly PilotedGame _game = new();
+    private readonly PilotedGame _game = new(pastTutorial: true);
     private readonly List<string> _events = new();
     private readonly List<int> _clearedAfterEachCompletion = new();
 
@@ -81,6 +81,8 @@ public sealed class ChapterRunTests : IDisposable
         var killed = false;
         _game.Run(eachFrame: () =>
         {
+            // A player past the lobby walkthrough: the lobby the run returns to tops nothing up.
+            if (GameDataManager.ChapterUserData is { LobbyTutorialFinished: false } progress) progress.LobbyTutorialFinished = true;
             var run = GamePlayQF.Instance;
             if (!run.Exists() || run.IsRunEnded || !run.HeroCharacter.Exists() || GameDataManager.ChapterPlayData is not { } play) return;
             // The run's gold up to the moment it ends (coins still landing during the revive offer count).

@@ -36,7 +36,8 @@ public class ShippedMapTests
         GameDataManager.State.UseCatalogues(GameCatalogues.Load(ContentCatalogue.Current));
         var map = Read(file, rt);
 
-        Assert.Equal(3, map.Floors.Count);
+        // The tutorial's crypt is one floor; chapters and towers have three.
+        Assert.Equal(file == "tutorial.json" ? 1 : 3, map.Floors.Count);
         foreach (var id in map.CharacterIds())
             Assert.True(GameDataManager.CharacterAssetMap!.GetCharacterDataByID(id) is not null, $"{file}: {id} is not in the character catalogue");
         Assert.NotNull(ContentCatalogue.Current.Find(map.Name));

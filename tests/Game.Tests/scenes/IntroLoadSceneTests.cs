@@ -6,7 +6,7 @@ using Quarnfell.Game.Tests.core;
 using Quarnfell.GameData;
 using Quarnfell.Map;
 using Quarnfell.Scenes;
-using Quarnfell.UI.Lobby;
+using Quarnfell.UI;
 using Lumbrel.OtherModules.HUD;
 using K = Quarnfell.GameData.GameDataConstant;
 

@@ -178,6 +178,19 @@ public sealed class BattleViewTests : IDisposable
     }
 
     [Fact]
+    public void A_hiding_unit_is_drawn_at_forty_percent_and_fully_again_once_it_shows()
+    {
+        var (view, _, _) = MakeUnit("Unit", new Vector2(5f, 5f), ColourA);
+        view.Actor!.Condition.ChangeState(ActorCondition.Hiding);
+        Build();
+        Assert.Equal(-1, IndexOfColour(ColourA, DrawKind.RoundedRect));
+        Assert.NotEqual(-1, IndexOfColour(ColourA.WithAlpha(0.4f), DrawKind.RoundedRect));
+        view.Actor.Condition.ChangeState(ActorCondition.Normal);
+        Build();
+        Assert.NotEqual(-1, IndexOfColour(ColourA, DrawKind.RoundedRect));
+    }
+
+    [Fact]
     public void The_player_side_is_cool_the_hero_outlined_in_gold_and_enemies_warm()
     {
         var (hero, _, _) = MakeUnit("Hero", new Vector2(2f, 2f), default, UnitSide.Player);

@@ -122,6 +122,14 @@ public abstract class BaseBuffAbility : BaseAbility
         }
     }
 
+    /// <summary>Gives the buff its look after set-up: the skeleton's starting animation is taken and the skeleton hidden until the buff is active.</summary>
+    public void UseAnimation(WorldSkeleton skeleton)
+    {
+        BuffAnimation = skeleton;
+        _nameAnimation = skeleton.AnimationName ?? string.Empty;
+        skeleton.Enabled = false;
+    }
+
     public override void ResetAbility() => EndAbility();
 
     protected override void OnDisabled()

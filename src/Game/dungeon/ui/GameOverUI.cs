@@ -2,6 +2,7 @@ using System.Globalization;
 using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
 using Quarnfell.GameData;
+using Quarnfell.Turorial;
 
 namespace Quarnfell.GamePlay;
 
@@ -182,9 +183,19 @@ public class GameOverUI : Component
         FirebaseTrackingManager.TrackChapterGoldGain(ChapterID, difficulty, gold);
 
         GamePlayUI.ResumeGame();
-        // The outro comic pages of a chapter played before the lobby tutorial come with the comic viewer; until then,
-        // and for a chapter without pages, the close goes straight to the lobby.
-        if (GamePlayQF.Instance is { } controller && controller.Exists()) controller.MoveToLobby();
-        else GamePlayQF.LoadLobbyScene();
+        var controller = GamePlayQF.Instance;
+        if (!controller.Exists())
+        {
+            GamePlayQF.LoadLobbyScene();
+            return;
+        }
+        // Before the lobby tutorial, a chapter's outro comic plays first; without pages the lobby loads at once.
+        var outro = controller!.GameChapter.Exists() ? controller.GameChapter!.ChapterOuttroLst : null;
+        if (lobbyTutorialDone || outro is null || outro.Count == 0)
+        {
+            controller.MoveToLobby();
+            return;
+        }
+        TutorialIntro.Instance.ShowView(outro, static () => FirebaseTrackingManager.TrackEvent(TrackingEventID.TUT_COMIC + "_03"), controller.MoveToLobby);
     }
 }

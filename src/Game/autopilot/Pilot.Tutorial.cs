@@ -1,0 +1,67 @@
+using System.Globalization;
+using Quarnfell.Engine;
+using Quarnfell.GameData;
+using Quarnfell.GamePlay;
+using Quarnfell.Map;
+using Quarnfell.Turorial;
+
+namespace Quarnfell.Autopilot;
+
+public sealed partial class Pilot
+{
+    public const string TutorialSceneName = "GameplayTutorial";
+
+    [NonSerialized] private bool _tutorialResultShown;
+
+    /// <summary>Whether the run now playing is the gameplay tutorial.</summary>
+    private static bool InTutorial => Runtime.Current.Scenes.Active?.Name == TutorialSceneName;
+
+    /// <summary>
+    /// The tutorials' own screens, before anything else: a comic page waits for "Continue" (tapped once it stops
+    /// fading), a lifted control for a tap on it. Both hold the stick still.
+    /// </summary>
+    private bool TryTutorialScreens()
+    {
+        if (_tutorialResultShown && !InTutorial)
+        {
+            // The tutorial's result is behind: the next run's result is read afresh.
+            _tutorialResultShown = false;
+            _resultRead = false;
+            _doubled = false;
+        }
+        if (TutorialIntro.HasInstance && TutorialIntro.Instance is { IsShowing: true } comic)
+        {
+            _hands!.ReleaseStick();
+            if (!comic.IsFading && comic.ContinueButton is { } next && next.SceneObject.ActiveInHierarchy && TapWhenSteady(next.RectTransform))
+                Progressed();
+            return true;
+        }
+        if (TutorialHighlight.HasInstance && TutorialHighlight.Instance.Content is { } lifted && lifted.Exists())
+        {
+            _hands!.ReleaseStick();
+            if (TapWhenSteady(lifted)) Progressed();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The tutorial's result is no run of the chapter count: one line, and the per-run state starts again.</summary>
+    private void TutorialEnded(GameOverResultModel model)
+    {
+        _tutorialResultShown = true;
+        var time = TimeSpan.FromSeconds(Math.Max(0, model.PlayedTimeInSecs));
+        var cards = GameDataManager.ChapterUserData is { GamePlayTutorialFinished: true } ? TutorialPlayer.RewardCards : 0;
+        Say(string.Create(CultureInfo.InvariantCulture,
+            $"Autopilot: tutorial finished in {(int)time.TotalHours:D2}:{time.Minutes:D2}:{time.Seconds:D2} of play, gold +{model.goldGained}, cards {cards}"));
+        _roomsDone.Clear();
+        _revives = 0;
+        ForgetObjects();
+        _reviveAsked = false;
+        _steppingOff = null;
+        _onRingFor = 0f;
+        _floorsSeen = 0;
+        _lastFloorIndex = -1;
+        _lastRoom = null;
+        _walk.Clear();
+    }
+}

@@ -1,0 +1,10 @@
+using Lumbrel.OtherModules.HUD;
+using Quarnfell.Engine;
+
+namespace Quarnfell.UI;
+
+/// <summary>The campaign tab: the chapter selection.</summary>
+public partial class LobbyPanel
+{
+    partial void OpenBattlePopup(ref bool shown) => shown = PopupHUD.Instance?.Show<BattleLobbyPopup>(null, false, false, false).Exists() == true;
+}

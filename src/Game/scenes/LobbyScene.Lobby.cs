@@ -1,0 +1,12 @@
+using Lumbrel.OtherModules.HUD;
+using Quarnfell.UI;
+
+namespace Quarnfell.Scenes;
+
+public static partial class LobbyScene
+{
+    static partial void AddLobbyPopups(List<FrameTemplate> popups)
+    {
+        popups.Add(Of<BattleLobbyPopup>(BattleLobbyPopupBuilder.Build));
+    }
+}
