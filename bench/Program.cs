@@ -37,6 +37,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["battle-hud"] = BattleHudBench.Run,
     ["rest"] = RestBench.Run,
     ["steering"] = SquadSteeringBench.Run,
+    ["spells"] = SpellsBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
