@@ -37,7 +37,9 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["skills"] = SkillsBench.Run,
     ["battle-hud"] = BattleHudBench.Run,
     ["rest"] = RestBench.Run,
+    ["shop"] = ShopBench.Run,
     ["spells"] = SpellsBench.Run,
+    ["wheel"] = LuckyWheelBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
