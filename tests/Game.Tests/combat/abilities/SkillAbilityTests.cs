@@ -356,4 +356,22 @@ public sealed class HeroSkillRunTests : IDisposable
         Assert.Equal(ActiveState.START, skill.State);
         Assert.True(skill.isCountdowning);
     }
+
+    [Fact]
+    public void A_press_while_the_stick_is_held_waits_until_the_stick_is_let_go()
+    {
+        var run = _f.Start();
+        _f.RunFor(2f);
+        var hero = run.HeroCharacter!;
+        var skill = hero.activeSkills[0].SkillAbility!;
+        hero.ActiveController();
+        hero.InputController(new Vector2(1f, 0f));
+        hero.ActiveSkillCondition(0, null);
+        _f.RunFor(1.5f);
+        Assert.Equal(ActiveState.WAITTING, skill.State);
+        hero.EndController();
+        _f.RunFor(0.2f);
+        Assert.Equal(ActiveState.START, skill.State);
+        Assert.Equal("Skill", hero.Brain!.CurrentStateName);
+    }
 }
