@@ -199,3 +199,63 @@ public sealed class OlderLobbyShellTests : IDisposable
         Assert.True(panel.SceneObject.ActiveSelf);
     }
 }
+
+/// <summary>The test-only older lobby scene over the roster screens' catalogue and two chapters.</summary>
+public sealed class OlderLobbySceneTests : IDisposable
+{
+    private readonly Quarnfell.Game.Tests.lobby.RosterScreenFixture _f = new();
+    private readonly OlderLobbyScene _scene;
+
+    public OlderLobbySceneTests()
+    {
+        _f.Rt.State.ChapterDataInfo = new ChapterDataSO { ChapterLst = { new ChapterData { ID = 1, Name = "Crypt" }, new ChapterData { ID = 2, Name = "Ash" } } };
+        _f.Rt.State.ChapterPlayData = new ChapterPlayData { CurrentChapterID = 2 };
+        _f.Rt.State.UserShopData = new UserShopData();
+        _f.Progress.LobbyTutorialFinished = true;
+        OlderLobbyScene? built = null;
+        _f.Rt.Runtime.Scenes.Register(OlderLobbyScene.Name, _ => built = OlderLobbyScene.Build());
+        _f.Rt.Runtime.Scenes.Load(OlderLobbyScene.Name);
+        _scene = built!;
+        _f.Tick();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void It_holds_input_for_a_second_switches_its_panels_and_offers_the_saved_run()
+    {
+        Assert.False(_scene.Input.SceneObject.ActiveSelf);
+        Assert.True(_scene.Chapter.SceneObject.ActiveSelf);
+        _f.Tick(70);
+        Assert.True(_scene.Input.SceneObject.ActiveSelf);
+        Assert.True(_scene.Shell.ContinueBattlePopup!.ActiveSelf);
+
+        _scene.Menu["Troop"].OnClick.Invoke();
+
+        Assert.Equal([false, false, false, true], _scene.Panels.Select(p => p.ActiveSelf));
+        Assert.Equal(["Troop1", "Troop2"], Quarnfell.Game.Tests.lobby.RosterScreenFixture.Models(_scene.Troops.buyList!).Select(m => m.strID));
+    }
+
+    [Fact]
+    public void Continuing_selects_the_saved_chapter_and_starts_it_without_energy()
+    {
+        _f.Economy.UserEnergy = 0;
+        _f.Tick(70);
+
+        _scene.Shell.ContinueChapter();
+        _f.Tick(40);
+
+        Assert.Equal(2, _f.Progress.SelectedChapter!.ID);
+        Assert.True(_f.Rt.LogSink.Contains("StartGame", LogLevel.Error));
+        Assert.Equal(0, _f.Economy.UserEnergy);
+    }
+
+    [Fact]
+    public void Nothing_in_the_product_registers_the_scene()
+    {
+        var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src"));
+        if (!Directory.Exists(root)) return;
+        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+            Assert.DoesNotContain(OlderLobbyScene.Name, File.ReadAllText(file));
+    }
+}
