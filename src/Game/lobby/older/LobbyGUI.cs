@@ -31,6 +31,9 @@ public class LobbyGUI : SceneSingleton<LobbyGUI>
     public ConditionalAlert? HeroMenuAlert;
     public ConditionalAlert? CaptainMenuAlert;
 
+    private Action<Dictionary<string, object>?>? _onDailyClaimed;
+    private Action<Dictionary<string, object>?>? _onGoldChanged;
+
     protected override void OnStarted()
     {
         InputEvent.Live()?.SceneObject.SetActive(false);
@@ -38,9 +41,24 @@ public class LobbyGUI : SceneSingleton<LobbyGUI>
         FirebaseTrackingManager.TrackEvent(TrackingEventID.START_FIRSTOPEN_LOADINGSCR_MAINSCR);
         GiveFirstRunGifts();
         Invoke(nameof(OnLoadLobby), LoadLobbyDelay);
+        _onDailyClaimed = OnDailyRewardClaimedHandler;
+        _onGoldChanged = OnUserGoldChangedHandler;
+        EventDispatcher.RegisterListener(Constant.EVENT_DAILY_REWARD_CLAIMED, _onDailyClaimed);
+        EventDispatcher.RegisterListener(Constant.ON_USER_GOLD_CHANGED, _onGoldChanged);
         ShopMenuAlert.Live()?.ShowAlert(false);
         CheckHeroMenuAlert();
     }
+
+    protected override void OnDestroyed()
+    {
+        if (_onDailyClaimed is not null) EventDispatcher.RemoveListener(Constant.EVENT_DAILY_REWARD_CLAIMED, _onDailyClaimed);
+        if (_onGoldChanged is not null) EventDispatcher.RemoveListener(Constant.ON_USER_GOLD_CHANGED, _onGoldChanged);
+        base.OnDestroyed();
+    }
+
+    public void OnDailyRewardClaimedHandler(Dictionary<string, object>? payload) => DailyRewardNoticeBtn.Live()?.SceneObject.SetActive(false);
+
+    public void OnUserGoldChangedHandler(Dictionary<string, object>? payload) => CheckHeroMenuAlert();
 
     /// <summary>
     /// While the lobby walkthrough is unfinished: the gameplay tutorial counts as finished, the gold is raised to 600,
