@@ -75,7 +75,7 @@ public static class CaptainLobbyPopupBuilder
         return image;
     }
 
-    private static SceneObject BuildRow()
+    public static SceneObject BuildRow()
     {
         var (root, row, _) = Cell<CaptainLobbyItem>("CaptainRow");
         var t = root.Transform;

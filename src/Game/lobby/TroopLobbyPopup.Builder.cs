@@ -74,7 +74,7 @@ public static class TroopLobbyPopupBuilder
         toggle.scalesUpdate = [new ScaleUpdate { target = rect.Transform, activeScale = 1.08f, inActiveScale = 1f }];
     }
 
-    private static SceneObject BuildRow()
+    public static SceneObject BuildRow()
     {
         var (root, row, _) = Cell<TroopLobbyItem>("TroopRow");
         var t = root.Transform;

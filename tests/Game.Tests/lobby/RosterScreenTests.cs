@@ -97,6 +97,7 @@ public sealed class HeroLobbyPopupTests : IDisposable
         Assert.Equal(goldAfter, _f.Economy.UserGold);
         Assert.Equal(missing is null, GameDataManager.GetHeroLevel("Hero1") == 1);
         Assert.Equal(missing is null ? null : RosterNotices.Message(HeroLobbyPopup.UnlockNotice, missing.Value), _f.Notice);
+        if (missing is not null) Assert.NotNull(_f.Popups.GetActiveFrame<NoticePopup>()!._onConfirm);
         if (missing is null) Assert.True(popup.btLvUp!.SceneObject.ActiveSelf);
     }
 
