@@ -24,6 +24,8 @@ public sealed class RewardScreenTests : IDisposable
         Assert.True(chest.btnOpen!.Interactable);
         Assert.False(chest.txtTime!.SceneObject.ActiveSelf);
         Assert.Equal("This chest contain 5 cards", chest.txtInfo!.Text);
+        chest.OnInfoButtonClicked();
+        Assert.Equal("This chest contain 5 cards\n20 - 50", _f.ToastText);
     }
 
     [Fact]
