@@ -61,7 +61,9 @@ public static class SpellTemplates
         spell.DamageType = DamageTypeEnum.MULTIPLY;
         spell.MultiplyDamage = 200f;
         spell.Knockback = 3f;
-        spell.buffList = [Buff<StunBuff>(spell.SceneObject, b => b.BuffTime = 1.5f)];
+        var stun = Buff<StunBuff>(spell.SceneObject, b => b.BuffTime = 1.5f);
+        BuffLooks.Add(stun, BuffLook.Stun);
+        spell.buffList = [stun];
     }
 
     private static void AddGuard(SceneObject root, string name, float countdown, int every, float height)
