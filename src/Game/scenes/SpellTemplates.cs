@@ -244,6 +244,6 @@ public static class SpellTemplates
     private static Sprite? HeroIcon()
     {
         var catalogue = ContentCatalogue.Current;
-        return catalogue.Contains("HeroSkillIcon") ? catalogue.Load<Sprite>("HeroSkillIcon").WaitForCompletion() : null;
+        return catalogue.Contains(UnitSkills.HeroSkillIconKey) ? catalogue.Load<Sprite>(UnitSkills.HeroSkillIconKey).WaitForCompletion() : null;
     }
 }

@@ -129,13 +129,10 @@ public sealed class BossSpellPictureTests
             grunts.Add(grunt);
         }
         f.Tick();
-        var slam = Objects.Build(() =>
-        {
-            var skill = new SceneObject("Slam", hero.Transform).AddComponent<SpellSkillAbility>();
-            Quarnfell.Scenes.SpellTemplates.MakeGroundSlam(skill);
-            return skill;
-        });
-        f.Tick();
+        // The hero's own skill, as its button fires it: it waits for the brain, which plays the spin and slams.
+        var slam = hero.GetComponentsInChildren<SpellSkillAbility>(includeInactive: true).Single(s => s.Name == "Skill");
+        slam.GetComponent<ActiveCondition>()!.Active(null);
+        for (var i = 0; i < 30 && slam.State != ActiveState.START; i++) f.Tick();
         Assert.Equal(ActiveState.START, slam.State);
         for (var i = 0; i < 7; i++) f.Tick(0.05f);
 
