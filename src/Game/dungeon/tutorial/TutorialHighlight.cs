@@ -48,6 +48,7 @@ public class TutorialHighlight : Singleton<TutorialHighlight>
     [NonSerialized] private ContentPlacement _placement;
     [NonSerialized] private Action<InputState>? _takeBackKey;
     [NonSerialized] private bool _takingBackKey;
+    [NonSerialized] private Routine? _maskRoutine;
 
     /// <summary>Where a lifted control stood under its parent, put back when it returns.</summary>
     private struct ContentPlacement
@@ -150,7 +151,11 @@ public class TutorialHighlight : Singleton<TutorialHighlight>
         ReturnToParent(content);
         if (ShadowVeil.Exists()) ShadowVeil!.SetActive(false);
         if (LabelObject is { } label && label.Exists()) label.SceneObject.SetActive(false);
-        if (next is not null) StartRoutine(EnableBlockingMaskRoutine());
+        if (next is not null)
+        {
+            _maskRoutine?.Stop();
+            _maskRoutine = StartRoutine(EnableBlockingMaskRoutine());
+        }
         _completeCallback = null;
         ContentOriginalParent = null;
         TakeBackKey(false);
@@ -169,6 +174,14 @@ public class TutorialHighlight : Singleton<TutorialHighlight>
     public void SetActiveBlockingInputMask(bool isActive)
     {
         if (BlockingInputMask.Exists()) BlockingInputMask!.SetActive(isActive);
+    }
+
+    /// <summary>A walk that stops: the mask routine ends and the mask goes down at once.</summary>
+    public void StopBlockingMask()
+    {
+        _maskRoutine?.Stop();
+        _maskRoutine = null;
+        SetActiveBlockingInputMask(false);
     }
 
     /// <summary>Whether the blocking mask is up.</summary>
