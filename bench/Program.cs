@@ -36,6 +36,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["buffs"] = BuffsBench.Run,
     ["battle-hud"] = BattleHudBench.Run,
     ["rest"] = RestBench.Run,
+    ["shop"] = ShopBench.Run,
     ["spells"] = SpellsBench.Run,
 };
 

@@ -144,6 +144,25 @@ public sealed class RewardScreenTests : IDisposable
         Assert.True(_f.Logged($"Offer pack {index}: the catalogue has no offer pack there"));
     }
 
+    [Fact]
+    public void Each_further_offer_pack_gets_a_hub_button_of_its_own_that_opens_its_pack()
+    {
+        var second = new OfferPackDataSO { ID = "offerpack2", Name = "Second Bundle" };
+        second.RewardLst.Add(new ShopRewardItemData { Type = RewardType.Gem, Amount = 75 });
+        GameDataManager.ShopInfo!.SpecialPackMap.Add(second);
+        var hub = new SceneObject("Hub");
+        hub.SetActive(false);
+        var panel = hub.AddComponent<LobbyPanel>();
+        var column = Quarnfell.Engine.UI.UIBuilder.Element("SideButtons", _f.Popups.Transform.Parent!, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(120, 600));
+        Quarnfell.Engine.UI.UIBuilder.Element("OfferPack Btn", column.Transform, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(84, 84));
+        HubRewardButtons.Dress(panel, column.Transform);
+        _f.Tick();
+        var extra = column.Transform.Find("OfferPack Btn/OfferPack Btn 2")!.Owner.GetComponent<Quarnfell.Engine.UI.Button>()!;
+        extra.OnClick.Invoke();
+        _f.Tick(3);
+        Assert.Same(second, _f.Popups.GetActiveFrame<OfferPackPopup>()!.Pack);
+    }
+
     [Theory]
     [InlineData(300, 600)]
     [InlineData(299, 299)]

@@ -8,7 +8,8 @@ namespace Quarnfell.Abilities;
 /// <summary>
 /// A buff skill that keeps its buffs on whoever is among its targets: every process tick (0.2 s) it forgets the units
 /// that died or left its targets (ending the buffs it gave them) and buffs each current target it has not buffed yet.
-/// At its end the buffs it gave that have no time of their own (<see cref="BaseBuffAbility.BuffTime"/> ≤ 0) end.
+/// At its end (also when it is switched off or its unit falls) the buffs it gave that have no time of their own
+/// (<see cref="BaseBuffAbility.BuffTime"/> ≤ 0) end.
 /// </summary>
 public class AuraSkillAbility : BuffSkillAbility
 {
@@ -24,6 +25,13 @@ public class AuraSkillAbility : BuffSkillAbility
         _processType = ProcessType.UPDATE;
         _activeType = ActiveTypeEnum.NORMAL;
         Countdown = 0f;
+    }
+
+    /// <summary>An aura switched off, or on a unit that fell or is gone, takes its open buffs back.</summary>
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        EndAbility();
     }
 
     protected override void OnStartAbility()
