@@ -3,6 +3,8 @@ using Newtonsoft.Json.Linq;
 using Quarnfell.App;
 using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
+using Quarnfell.Engine.Raylib;
+using WindowFactAttribute = Quarnfell.Game.Tests.ui.hud.WindowFactAttribute;
 using Quarnfell.GameData;
 using Quarnfell.Scenes;
 using Quarnfell.Turorial;
@@ -212,5 +214,41 @@ public sealed class LobbyWalkTests : IDisposable
         Frames(30);
         Tap(Objects.FindByName("btnCampaign")!.GetComponent<UIRect>()!);
         Run(() => Objects.FindFirst<BattleLobbyPopup>() is { } b && b.Exists(), 120);
+    }
+
+    [WindowFact]
+    public void In_the_window_step_2_lifts_the_shops_first_open_with_the_hand_and_step_5_speaks_vietnamese()
+    {
+        ToLobby();
+        using var host = new WindowHost(Rt, new WindowSettings { Hidden = true, Width = 1280, Height = 720 });
+        host.Open();
+        TapStep(1, "Shop Btn", "Let's get your reward");
+        Run(() => Walk.Step == 2 && Highlight.IsHighlighting, 300);
+        Frames(30);
+        var open = Shot(host, "step2");
+        Assert.Equal("OpenBtn", Highlight.Content!.SceneObject.Name);
+        Assert.False(Highlight.GuidePanel!.SceneObject.ActiveSelf);
+        Tap(Highlight.Content);
+        FixturePopup.Make<OpenChestPopup>(LobbyCanvas).SceneObject.SetActive(true);
+        TapStep(3, "ContinueBtn", null);
+        TapStep(4, "Close", null);
+        Run(() => Walk.Step == 5 && Highlight.IsHighlighting, 300);
+        Frames(30);
+        var troop = Shot(host, "step5");
+        Assert.Equal("Thêm binh lính cho đội quân của bạn", Highlight.GuideText!.Text);
+        Assert.Equal("Troop Btn", Highlight.Content!.SceneObject.Name);
+        Assert.True(File.Exists(open) && File.Exists(troop));
+    }
+
+    private static string Shot(WindowHost host, string name)
+    {
+        host.Frame();
+        host.Frame();
+        var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_TUTORIAL_SHOTS");
+        var folder = string.IsNullOrEmpty(keep) ? Path.GetTempPath() : keep;
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, $"quarnfell-walk-{name}.png");
+        Assert.True(host.SaveScreenshot(path), "the screenshot could not be saved");
+        return path;
     }
 }
