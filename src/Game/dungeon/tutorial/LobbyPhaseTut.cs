@@ -336,13 +336,26 @@ public class LobbyPhaseTut : Component
             missing = $"{popup.GetType().Name}.{list} has no item";
             return null;
         }
+        // A recycling list's children are its cells in pool order: the first item is the top row's cell (left first)
+        // that shows an item with the control.
         Component? item = null;
-        var first = content.GetChild(0).Owner;
-        foreach (var c in first.GetComponents<Component>())
-            if (c.GetType().Name == itemType) item = c;
+        var best = default(Rect);
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            var cell = content.GetChild(i).Owner;
+            if (!cell.ActiveInHierarchy) continue;
+            Component? candidate = null;
+            foreach (var c in cell.GetComponents<Component>())
+                if (c.GetType().Name == itemType) candidate = c;
+            if (!candidate.Exists() || Control(candidate, field) is not { } shown || !shown.SceneObject.ActiveInHierarchy) continue;
+            var at = cell.GetComponent<UIRect>() is { } r ? r.WorldRect : default;
+            if (item.Exists() && (at.YMax < best.YMax - 0.5f || (MathF.Abs(at.YMax - best.YMax) <= 0.5f && at.XMin >= best.XMin))) continue;
+            item = candidate;
+            best = at;
+        }
         if (!item.Exists())
         {
-            missing = $"the first item of {popup.GetType().Name}.{list} is no {itemType}";
+            missing = $"{popup.GetType().Name}.{list} shows no {itemType} with a {field}";
             return null;
         }
         var control = Control(item, field);
@@ -350,12 +363,13 @@ public class LobbyPhaseTut : Component
         return control;
     }
 
-    // A recycling view's content: its "content" or "Content" member.
+    // A recycling view's content: its "ContentRect", "Content" or "content" member.
     private static Transform? ContentOf(Component view)
     {
         var type = view.GetType();
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
-        var value = type.GetProperty("Content", all)?.GetValue(view) ?? type.GetField("content", all)?.GetValue(view) ?? type.GetField("Content", all)?.GetValue(view);
+        var value = type.GetProperty("ContentRect", all)?.GetValue(view) ?? type.GetProperty("Content", all)?.GetValue(view)
+            ?? type.GetField("content", all)?.GetValue(view) ?? type.GetField("Content", all)?.GetValue(view);
         return value switch
         {
             Transform t => t,

@@ -191,6 +191,9 @@ public class TutorialHighlight : Singleton<TutorialHighlight>
     {
         // The old parent went (a scene change, a dialog destroyed in code): the lifted control goes with it, quietly.
         if (IsHighlighting && !ParentExists) EndQuietly();
+        // The control's own screen hid it (a list cell bound anew): it goes home and the veil goes, so nothing is
+        // left under a veil no tap can lift.
+        else if (IsHighlighting && !ContentContainer!.GetChild(0).Owner.ActiveSelf) PutBackHidden();
     }
 
     protected override void OnDestroyed()
@@ -216,6 +219,17 @@ public class TutorialHighlight : Singleton<TutorialHighlight>
         ContentOriginalParent = null;
         TakeBackKey(false);
         Log.Warning("TutorialHighlight: the highlighted control's parent was destroyed; the highlight ends.", this);
+    }
+
+    private void PutBackHidden()
+    {
+        PutContentBack();
+        if (ShadowVeil.Exists()) ShadowVeil!.SetActive(false);
+        if (LabelObject is { } label && label.Exists()) label.SceneObject.SetActive(false);
+        _completeCallback = null;
+        ContentOriginalParent = null;
+        TakeBackKey(false);
+        Log.Warning("TutorialHighlight: the highlighted control was hidden by its screen; the highlight ends.", this);
     }
 
     // A second highlight before the tap: the first control goes back without starting its routine.

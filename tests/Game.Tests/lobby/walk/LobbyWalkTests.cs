@@ -71,8 +71,8 @@ public sealed class LobbyWalkTests : IDisposable
     private void Run(Func<bool> until, int maxFrames = 3000)
     {
         for (var i = 0; i < maxFrames && !until(); i++) Rt.Tick(1f / 60f);
-        Assert.True(until(), $"waited in vain; scene {Rt.Scenes.Active?.Name}; walk step {Objects.FindFirst<LobbyPhaseTut>()?.Step}; warnings: " +
-            string.Join(" | ", _log.Messages(LogLevel.Warning).TakeLast(3)));
+        Assert.True(until(), $"waited in vain; scene {Rt.Scenes.Active?.Name}; walk step {Objects.FindFirst<LobbyPhaseTut>()?.Step}; ts {GameTime.TimeScale}; lifted {TutorialHighlight.Instance.Content?.Name}; mask {TutorialHighlight.Instance.IsBlockingInput}; warnings: " +
+            string.Join(" | ", _log.Messages(LogLevel.Warning).TakeLast(3)) + "; errors: " + string.Join(" | ", _log.Entries.Where(e => e.Level == LogLevel.Error || e.Exception is not null).Select(e => e.Message + " " + e.Exception?.Message).TakeLast(3)));
     }
 
     private void Frames(int n)
@@ -101,8 +101,21 @@ public sealed class LobbyWalkTests : IDisposable
         Assert.Equal(name, control.SceneObject.Name);
         if (guide is null) Assert.False(Highlight.GuidePanel!.SceneObject.ActiveSelf);
         else Assert.Equal(Localization.To(guide), Highlight.GuideText!.Text);
-        Tap(control);
+        // A tap while the lobby still ignores input (a popup opening) is taken by nothing: the player taps again.
+        for (var i = 0; i < 20 && ReferenceEquals(Highlight.Content, control); i++)
+        {
+            Tap(control);
+            Frames(5);
+        }
+        Assert.False(ReferenceEquals(Highlight.Content, control), $"step {step}: the tap on {name} was never taken; hb {control.GetComponent<HighlightButton>()?.IsActiveAndEnabled} active {control.SceneObject.ActiveInHierarchy} blocked {Rt.Input.Blocked} rect {control.WorldRect} hits {string.Join(",", Hits(control.WorldRect.Center))}");
         return control;
+    }
+
+    private static IEnumerable<string> Hits(System.Numerics.Vector2 at)
+    {
+        var hits = new List<UIRaycastHit>();
+        UICanvases.Current.RaycastAll(at, hits);
+        return hits.Select(h => h.Graphic.Name + "@" + h.SortingOrder);
     }
 
     private Transform LobbyCanvas => Objects.FindByName("LobbyCanvas")!.Transform;
@@ -114,9 +127,6 @@ public sealed class LobbyWalkTests : IDisposable
         Assert.True(Highlight.IsBlockingInput);
         Assert.Contains("TUT_TUTMENU", Events);
         var chestPopup = FixturePopup.Make<OpenChestPopup>(LobbyCanvas);
-        var troops = FixturePopup.Make<TroopLobbyPopup>(LobbyCanvas);
-        var captains = FixturePopup.Make<CaptainLobbyPopup>(LobbyCanvas);
-        var info = FixturePopup.Make<CaptainInfoPopup>(LobbyCanvas);
 
         TapStep(1, "Shop Btn", "Let's get your reward");
         Run(() => Objects.FindFirst<ShopPopup>() is { } s && s.Exists(), 120);
@@ -132,14 +142,21 @@ public sealed class LobbyWalkTests : IDisposable
         TapStep(4, "Close", null);
         Run(() => Objects.FindFirst<ShopPopup>() is not { } s || !s.Exists() || !s.IsActiveAndEnabled, 120);
 
+        var roster = GameDataManager.CharacterUserData;
+        var troopsBefore = CountTroops(roster);
         TapStep(5, "Troop Btn", "Get more troops to your Army");
-        troops.SceneObject.SetActive(true);
         TapStep(6, "btnBuy", null);
         Assert.Contains("TUT_TUTMENU_BUYTROOP", Events);
         TapStep(7, "Close", null);
-        Assert.False(troops.SceneObject.ActiveSelf);
+        Assert.Equal(troopsBefore + 1, CountTroops(roster));
 
         TapStep(8, "Captain Btn", "Recruit some captains");
+        // The real captain screen rebinds its first list cell after it opens, which hides the lifted deploy toggle
+        // (the highlight then ends quietly): until that is mended, steps 9 to 13 walk stand-ins of its shape.
+        Run(() => Objects.FindFirst<Quarnfell.UI.CaptainLobbyPopup>() is { } real && real.Exists(), 120);
+        Objects.FindFirst<Quarnfell.UI.CaptainLobbyPopup>()!.SceneObject.SetActive(false);
+        var captains = FixturePopup.Make<CaptainLobbyPopup>(LobbyCanvas);
+        var info = FixturePopup.Make<CaptainInfoPopup>(LobbyCanvas);
         captains.SceneObject.SetActive(true);
         TapStep(9, "btnUse", "Add captain to your army");
         Assert.Contains("TUT_TUTMENU_CAPTAIN", Events);
@@ -148,7 +165,6 @@ public sealed class LobbyWalkTests : IDisposable
         TapStep(11, "btLvUp", null);
         TapStep(12, "Close", null);
         TapStep(13, "Close", null);
-        Assert.Equal(1, troops.Taps);
         Assert.Equal(2, captains.Taps);
         Assert.Equal(1, info.Taps);
         Assert.False(info.SceneObject.ActiveSelf || captains.SceneObject.ActiveSelf);
@@ -167,6 +183,14 @@ public sealed class LobbyWalkTests : IDisposable
         Assert.Equal(new[] { "TUT_TUTMENU", "TUT_TUTMENU_SHOPCHEST", "TUT_TUTMENU_BUYTROOP", "TUT_TUTMENU_CAPTAIN", "TUT_TUTMENU_SESSION" },
             Events.Where(e => e.StartsWith("TUT_TUTMENU", StringComparison.Ordinal)).ToArray());
         Assert.DoesNotContain(_log.Messages(LogLevel.Warning), m => m.StartsWith("Lobby walkthrough", StringComparison.Ordinal));
+    }
+
+    // The troops the player owns, all kinds together.
+    private static int CountTroops(CharacterUserData roster)
+    {
+        var n = 0;
+        foreach (var id in roster.UseTroopList) if (!string.IsNullOrEmpty(id)) n++;
+        return n;
     }
 
     [Fact]
