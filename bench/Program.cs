@@ -37,6 +37,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["skills"] = SkillsBench.Run,
     ["battle-hud"] = BattleHudBench.Run,
     ["rest"] = RestBench.Run,
+    ["steering"] = SquadSteeringBench.Run,
     ["shop"] = ShopBench.Run,
     ["spells"] = SpellsBench.Run,
     ["wheel"] = LuckyWheelBench.Run,
