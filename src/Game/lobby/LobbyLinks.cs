@@ -6,9 +6,14 @@ using Quarnfell.GameData;
 
 namespace Quarnfell.UI;
 
-/// <summary>What the shop and reward screens ask of the hub and of the reward reveals.</summary>
+/// <summary>
+/// What the shop and reward screens ask of the hub and of the reward reveals. Until the reveal popups stand, what was
+/// granted is listed in a toast that stays <see cref="RevealToastSeconds"/>.
+/// </summary>
 public static class LobbyLinks
 {
+    public const float RevealToastSeconds = 2.5f;
+
     private static LobbyPanel? Hub => PanelHUD.HasInstance ? PanelHUD.Instance!.GetActiveFrame<LobbyPanel>() : null;
 
     public static void UpdateShopMenuAlert(bool show) => Hub.Live()?.UpdateShopMenuAlert(show);
@@ -24,7 +29,7 @@ public static class LobbyLinks
             if (lines.Length > 0) lines.Append("   ");
             lines.Append(line.Type == ChestRewardType.Gold ? "+" + line.GoldAmount + " " + Localization.To("Gold") : "+" + line.CardAmount + " " + line.CaptainID);
         }
-        PopupManager.ShowToastPopup(Localization.To(chestId), lines.ToString());
+        PopupManager.ShowToastPopup(new ToastPopupContext(Localization.To(chestId), lines.ToString(), true, RevealToastSeconds));
         onHidden?.Invoke();
     }
 
@@ -42,6 +47,6 @@ public static class LobbyLinks
                 _ => Localization.To(line.RewardID),
             });
         }
-        PopupManager.ShowToastPopup(Localization.To(title), lines.ToString());
+        PopupManager.ShowToastPopup(new ToastPopupContext(Localization.To(title), lines.ToString(), true, RevealToastSeconds));
     }
 }

@@ -83,10 +83,12 @@ public static class RewardScreens
         var row = CardBox(column, name, position, new Vector2(column.Owner.GetComponent<UIRect>()!.SizeDelta.X - 24, 64), Card, 12f);
         // The generic key until a chest's own key picture loads.
         var image = Icon(row.Transform, "ChestKeyIcon", new Vector2(-110, 0), new Vector2(50, 50), "RewardImage");
-        var amount = Value(row.Transform, "RewardAmountText", new Vector2(30, 0), new Vector2(200, 50), UIStyle.BodySize + 4, UIStyle.Text, TextAlign.MiddleLeft);
+        var amount = Value(row.Transform, "RewardAmountText", new Vector2(0, 0), new Vector2(130, 50), UIStyle.BodySize + 4, UIStyle.Text, TextAlign.MiddleLeft);
+        var chestName = Value(row.Transform, "RewardNameText", new Vector2(70, 0), new Vector2(150, 50), UIStyle.SmallSize, GoldText, TextAlign.MiddleRight);
         var item = row.SceneObject.AddComponent<OfferPackRewardItemGUI>();
         item.RewardImage = image;
         item.RewardAmountText = amount;
+        item.RewardNameText = chestName;
         return item;
     }
 
@@ -144,7 +146,26 @@ public static class HubRewardButtons
     {
         if (column.Find("FreeChest Btn") is { } freeChest) panel.freeChestButtonGUI = DressFreeChest(freeChest);
         if (column.Find("PiggyBank Btn") is { } piggy) panel.piggyBankButtonGUI = DressPiggyBank(piggy);
-        if (column.Find("OfferPack Btn") is { } offer) DressOfferPack(offer, 0);
+        if (column.Find("OfferPack Btn") is not { } offer) return;
+        DressOfferPack(offer, 0);
+        // Further offer packs get buttons of their own beside the first, each passing its position.
+        var packs = GameDataManager.ShopInfo?.SpecialPackMap.Count ?? 0;
+        for (var i = 1; i < packs; i++) DressOfferPack(ExtraOfferButton(panel, offer, i), i);
+    }
+
+    private static Transform ExtraOfferButton(LobbyPanel panel, Transform first, int index)
+    {
+        var size = first.Owner.GetComponent<UIRect>()!.SizeDelta;
+        var rect = UIBuilder.Element("OfferPack Btn " + (index + 1), first, new Vector2(0.5f, 0.5f), new Vector2((size.X + 24) * index, 0), size);
+        var box = UIBuilder.Box(rect, Color.FromBytes(40, 46, 70, 230), size.X / 2f, shadow: true);
+        box.OutlineColor = UIStyle.Accent;
+        box.OutlineThickness = 2f;
+        var button = rect.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = box;
+        button.Colors = UIStyle.ControlColors;
+        button.OnClick.AddListener(() => panel.OnButtonSpecialPackClickedHandler(index));
+        LobbyScreenKit.Icon(rect.Transform, "HubOfferPackIcon", Vector2.Zero, new Vector2(58, 58), "Icon");
+        return rect.Transform;
     }
 
     // The hub's own caption gives way to the button's live text.

@@ -182,6 +182,7 @@ public class CaptainPackItemGUI : ShopItemGUI
             Price = amount * stats.CardBaseGold,
             Name = stats.CharName,
         };
+        Avatar.Live()?.SceneObject.SetActive(false);
         if (ItemSpine.Exists())
         {
             ItemSpine.SceneObject.SetActive(false);
@@ -202,7 +203,14 @@ public class CaptainPackItemGUI : ShopItemGUI
 
     public void OnSpineLoaded(string id, SkeletonDataAsset? data)
     {
-        if (data is null || !ItemSpine.Exists()) return;
+        if (data is null)
+        {
+            // A captain without a skeleton shows its portrait.
+            if (Avatar.Exists()) GameDataManager.LoadCharacterAvatar(id, OnLoadShopItemAvatar);
+            return;
+        }
+        if (!ItemSpine.Exists()) return;
+        Avatar.Live()?.SceneObject.SetActive(false);
         ItemSpine.SetSkeletonDataAsset(data);
         ItemSpine.SceneObject.SetActive(true);
         ItemSpine.SetAnimation("Idle", true);
@@ -401,6 +409,11 @@ public class ConfirmBuyPopup : Component
     public SpineAnimXW? ShopItemSpine;
     public Label? ShopItemAmountText;
     public Label? ShopItemNameText;
+    /// <summary>The cost beside its currency (gold for a captain pack priced so, else gems).</summary>
+    public Label? ShopItemPriceText;
+    public Image? ShopItemCurrencyImg;
+    public Sprite? GoldSprite;
+    public Sprite? GemSprite;
     public ShopDataSO? PresentShopItem;
 
     private Action<string, Sprite?>? _onImage;
@@ -415,6 +428,7 @@ public class ConfirmBuyPopup : Component
         if (item is CaptainPackDataSO pack)
         {
             if (ShopItemAmountText.Exists()) ShopItemAmountText.Text = "x" + pack.CardAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ShopItemSpine.Live()?.SceneObject.SetActive(false);
             if (ShopItemSpine.Exists()) GameDataManager.LoadCharacterSpine(pack.CaptainID, _onSpine ??= OnItemSpineLoaded);
         }
         else
@@ -424,6 +438,9 @@ public class ConfirmBuyPopup : Component
             if (ShopItemImage.Exists()) GameDataManager.LoadShopItemAvatar(item.ID, _onImage ??= OnItemImageLoaded);
         }
         if (ShopItemNameText.Exists()) ShopItemNameText.Text = Localization.To(item.Name);
+        if (ShopItemPriceText.Exists()) ShopItemPriceText.Text = item.Price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var inGold = item is CaptainPackDataSO { Currency: CurrencyType.Gold };
+        if (ShopItemCurrencyImg.Exists() && (inGold ? GoldSprite : GemSprite) is { } currency) ShopItemCurrencyImg.Sprite = currency;
         SceneObject.SetActive(true);
     }
 
@@ -497,7 +514,12 @@ public class ConfirmBuyPopup : Component
 
     public void OnItemSpineLoaded(string id, SkeletonDataAsset? data)
     {
-        if (data is null || !ShopItemSpine.Exists()) return;
+        if (data is null)
+        {
+            if (ShopItemImage.Exists()) GameDataManager.LoadCharacterAvatar(id, _onImage ??= OnItemImageLoaded);
+            return;
+        }
+        if (!ShopItemSpine.Exists()) return;
         ShopItemSpine.SetSkeletonDataAsset(data);
         ShopItemSpine.SceneObject.SetActive(true);
         ShopItemSpine.SetAnimation("Idle", true);

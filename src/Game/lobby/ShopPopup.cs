@@ -116,6 +116,8 @@ public partial class ShopPopup : BasePopup
 
         var catalogue = GameDataManager.ShopInfo;
         if (catalogue is null) return;
+        if (ChestItemLst.Count < catalogue.ChestMap.Count)
+            Log.Error($"Shop: {catalogue.ChestMap.Count} chests in the catalogue but {ChestItemLst.Count} views; only {ChestItemLst.Count} are shown.");
         for (var i = 0; i < ChestItemLst.Count; i++)
         {
             var view = ChestItemLst[i];

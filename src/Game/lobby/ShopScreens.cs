@@ -133,6 +133,7 @@ public static class ShopScreens
         var card = CardBox(section, "CaptainPack" + (index + 1), position, new Vector2(248, 310));
         var back = UIBuilder.Box(UIBuilder.Element("Stage", card.Transform, Centre, new Vector2(0, 40), new Vector2(224, 200)), UIStyle.PanelInset, 12f);
         back.RaycastTarget = false;
+        var portrait = Icon(card.Transform, string.Empty, new Vector2(0, 36), new Vector2(150, 150), "Avatar");
         var spine = Skeleton(card.Transform, "ItemSpine", new Vector2(0, -30), new Vector2(200, 10), 95f);
         spine.thisRect.Pivot = new Vector2(0.5f, 0f);
         var amount = Value(card.Transform, "AmountText", new Vector2(70, 124), new Vector2(90, 34), UIStyle.BodySize, GoldText);
@@ -145,6 +146,7 @@ public static class ShopScreens
         Icon(veil.Transform, "BoughtCheckIcon", new Vector2(0, 20), new Vector2(84, 84), "Check");
         var item = card.SceneObject.AddComponent<CaptainPackItemGUI>();
         item.ItemSpine = spine;
+        item.Avatar = portrait;
         item.AmountText = amount;
         item.PriceText = price;
         item.BuyBtn = buy;
@@ -171,6 +173,8 @@ public static class ShopScreens
         var card = CardBox(section, "Chest" + (index + 1), position, new Vector2(334, 330));
         var stage = UIBuilder.Box(UIBuilder.Element("Stage", card.Transform, Centre, new Vector2(-62, 44), new Vector2(190, 170)), UIStyle.PanelInset, 12f);
         stage.RaycastTarget = false;
+        // The chest's shop picture, under its skeleton when it has one.
+        var picture = Icon(card.Transform, string.Empty, new Vector2(-62, 44), new Vector2(150, 150), "Avatar");
         var spine = Skeleton(card.Transform, "ChestSpineAnim", new Vector2(-62, -30), new Vector2(180, 10), 100f);
         spine.thisRect.Pivot = new Vector2(0.5f, 0f);
         var key = Icon(card.Transform, "ChestKeyIcon", new Vector2(-130, 110), new Vector2(40, 40), "IconImage");
@@ -187,6 +191,7 @@ public static class ShopScreens
         var ad = AdvertButton(card.Transform, "WatchAdBtn", new Vector2(84, -126), new Vector2(146, 52), out var countdown);
         var item = card.SceneObject.AddComponent<ShopChestItemGUI>();
         item.IconImage = key;
+        item.Avatar = picture;
         item.ChestSpineAnim = spine;
         item.ChestNameText = name;
         item.CardAmountText = cards;
@@ -264,7 +269,7 @@ public static class ShopScreens
         var dim = root.SceneObject.AddComponent<RoundedBox>();
         dim.Color = UIStyle.Backdrop;
         dim.CornerRadius = 0f;
-        var panel = UIBuilder.Panel(root.Transform, Vector2.Zero, new Vector2(520, 440), "Panel");
+        var panel = UIBuilder.Panel(root.Transform, new Vector2(0, -20), new Vector2(520, 450), "Panel");
         panel.OutlineColor = UIStyle.Accent;
         panel.OutlineThickness = 2f;
         var title = Caption(panel.Transform, "Confirm purchase", new Vector2(0, 184), new Vector2(480, 44), UIStyle.BodySize + 4, "Title");
@@ -276,14 +281,22 @@ public static class ShopScreens
         var spine = Skeleton(panel.Transform, "ShopItemSpine", new Vector2(0, -40), new Vector2(200, 10), 95f);
         spine.thisRect.Pivot = new Vector2(0.5f, 0f);
         var amount = Value(panel.Transform, "ShopItemAmountText", new Vector2(90, 126), new Vector2(120, 36), UIStyle.BodySize, GoldText);
-        var name = Value(panel.Transform, "ShopItemNameText", new Vector2(0, -86), new Vector2(480, 40), UIStyle.BodySize + 2, UIStyle.Text);
-        var confirm = TextButton(panel.Transform, "ConfirmButton", "Confirm", new Vector2(-120, -170), new Vector2(200, 60));
-        var cancel = TextButton(panel.Transform, "CancelButton", "Cancel", new Vector2(120, -170), new Vector2(200, 60), UIStyle.PanelEdge);
+        var name = Value(panel.Transform, "ShopItemNameText", new Vector2(0, -78), new Vector2(480, 40), UIStyle.BodySize + 2, UIStyle.Text);
+        var cost = UIBuilder.Element("Cost", panel.Transform, Centre, new Vector2(0, -116), new Vector2(220, 36));
+        UIBuilder.Box(cost, UIStyle.PanelInset, 18f).RaycastTarget = false;
+        var currency = Icon(cost.Transform, "GemIcon", new Vector2(-80, 0), new Vector2(30, 30), "Currency");
+        var priceText = Value(cost.Transform, "ShopItemPriceText", new Vector2(16, 0), new Vector2(160, 36), UIStyle.BodySize, GoldText);
+        var confirm = TextButton(panel.Transform, "ConfirmButton", "Confirm", new Vector2(-120, -176), new Vector2(200, 56));
+        var cancel = TextButton(panel.Transform, "CancelButton", "Cancel", new Vector2(120, -176), new Vector2(200, 56), UIStyle.PanelEdge);
         var popup = root.SceneObject.AddComponent<ConfirmBuyPopup>();
         popup.ShopItemImage = image;
         popup.ShopItemSpine = spine;
         popup.ShopItemAmountText = amount;
         popup.ShopItemNameText = name;
+        popup.ShopItemPriceText = priceText;
+        popup.ShopItemCurrencyImg = currency;
+        popup.GoldSprite = LoadSprite("GoldIcon");
+        popup.GemSprite = LoadSprite("GemIcon");
         confirm.OnClick.AddListener(popup.OnButtonConfirmClickedHandler);
         cancel.OnClick.AddListener(popup.OnButtonCancelClickedHandler);
         root.SceneObject.SetActive(false);

@@ -24,6 +24,8 @@ public sealed class RewardScreenTests : IDisposable
         Assert.True(chest.btnOpen!.Interactable);
         Assert.False(chest.txtTime!.SceneObject.ActiveSelf);
         Assert.Equal("This chest contain 5 cards", chest.txtInfo!.Text);
+        chest.OnInfoButtonClicked();
+        Assert.Equal("This chest contain 5 cards\n20 - 50", _f.ToastText);
     }
 
     [Fact]
@@ -103,6 +105,7 @@ public sealed class RewardScreenTests : IDisposable
         Assert.Same(GameDataManager.ShopInfo.GoldRewardSprite, popup.GeneralRewardLst[0]!.RewardImage!.Sprite);
         Assert.Same(GameDataManager.ShopInfo.CaptainCardSprite, popup.GeneralRewardLst[2]!.RewardImage!.Sprite);
         Assert.Equal("2", popup.ChestRewardLst[0]!.RewardAmountText!.Text);
+        Assert.Equal("Chest2", popup.ChestRewardLst[0]!.RewardNameText!.Text);
         Assert.True(popup.ChestRewardLst[0]!.SceneObject.ActiveSelf);
         Assert.False(popup.ChestRewardLst[1]!.SceneObject.ActiveSelf);
         Assert.Equal("Test Pack", popup.PackNameText!.Text);
@@ -142,6 +145,25 @@ public sealed class RewardScreenTests : IDisposable
         _f.Tick(3);
         Assert.Null(_f.Popups.GetActiveFrame<OfferPackPopup>());
         Assert.True(_f.Logged($"Offer pack {index}: the catalogue has no offer pack there"));
+    }
+
+    [Fact]
+    public void Each_further_offer_pack_gets_a_hub_button_of_its_own_that_opens_its_pack()
+    {
+        var second = new OfferPackDataSO { ID = "offerpack2", Name = "Second Bundle" };
+        second.RewardLst.Add(new ShopRewardItemData { Type = RewardType.Gem, Amount = 75 });
+        GameDataManager.ShopInfo!.SpecialPackMap.Add(second);
+        var hub = new SceneObject("Hub");
+        hub.SetActive(false);
+        var panel = hub.AddComponent<LobbyPanel>();
+        var column = Quarnfell.Engine.UI.UIBuilder.Element("SideButtons", _f.Popups.Transform.Parent!, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(120, 600));
+        Quarnfell.Engine.UI.UIBuilder.Element("OfferPack Btn", column.Transform, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(84, 84));
+        HubRewardButtons.Dress(panel, column.Transform);
+        _f.Tick();
+        var extra = column.Transform.Find("OfferPack Btn/OfferPack Btn 2")!.Owner.GetComponent<Quarnfell.Engine.UI.Button>()!;
+        extra.OnClick.Invoke();
+        _f.Tick(3);
+        Assert.Same(second, _f.Popups.GetActiveFrame<OfferPackPopup>()!.Pack);
     }
 
     [Theory]

@@ -21,9 +21,14 @@ public sealed class ShopPictureTests
         using var f = new ShopFixture(languageTable: true);
         using var host = new WindowHost(f.Rt.Runtime, new WindowSettings { Hidden = true, Width = 1280, Height = 720 });
         host.Open();
+        f.FreeChestButton.Transform.Parent!.Owner.SetActive(false);
         var shop = f.Show<ShopPopup>();
         f.PassSeconds(2);
         var top = Capture(host, f, "shop-top");
+        shop.ConfirmBuyPopup!.UpdateView(shop.CaptainPackItemLst[1]!.PresentShopItem!);
+        f.PassSeconds(1);
+        var confirm = Capture(host, f, "shop-confirm");
+        shop.ConfirmBuyPopup.Hide();
         shop.SnapScrollToChest();
         f.Tick(3);
         var chests = Capture(host, f, "shop-chests");
@@ -48,7 +53,7 @@ public sealed class ShopPictureTests
         }
         finally
         {
-            foreach (var shot in new[] { top, chests, packs, stamina, settings }) Keep(shot);
+            foreach (var shot in new[] { top, confirm, chests, packs, stamina, settings }) Keep(shot);
         }
     }
 

@@ -85,6 +85,17 @@ public sealed class ShopTests : IDisposable
         Assert.All(shop.CaptainPackItemLst, v => Assert.False(v!.SceneObject.ActiveSelf));
     }
 
+    [Fact]
+    public void A_pack_whose_captain_cannot_load_hides_its_view_with_a_line()
+    {
+        _f.ShopRecord.CaptainPackLst.Add(new UserCaptainPackDataItem("Captain99", 10, CurrencyType.Gold));
+        _f.ShopRecord.NextPackRefreshTime = RecordTime.ToInvariantText(RecordTime.Now.AddHours(1));
+        var shop = Shop();
+        Assert.False(shop.CaptainPackItemLst[0]!.SceneObject.ActiveSelf);
+        Assert.False(shop.CaptainPackItemLst[1]!.SceneObject.ActiveSelf);
+        Assert.True(_f.Logged("names \"Captain99\", whose stats cannot load"));
+    }
+
     [Theory]
     [InlineData(26 * 3600 + 3 * 60 + 4, "26:03:04", "26:3:4")]
     [InlineData(65, "00:01:05", "0:1:5")]
