@@ -392,6 +392,87 @@ def hud_icons():
     hud_icon("map_cage.png", 64, cage)
 
 
+def statue_buff_icons():
+    """The statue buffs' icons: a light symbol on a coloured disc with a darker rim, 128 × 128."""
+    size = 128
+    c = size / 2
+
+    def disc(symbol, base):
+        def pixel(x, y):
+            r = math.hypot(x - c, y - c)
+            a = cover(60 - r)
+            colour = blend(shade(base, 0.55), base, cover(54 - r))
+            # A soft highlight toward the top left.
+            colour = blend(colour, (255, 255, 255), 0.18 * cover(30 - math.hypot(x - c + 14, y - c + 18)))
+            s = symbol(x, y)
+            colour = blend(colour, (250, 248, 240), s)
+            return colour + (255 * a,)
+        return pixel
+
+    def sword(x, y):
+        # A blade from the top left to the bottom right, with a cross guard.
+        u, v = (x - c + y - c) / math.sqrt(2), (x - c - (y - c)) / math.sqrt(2)
+        blade = cover(min(6 - abs(v), 36 - abs(u + 6)))
+        guard = cover(min(4 - abs(u - 22), 18 - abs(v)))
+        grip = cover(min(4 - abs(v), 10 - abs(u - 33)))
+        return max(blade, guard, grip)
+
+    def bolt(x, y):
+        # A lightning bolt.
+        best = 0.0
+        for (x0, y0, x1, y1) in ((78, 20, 50, 66), (50, 66, 80, 62), (80, 62, 52, 108)):
+            dx, dy = x1 - x0, y1 - y0
+            t = max(0.0, min(1.0, ((x - x0) * dx + (y - y0) * dy) / (dx * dx + dy * dy)))
+            d = math.hypot(x - x0 - t * dx, y - y0 - t * dy)
+            best = max(best, cover(7 - d))
+        return best
+
+    def shield(x, y):
+        top = min(x - 34, 94 - x, y - 26)
+        lower = 92 - abs(x - c) * 0.9 - y + 10 if y > 64 else 99
+        outer = min(top, lower)
+        inner = min(x - 44, 84 - x, y - 36, (82 - abs(x - c) * 0.9 - y + 10) if y > 64 else 99)
+        return cover(outer) - cover(inner) * 0.55
+
+    def fang(x, y):
+        # Two fangs hanging from the top, and a drop below them.
+        left = cover(min((74 - y) * 0.3 - abs(x - 47) + 2, y - 28))
+        right = cover(min((74 - y) * 0.3 - abs(x - 81) + 2, y - 28))
+        drop = max(cover(10 - math.hypot(x - c, y - 92)), cover(min((y - 66) * 0.5 - abs(x - c) + 2, 92 - y)))
+        return max(left, right, drop)
+
+    def coin(x, y):
+        r = math.hypot(x - c, y - c)
+        ring = cover(min(34 - r, r - 26))
+        mark = cover(min(5 - abs(x - c), 16 - abs(y - c)))
+        return max(ring, mark)
+
+    def flame(x, y):
+        r = math.hypot(x - c, y - 76)
+        body = cover(24 - r)
+        tip = cover(min((y - 18) * 0.5 - abs(x - c) + 2, 80 - y))
+        hole = cover(9 - math.hypot(x - c, y - 82))
+        return max(body, tip) - hole * 0.6
+
+    def banner(x, y):
+        pole = cover(min(4 - abs(x - 40), 106 - y, y - 20))
+        cloth_top = min(x - 44, 96 - x, y - 26)
+        notch = 70 - y + abs(x - 70) * 0.5
+        cloth = cover(min(cloth_top, notch))
+        knob = cover(6 - math.hypot(x - 40, y - 18))
+        return max(pole, cloth, knob)
+
+    icons = [
+        ("statue_keen_edge.png", sword, (200, 70, 60)),
+        ("statue_quick_hands.png", bolt, (220, 170, 40)),
+        ("statue_iron_skin.png", shield, (90, 120, 160)),
+        ("statue_vampire.png", fang, (150, 30, 60)),
+        ("statue_greedy_touch.png", coin, (210, 150, 30)),
+        ("statue_soul_thirst.png", flame, (60, 120, 220)),
+        ("statue_rally.png", banner, (60, 150, 90)),
+    ]
+    for file_name, symbol, base in icons:
+        png(os.path.join(OUT, file_name), size, size, disc(symbol, base))
 # ---- the tutorial's comic pages and pointing hand ------------------------------------------------------------------
 # Pages are 1920 × 1080 and drawn by scanline fills into one buffer (a per-pixel function would take minutes).
 COMICS = os.path.join(CONTENT, "images", "comics")
@@ -804,4 +885,5 @@ if __name__ == "__main__":
     key_icon()
     emblem()
     hud_icons()
+    statue_buff_icons()
     tutorial_pictures()

@@ -1,3 +1,4 @@
+using Brennix.Utilities;
 using System.Numerics;
 using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
@@ -11,7 +12,8 @@ namespace Quarnfell.Autopilot;
 /// <summary>
 /// The room objects of a cleared room, visited as a player would: walk up to each cage, statue and recruiter until it
 /// lights, press E, and answer its dialog through the dialog's own buttons. A cage: employ while the squad has room,
-/// release the rest, rescue the villager when the advert can be watched, close. Each object is visited once a run;
+/// release the rest, rescue the villager when the advert can be watched, close. A statue or a recruiter: take the
+/// first offer with "Select". Each object is visited once a run;
 /// one that does not light or open within a few seconds is left behind.
 /// </summary>
 public sealed partial class Pilot
@@ -24,7 +26,12 @@ public sealed partial class Pilot
     [NonSerialized] private readonly HashSet<Component> _objectsDone = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] private Component? _objectTarget;
     [NonSerialized] private float _objectFor;
+    [NonSerialized] private Component? _pressedOn;
     [NonSerialized] private bool _prisonOpen;
+    [NonSerialized] private bool _dialogOpen;
+    [NonSerialized] private int _chose;
+    private const int ChoseStatue = 1;
+    private const int ChoseRecruit = 2;
     [NonSerialized] private PrisonCage? _openCage;
     [NonSerialized] private bool _rescueTapped;
     [NonSerialized] private int _cages;
@@ -42,11 +49,37 @@ public sealed partial class Pilot
             AnswerPrison(prison);
             return true;
         }
-        if (_prisonOpen)
+        if (screens.SkillStatueGUI is { IsShown: true } statue)
         {
-            // The dialog closed: the cage is done with for this run.
+            _hands!.ReleaseStick();
+            _dialogOpen = true;
+            // The first offer stands selected when the dialog opens.
+            if (statue.SelectBtn is { Interactable: true } select && select.SceneObject.ActiveInHierarchy && TapWhenSteady(select.RectTransform))
+                _chose = ChoseStatue;
+            return true;
+        }
+        if (screens.npcCaptainUI is { IsShown: true } recruiter)
+        {
+            _hands!.ReleaseStick();
+            _dialogOpen = true;
+            if (recruiter.SelectButton is { Interactable: true } select && select.SceneObject.ActiveInHierarchy)
+            {
+                if (TapWhenSteady(select.RectTransform)) _chose = ChoseRecruit;
+            }
+            else if (recruiter.CloseButton is { } close && close.SceneObject.ActiveInHierarchy) TapWhenSteady(close.RectTransform);
+            return true;
+        }
+        if (_prisonOpen || _dialogOpen)
+        {
+            // The dialog closed: its object is done with for this run.
             if (_openCage.Exists()) _objectsDone.Add(_openCage!);
+            if (_objectTarget.Exists()) _objectsDone.Add(_objectTarget!);
+            // A choice counts once its dialog has closed on it (a tap may need repeating).
+            if (_chose == ChoseStatue) _statues++;
+            else if (_chose == ChoseRecruit) _recruits++;
+            _chose = 0;
             _prisonOpen = false;
+            _dialogOpen = false;
             _openCage = null;
             _objectTarget = null;
             Progressed();
@@ -93,6 +126,8 @@ public sealed partial class Pilot
     {
         if (_objectTarget is { } current && (!current.Exists() || !Usable(current) || !IsIn(room, current)))
         {
+            // A statue with nothing to offer restores the squad at once, without a dialog.
+            if (current is SkillStatue { IsUsed: true } && _pressedOn == current) _statues++;
             _objectsDone.Add(current);
             _objectTarget = null;
         }
@@ -114,7 +149,7 @@ public sealed partial class Pilot
         {
             _walk.Clear();
             _hands!.ReleaseStick();
-            _hands.PressKey(Key.E);
+            if (_hands.PressKey(Key.E)) _pressedOn = target;
             return true;
         }
         if (Vector2.Distance(at, where) <= ObjectReach)
@@ -173,8 +208,13 @@ public sealed partial class Pilot
     private static bool Usable(Component obj) => obj switch
     {
         PrisonCage cage => cage.IsActive && cage.UnitLst.Count > 0,
+        SkillStatue statue => statue.IsActive && !statue.IsUsed,
+        NPCCaptain recruiter => recruiter.IsActive && !recruiter.IsUsed && RecruiterHasRoom() && recruiter.AvailableCaptainPool,
         _ => false,
     };
+
+    private static bool RecruiterHasRoom() =>
+        GamePlayQF.Instance is { } run && run.Exists() && run.GetCaptainList().Count < Constant.TOWER_NPC_CAPTAIN_MAX_USE_SLOT;
 
     private static bool IsLit(Component obj) => obj switch
     {
@@ -198,7 +238,10 @@ public sealed partial class Pilot
         _objectsDone.Clear();
         _objectTarget = null;
         _prisonOpen = false;
+        _dialogOpen = false;
+        _chose = 0;
         _openCage = null;
+        _pressedOn = null;
         _cages = 0;
         _statues = 0;
         _recruits = 0;

@@ -55,6 +55,7 @@ public sealed partial class Pilot
             $"Autopilot: tutorial finished in {(int)time.TotalHours:D2}:{time.Minutes:D2}:{time.Seconds:D2} of play, gold +{model.goldGained}, cards {cards}"));
         _roomsDone.Clear();
         _revives = 0;
+        ForgetObjects();
         _reviveAsked = false;
         _steppingOff = null;
         _onRingFor = 0f;

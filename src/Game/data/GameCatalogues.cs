@@ -43,6 +43,8 @@ public sealed class GameCatalogues
         DataAssetReader.Install(catalogue);
         // The tower catalogue names its floors' buff templates: their builders stand before it is read.
         if (Runtime.HasCurrent) Quarnfell.GamePlay.TowerBuffs.Register(TemplateLibrary.Current);
+        // So does the statue catalogue its buffs' templates.
+        if (Runtime.HasCurrent) Scenes.StatueBuffTemplates.Register(TemplateLibrary.Current);
         var set = new GameCatalogues
         {
             CharacterAssetMap = LoadOne<CharacterAssetMap>(catalogue, CharacterAssetMapKey),

@@ -14,6 +14,8 @@ public class QFGUIManager : SceneSingleton<QFGUIManager>
     public GameOverUI? GameOverGUI;
     public ReviveHeroGUI? ReviveHeroGUI;
     public PrisonCageGUI? PrisonCageGUI;
+    public SkillStatueGUI? SkillStatueGUI;
+    public NPCCaptainPopup? npcCaptainUI;
 
     /// <summary>Whether the prison dialog is open.</summary>
     public bool IsPrisonCageGUIShown => PrisonCageGUI is { } dialog && dialog.Exists() && dialog.IsShown;
@@ -43,11 +45,30 @@ public class QFGUIManager : SceneSingleton<QFGUIManager>
         else Log.Warning("QFGUIManager: the scene has no prison dialog.", this);
     }
 
-    /// <summary>The statue's dialog; the scene has none yet, so this logs a warning.</summary>
-    public virtual void ShowSkillStatueGUI() => Log.Warning("QFGUIManager: the scene has no statue dialog.", this);
+    /// <summary>Whether the statue dialog or the recruiter popup is open.</summary>
+    public bool IsSkillStatueGUIShown => SkillStatueGUI is { } dialog && dialog.Exists() && dialog.IsShown;
 
-    /// <summary>The recruiter's dialog; the scene has none yet, so this logs a warning.</summary>
-    public virtual void ShowTowerCaptainGUI() => Log.Warning("QFGUIManager: the scene has no recruiter dialog.", this);
+    public bool IsTowerCaptainGUIShown => npcCaptainUI is { } popup && popup.Exists() && popup.IsShown;
+
+    /// <summary>Whether any room object's dialog is open (the E key and the objects' triggers wait for it).</summary>
+    public bool IsObjectDialogShown => IsPrisonCageGUIShown || IsSkillStatueGUIShown || IsTowerCaptainGUIShown;
+
+    public void ShowSkillStatueGUI()
+    {
+        if (SkillStatueGUI is { } dialog && dialog.Exists()) dialog.ShowGUI();
+        else Log.Warning("QFGUIManager: the scene has no statue dialog.", this);
+    }
+
+    public void ShowTowerCaptainGUI()
+    {
+        if (npcCaptainUI is { } popup && popup.Exists()) popup.ShowGUI();
+        else Log.Warning("QFGUIManager: the scene has no recruiter dialog.", this);
+    }
+
+    public void HideTowerCaptainGUI()
+    {
+        if (npcCaptainUI is { } popup && popup.Exists()) popup.HideGUI();
+    }
 
     /// <summary>The tower's cage dialog opens through the cage dialog itself; this does nothing.</summary>
     public void ShowTowerPrisonGUI(List<TroopCharacter>? troopList, int rescueReward, bool isRescued) { }

@@ -73,6 +73,8 @@ public static class RunScreens
         manager.ReviveHeroGUI = BuildReviveScreen(canvas.Transform);
         manager.GameOverGUI = BuildResultScreen(canvas.Transform);
         manager.PrisonCageGUI = PrisonScreens.BuildPrisonCageGUI<TPrison>(canvas.Transform);
+        manager.SkillStatueGUI = StatueScreens.BuildSkillStatueGUI(canvas.Transform);
+        manager.npcCaptainUI = StatueScreens.BuildNPCCaptainPopup(canvas.Transform);
         return manager;
     }
 

@@ -102,6 +102,7 @@ public static class UnitTemplates
             if (type == CharacterType.Boss) enemyUnit.SetEnemyType(true);
         }
         if (unit is PetCharacter pet) pet.LiveDurationInSec = data.LiveDurationInSec;
+        SpellTemplates.Add(id, root, data.Height);
         if (type == CharacterType.Hero)
         {
             var container = new SceneObject("SquadContainer", root.Transform);

@@ -18,6 +18,7 @@ public sealed class ShippedContentTests
             Quarnfell.GameData.DataAssetReader.Install(catalogue);
             // Data that names a template needs the template builders, registered as the App registers them.
             Quarnfell.Scenes.UnitTemplates.Register(TemplateLibrary.Current);
+            Quarnfell.Scenes.StatueBuffTemplates.Register(TemplateLibrary.Current);
             Assert.NotEmpty(catalogue.Entries);
             foreach (var entry in catalogue.Entries)
             {

@@ -72,7 +72,7 @@ public sealed class ShippedContentTests : IDisposable
         Assert.True(captain1.NeedCardLv(2) <= 20);
         Assert.Equal(new[] { 1, 2 }, map.GetAssetCharByChapterID(1, CharacterType.Captain, false)!.Select(c => c.ID));
         Assert.Equal(new[] { 3 }, map.GetAssetCharByChapterID(2, CharacterType.Captain, false)!.Select(c => c.ID));
-        Assert.Equal(3, _set.SkillStatueInfo!.SkillLst.Count(b => b.Stackable));
+        Assert.Equal(5, _set.SkillStatueInfo!.SkillLst.Count(b => b.Stackable));
         Assert.True(((GemPackDataSO)_set.ShopInfo!.GetShopItemById("gempack1")!).UseX2Value);
         Assert.Equal(0, _set.ShopInfo.GetShopItemById("Chest3")!.Price);
         Assert.Equal(3, _set.TowerData!.GetTowerById(1)!.FloorConfigLst.Count);
@@ -83,7 +83,7 @@ public sealed class ShippedContentTests : IDisposable
     {
         var lines = _set.CountLines().ToList();
         Assert.Equal("Characters: 2 heroes, 3 captains, 3 troops, 1 pets, 3 enemies, 2 bosses, 7 tier icons", lines[0]);
-        Assert.Equal("Chapters: 2; towers: 1; statue buffs: 5", lines[1]);
+        Assert.Equal("Chapters: 2; towers: 1; statue buffs: 7", lines[1]);
         Assert.Equal("Shop: 3 chests, 1 free chests, 2 gold packs, 2 gem packs, 1 energy packs, 1 offer packs", lines[2]);
         Assert.Equal("Rewards: 7 daily rewards, 8 wheel pieces, piggy bank cap 300, support chest Chest1", lines[3]);
     }

@@ -16,6 +16,9 @@ public class NPCCaptain : Component
     private Action<Dictionary<string, object>?>? _onEmployed;
     private bool _listening;
 
+    /// <summary>The recruiter whose popup was opened last; the captain employed next uses it up.</summary>
+    public static NPCCaptain? DialogOwner { get; private set; }
+
     /// <summary>Whether an unlocked captain of the catalogue is not yet in the hero's party.</summary>
     public bool AvailableCaptainPool
     {
@@ -76,17 +79,25 @@ public class NPCCaptain : Component
     public void Trigger()
     {
         if (!IsActive || !IsAlerting) return;
+        if (QFGUIManager.Instance is { } open && open.Exists() && open.IsObjectDialogShown) return;
+        DialogOwner = this;
         if (QFGUIManager.Instance is { } gui && gui.Exists()) gui.ShowTowerCaptainGUI();
         else Log.Warning("NPCCaptain: the scene has no battle screens; the recruiter's dialog does not open.", this);
     }
 
+    /// <summary>A captain employed through this recruiter's popup (it arrives once loaded, perhaps after the hero walked off) uses it up.</summary>
     public void OnCaptainEmployed(Dictionary<string, object>? payload)
     {
-        if (!IsActive || !IsAlerting) return;
+        if (!IsActive || !ReferenceEquals(DialogOwner, this)) return;
+        DialogOwner = null;
         IsUsed = true;
         DeActive();
         TurnAlertOff();
     }
 
-    protected override void OnDestroyed() => DeActive();
+    protected override void OnDestroyed()
+    {
+        DeActive();
+        if (ReferenceEquals(DialogOwner, this)) DialogOwner = null;
+    }
 }

@@ -113,7 +113,7 @@ public class PrisonCage : Component
     {
         if (!IsActive || !IsAlerting || UnitLst.Count == 0) return;
         // While the dialog is open for a cage, another cage's trigger does not take it over.
-        if (QFGUIManager.Instance is { } open && open.Exists() && open.IsPrisonCageGUIShown) return;
+        if (QFGUIManager.Instance is { } open && open.Exists() && open.IsObjectDialogShown) return;
         Log.Info("active prison", this);
         DialogOwner = this;
         EventDispatcher.PostEvent(Constant.EVENT_PRISON_OPEN, new Dictionary<string, object> { [Constant.EVENT_DATA_KEY] = UnitLst });

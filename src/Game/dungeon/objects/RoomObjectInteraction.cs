@@ -15,7 +15,7 @@ public class RoomObjectInteraction : Component
     protected override void OnFrame()
     {
         if (!Input.GetKeyDown(InteractKey)) return;
-        if (QFGUIManager.Instance is { } gui && gui.Exists() && gui.IsPrisonCageGUIShown) return;
+        if (QFGUIManager.Instance is { } gui && gui.Exists() && gui.IsObjectDialogShown) return;
         TriggerNearest();
     }
 

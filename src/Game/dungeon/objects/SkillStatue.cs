@@ -63,6 +63,7 @@ public class SkillStatue : Component
     public void Trigger()
     {
         if (!IsActive || !IsAlerting) return;
+        if (QFGUIManager.Instance is { } open && open.Exists() && open.IsObjectDialogShown) return;
         DialogOwner = this;
         if (QFGUIManager.Instance is { } gui && gui.Exists()) gui.ShowSkillStatueGUI();
         else Log.Warning("SkillStatue: the scene has no battle screens; the statue's dialog does not open.", this);

@@ -31,6 +31,7 @@ public sealed class SkillArena : IDisposable
         });
         Hero = Rt.Make<HeroCharacter>("Hero1", new HeroStats { StringID = "Hero1", _heal = 500f, _minAttackDamage = 10, _maxAttackDamage = 14 },
             heroAt == default ? new Vector3(4f, 6f, 0f) : heroAt, d => d.Brain = null);
+        StripSkills(Hero);
         Controller = Objects.Build(() =>
         {
             var c = new SceneObject("GamePlay").AddComponent<GamePlayQF>();
@@ -66,8 +67,16 @@ public sealed class SkillArena : IDisposable
     public EnemyCharacter Enemy(Vector3 at, string id = "Enemy1", float heal = 100f)
     {
         var enemy = Rt.Make<EnemyCharacter>(id, EnemyStats(id, heal), at, d => d.Brain = null);
+        StripSkills(enemy);
         Room.AddEnemy(enemy);
         return enemy;
+    }
+
+    /// <summary>Takes away the skills the unit's template carries, so a test sees only the skills it adds.</summary>
+    public static void StripSkills(CharacterBase unit)
+    {
+        foreach (var skill in unit.SceneObject.GetComponentsInChildren<BaseSkillAbility>(includeInactive: true))
+            if (!ReferenceEquals(skill.SceneObject, unit.SceneObject)) Objects.DestroyNow(skill.SceneObject);
     }
 
     /// <summary>A unit template: built under an inactive holder, as the loaders keep them.</summary>

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Quarnfell.Abilities;
+using Quarnfell.Engine;
+using Quarnfell.Engine.Raylib;
+using Quarnfell.Game.Tests.ui.hud;
+using Quarnfell.Kit;
+using Quarnfell.Map;
+using RL = Raylib_cs.Raylib;
+
+namespace Quarnfell.Game.Tests.dungeon;
+
+/// <summary>
+/// The boss's Gravefall in a real window: three red warning discs blink on the floor of its hall around it.
+/// Set QUARNFELL_KEEP_SPELL_SHOTS to a folder to keep the pictures.
+/// </summary>
+public sealed class BossSpellPictureTests
+{
+    public const string BossRooms = """
+        {"name": "BossSpellRooms", "prisonPool": ["Troop1"], "prisonRescueGold": [10, 10],
+         "floors": [{"rooms": [
+           {"cell": [0, 0], "type": "start", "layout": "crypt_start"},
+           {"cell": [1, 0], "type": "end", "layout": "crypt_boss_hall", "spawnScore": 0, "waves": 1, "boss": ["Boss1"]}]}]}
+        """;
+
+    private static readonly int Seed = int.TryParse(Environment.GetEnvironmentVariable("QUARNFELL_SPELL_SEED"), out var s) ? s : 3;
+
+    [WindowFact]
+    public void Gravefall_shows_three_red_warning_discs_around_the_boss()
+    {
+        using var f = new RunSceneFixture(BossRooms);
+        f.Start();
+        new SceneObject("Battle View").AddComponent<BattleView>();
+        var hall = f.Room(1, 0);
+        var hero = f.Controller!.HeroCharacter!;
+        var bounds = hall.TopDownRoom!.Bounds;
+        var centre = new Vector3((bounds.Min.X + bounds.Max.X) / 2f, (bounds.Min.Y + bounds.Max.Y) / 2f, 0f);
+        hero.TeleportLocation(centre + new Vector3(-4f, -2f, 0f));
+        hall.TopDownRoom.PlayerEntered();
+        f.RunFor(0.5f);
+        var boss = Assert.Single(hall.GetEnemiesInRoom());
+        boss.TeleportLocation(centre + new Vector3(0f, 0.5f, 0f));
+        var gravefall = boss.GetComponentsInChildren<SpellSkillAbility>(includeInactive: true).Single(s => s.Name == "Gravefall");
+        // Keep the random points inside the view around the hall's centre.
+        gravefall.MarginBound = 5f;
+        f.RunFor(0.3f);
+
+        // The boss may have cast already; the picture starts from a clean floor.
+        foreach (var cast in Gravefalls()) Objects.DestroyNow(cast.SceneObject);
+        gravefall.ResetAbility();
+
+        using var host = new WindowHost(f.Runtime, new WindowSettings { Hidden = true, Width = 1280, Height = 720 });
+        host.Open();
+        var before = Capture(host, f.Runtime, "before");
+        // A fixed draw keeps the three discs apart and off the boss, so each reads as its own blob.
+        f.Runtime.Random.Reseed(Seed);
+        gravefall.StartAbility();
+        for (var i = 0; i < 8; i++) f.Tick(0.05f);
+        var warning = Capture(host, f.Runtime, "warning");
+        try
+        {
+            var spells = Gravefalls();
+            Assert.Equal(3, spells.Count);
+            Assert.All(spells, s => Assert.Equal(SpellStateEnum.WARNING, s.SpellState));
+            // The boss's red coat is one blob in both pictures; the warning adds the three discs.
+            Assert.Equal(3, RedDiscs(warning) - RedDiscs(before));
+        }
+        finally
+        {
+            Keep(before);
+            Keep(warning);
+        }
+    }
+
+    private static List<NormalSpell> Gravefalls() =>
+        Objects.FindAll<NormalSpell>().Where(s => s.Name.StartsWith("Gravefall", StringComparison.Ordinal) && s.SceneObject.ActiveInHierarchy).ToList();
+
+    private static string Capture(WindowHost host, Runtime runtime, string name)
+    {
+        runtime.TimeScale = 0f;
+        host.Frame();
+        host.Frame();
+        runtime.TimeScale = 1f;
+        var path = Path.Combine(Path.GetTempPath(), $"quarnfell-spell-{name}-{Guid.NewGuid():N}.png");
+        Assert.True(host.SaveScreenshot(path), "the screenshot could not be saved");
+        return path;
+    }
+
+    /// <summary>Blobs of strongly red pixels at least a disc's quarter in size (sampled every 4 pixels).</summary>
+    private static int RedDiscs(string path)
+    {
+        var image = RL.LoadImage(path);
+        try
+        {
+            const int step = 4;
+            int w = image.Width / step, h = image.Height / step;
+            var red = new bool[w, h];
+            for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var c = RL.GetImageColor(image, x * step, y * step);
+                red[x, y] = c.R > 120 && c.R > c.G + 60 && c.R > c.B + 60;
+            }
+            var seen = new bool[w, h];
+            var blobs = 0;
+            var stack = new Stack<(int, int)>();
+            for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                if (!red[x, y] || seen[x, y]) continue;
+                var size = 0;
+                stack.Push((x, y));
+                seen[x, y] = true;
+                while (stack.Count > 0)
+                {
+                    var (px, py) = stack.Pop();
+                    size++;
+                    foreach (var (nx, ny) in new[] { (px + 1, py), (px - 1, py), (px, py + 1), (px, py - 1) })
+                    {
+                        if (nx < 0 || ny < 0 || nx >= w || ny >= h || seen[nx, ny] || !red[nx, ny]) continue;
+                        seen[nx, ny] = true;
+                        stack.Push((nx, ny));
+                    }
+                }
+                if (size > 150) blobs++;
+            }
+            return blobs;
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    private static void Keep(string path)
+    {
+        var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_SPELL_SHOTS");
+        if (!string.IsNullOrEmpty(keep) && File.Exists(path))
+        {
+            Directory.CreateDirectory(keep);
+            var name = Path.GetFileName(path);
+            File.Copy(path, Path.Combine(keep, name[..name.LastIndexOf('-')] + ".png"), overwrite: true);
+        }
+        if (File.Exists(path)) File.Delete(path);
+    }
+}
