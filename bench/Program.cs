@@ -36,6 +36,8 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["buffs"] = BuffsBench.Run,
     ["battle-hud"] = BattleHudBench.Run,
     ["rest"] = RestBench.Run,
+    ["shop"] = ShopBench.Run,
+    ["spells"] = SpellsBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

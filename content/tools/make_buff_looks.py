@@ -5,6 +5,7 @@ scaled to its unit's body when the buff is put on, so the looks fit every unit.
   buff-stun   three yellow stars circling above the head (looping "Stun")
   buff-heal   green sparks rising from the feet past the head (one-shot "Heal", 0.9 s)
   buff-ring   a warm ring of light under the feet, pulsing and turning (looping "Damage" red-orange, "Speed" amber)
+  skill-ring  the hero's skill whirl: a gold ring of sparks sweeping round the feet with a swelling glow (looping "Skill")
 """
 import json
 import math
@@ -134,6 +135,32 @@ def ring():
     return skeleton("buff-ring", bones, slots, skins, animations)
 
 
+def skill_ring():
+    period, dots, rx, ry = 0.3, 12, 0.62, 0.2
+    bones = [{"name": "floor", "parent": "root", "y": 0.03}]
+    slots = [{"name": "glow", "bone": "floor", "color": "#ffd45a40", "attachment": "glow"}]
+    skins = {"glow": {"glow": {"type": "polygon", "points": ellipse(rx + 0.1, ry + 0.04, 28), "color": "#ffffff"}}}
+    anim_bones = {"floor": {"scale": [{"time": 0, "x": 0.9, "y": 0.9}, {"time": period / 2, "x": 1.06, "y": 1.06},
+                                      {"time": period, "x": 0.9, "y": 0.9}]}}
+    anim_slots = {"glow": {"color": [{"time": 0, "color": "#ffd45a20"}, {"time": period / 2, "color": "#ffd45a50"},
+                                     {"time": period, "color": "#ffd45a20"}]}}
+    for d in range(dots):
+        bone = f"spark{d}"
+        bones.append({"name": bone, "parent": "floor"})
+        # Sparks trail in a comet: the leading ones large and white-gold, the tail small and deep gold.
+        lead = d / (dots - 1)
+        colour = "#fff2b0ff" if lead > 0.8 else ("#ffd45aff" if lead > 0.4 else "#e0a030c0")
+        slots.append({"name": bone, "bone": bone, "color": colour, "attachment": "spark"})
+        skins[bone] = {"spark": circle(r3(0.025 + 0.035 * lead))}
+        translate = []
+        for k in range(9):
+            t = period * k / 8
+            a = 2 * math.pi * (k / 8) + lead * math.pi * 1.4
+            translate.append({"time": r3(t), "x": r3(math.cos(a) * rx), "y": r3(math.sin(a) * ry)})
+        anim_bones[bone] = {"translate": translate}
+    return skeleton("skill-ring", bones, slots, skins, {"Skill": {"duration": period, "bones": anim_bones, "slots": anim_slots}})
+
+
 def ellipse(rx, ry, n):
     pts = [0.0, 0.0]
     for i in range(n + 1):
@@ -143,7 +170,7 @@ def ellipse(rx, ry, n):
 
 
 def main():
-    for data in (stun(), heal(), ring()):
+    for data in (stun(), heal(), ring(), skill_ring()):
         with open(os.path.join(OUT, data["name"] + ".json"), "w", encoding="utf-8") as f:
             json.dump(data, f, indent=1)
             f.write("\n")

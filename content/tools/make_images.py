@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
 """Draws the generated pictures of content/images/ui: the seven captain tier icons, the default avatar and the
 gold, gem, captain card and chest key reward icons, the game's emblem on the fade mask, the battle HUD's pause, tier
-chevron and soul icons, the minimap's start, boss, portal, statue and cage marks and the tutorial's pointing hand;
-content/images/comics: the tutorial's three comic pages (1920 × 1080, wordless); and
+chevron, soul and hero skill icons, the minimap's start, boss, portal, statue and cage marks and the tutorial's
+pointing hand; content/images/comics: the tutorial's three comic pages (1920 × 1080, wordless); and
 content/images/avatars: a portrait of every character, a head-and-shoulders bust in the colours of
 content/data/unit_looks.json on a round badge. Standard library only; run from anywhere, it writes next to itself:
 
@@ -313,6 +313,36 @@ def hud_icon(file_name, size, shape):
         return colour + (255 * a,)
 
     png(os.path.join(OUT, file_name), size, size, pixel)
+
+
+def skill_icon():
+    """The hero's skill button: a gold burst of eight rays on a dark disc with a thin gold rim."""
+    size = 128
+    c = size / 2
+    dark, rim, gold, core = (28, 31, 46), (200, 160, 60), (244, 196, 64), (255, 244, 200)
+
+    def pixel(x, y):
+        dx, dy = x - c, y - c
+        r = math.hypot(dx, dy)
+        disc = cover(c - 2 - r)
+        if disc <= 0:
+            return (0, 0, 0, 0)
+        colour = blend(dark, rim, cover(r - (c - 7)))
+        a = math.atan2(dy, dx) + math.pi / 2
+        # Eight pointed rays, long on the axes and short on the diagonals, tapering from a round heart.
+        step = math.pi / 4
+        k = round(a / step)
+        off = abs(a - k * step) / (step / 2)
+        reach = (0.44 if k % 2 == 0 else 0.32) * size
+        inner = 0.17 * size
+        edge = inner + (reach - inner) * max(0.0, 1 - off) ** 1.4
+        glow = cover(edge + 3 - r) * 0.35
+        colour = blend(colour, gold, glow)
+        colour = blend(colour, gold, cover(edge - r))
+        colour = blend(colour, core, cover(0.12 * size - r))
+        return colour + (255 * disc,)
+
+    png(os.path.join(OUT, "skill_hero1.png"), size, size, pixel)
 
 
 def hud_icons():
@@ -887,3 +917,4 @@ if __name__ == "__main__":
     hud_icons()
     statue_buff_icons()
     tutorial_pictures()
+    skill_icon()

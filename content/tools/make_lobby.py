@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
-"""Draws the lobby's generated pictures into content/images/lobby: the hub's tab and side icons, the energy bolt and
-padlock of the chapter selection, the screen vignette, a picture per chapter (crypt arches for the first, a burned
+"""Draws the lobby's generated pictures into content/images/lobby: the hub's tab and side icons (but the tower and
+wheel ones), the padlock of the chapter selection, the screen vignette, a picture per chapter (crypt arches for the first, a burned
 hall with drifting embers for the second), and each shop chest's picture and key picture; then keys the chapter
 pictures into data/catalogues/ChapterDataSO.json and the chest pictures into data/shop/Chest*.json. Standard library
 only; run from anywhere:
@@ -142,10 +142,6 @@ def icons():
         heads += outlined(circle(cx, cy, 13), (240, 214, 180), INK, 2.5)
         heads += outlined(minus(circle(cx, cy - 3, 14), box(cx, cy + 8, 16, 8)), STEEL, INK, 2.5)
     draw("icon_troop.png", s, s, heads)
-    # Tower: crenellated stone tower with a lit window.
-    body = union(box(48, 58, 20, 30), *[box(32 + i * 10.7, 22, 4.5, 7) for i in range(4)], box(48, 30, 24, 6))
-    draw("icon_tower.png", s, s,
-         outlined(body, (150, 150, 170), INK) + [(box(48, 50, 6, 9, 5), (255, 210, 90)), (box(48, 82, 9, 7, 4), WOOD_DARK)])
     # Campaign: crossed swords.
     blade = lambda a, b, c, d: outlined(poly([a, b, c, d]), STEEL, INK, 2.5)
     draw("icon_campaign.png", s, s,
@@ -159,16 +155,6 @@ def icons():
          + outlined(union(circle(38, 24, 8), circle(58, 24, 8)), GOLD, GOLD_DARK, 2.5))
     # Free chest.
     draw("icon_freechest.png", s, s, chest_layers(48, 52, 1.0, WOOD, WOOD_DARK, GOLD))
-    # Lucky wheel: coloured wedges with a pointer.
-    wedge_colours = [(230, 80, 70), (250, 200, 60), (80, 170, 90), (70, 130, 230)]
-
-    def wedges(x, y):
-        angle = math.atan2(y - 50, x - 48) % (2 * math.pi)
-        return wedge_colours[int(angle / (math.pi / 4)) % 4]
-
-    draw("icon_luckywheel.png", s, s,
-         outlined(circle(48, 50, 36), wedges, INK) + outlined(circle(48, 50, 8), GOLD, INK, 2.5)
-         + outlined(poly([(40, 6), (56, 6), (48, 22)]), (250, 250, 250), INK, 2.5))
     # Piggy bank.
     pink, pink_dark = (246, 150, 176), (200, 96, 128)
     draw("icon_piggybank.png", s, s,
@@ -179,8 +165,7 @@ def icons():
     star = poly([(48 + (40 if i % 2 == 0 else 28) * math.cos(i * math.pi / 8), 50 + (40 if i % 2 == 0 else 28) * math.sin(i * math.pi / 8)) for i in range(16)])
     draw("icon_offerpack.png", s, s,
          outlined(star, GOLD, GOLD_DARK) + outlined(poly([(48, 30), (66, 46), (48, 72), (30, 46)]), (110, 210, 255), INK, 2.5))
-    # Energy bolt and padlock.
-    draw("icon_energy.png", 64, 64, outlined(poly([(38, 4), (12, 36), (30, 36), (24, 60), (52, 24), (34, 24)]), (255, 214, 60), INK, 2.5))
+    # The padlock (the tower, wheel and energy icons are the tower screens' own).
     draw("icon_lock.png", 64, 64,
          outlined(minus(box(32, 22, 15, 16, 14), box(32, 26, 8, 14, 8)), STEEL, INK, 2.5)
          + outlined(box(32, 42, 20, 16, 4), GOLD, INK, 2.5) + [(circle(32, 40, 4), INK), (box(32, 46, 1.8, 6), INK)])

@@ -11,10 +11,12 @@ BOW = [{"Name": "Attack", "Length": 0.8, "Events": [0.5]},
        {"Name": "Attack_2", "Length": 0.5, "Events": [0.25]}]
 SHIELD = [{"Name": "Attack", "Length": 0.7, "Events": [0.45]},
           {"Name": "Attack_2", "Length": 1.0, "Events": [0.25, 0.5, 0.75]}]
+# The skill state's stand-in clip; the hero's skill replaces it with its own (UnitSkills).
+SKILL = [{"Name": "Skill1", "Length": 1.0, "Events": []}]
 
 # id: (clips, body radius, bound width, bound height, height drawn, brain)
 UNITS = {
-    "Hero1": (SWORD, 0.32, 0.7, 1.0, 1.0, "data/brains/HeroBrain.json"),
+    "Hero1": (SWORD + SKILL, 0.32, 0.7, 1.0, 1.0, "data/brains/HeroBrain.json"),
     "Hero2": (BOW, 0.32, 0.7, 1.0, 1.0, "data/brains/HeroBrain.json"),
     "Captain1": (SWORD, 0.3, 0.66, 0.95, 0.95, "data/brains/SquadBrain.json"),
     "Captain2": (BOW, 0.3, 0.66, 0.95, 0.95, "data/brains/SquadBrain.json"),

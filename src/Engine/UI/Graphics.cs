@@ -163,6 +163,8 @@ public class Image : Graphic, IFillTarget, ILayoutElement
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
     public int FillOrigin;
     public bool FillClockwise = true;
+    /// <summary>A full-circle fill without a sprite keeps inside the ellipse the rectangle holds (a round button's sweep).</summary>
+    public bool FillRound;
     public bool PreserveAspect;
 
     public Sprite? Sprite
@@ -321,7 +323,9 @@ public class Image : Graphic, IFillTarget, ILayoutElement
         for (var i = 0; i <= segments; i++)
         {
             var a = (startAngle + dir * sweep * i / segments) * MathF.PI / 180f;
-            var p = EdgeAlong(local, pivot, new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            var p = FillRound && FillMethod == FillMethod.Radial360
+                ? pivot + new Vector2(MathF.Cos(a) * local.Width / 2f, MathF.Sin(a) * local.Height / 2f)
+                : EdgeAlong(local, pivot, new Vector2(MathF.Cos(a), MathF.Sin(a)));
             var w = t.TransformPoint(new Vector3(p, 0));
             _polygon[i + 1] = new Vector2(w.X, w.Y) + ctx.Offset;
         }

@@ -18,7 +18,8 @@ public sealed partial class Pilot
 
     /// <summary>
     /// The tutorials' own screens, before anything else: a comic page waits for "Continue" (tapped once it stops
-    /// fading), a lifted control for a tap on it. Both hold the stick still.
+    /// fading), a lifted control for a tap on it, the blocking mask between two steps for the next. All hold the
+    /// stick still.
     /// </summary>
     private bool TryTutorialScreens()
     {
@@ -36,13 +37,18 @@ public sealed partial class Pilot
                 Progressed();
             return true;
         }
-        if (TutorialHighlight.HasInstance && TutorialHighlight.Instance.Content is { } lifted && lifted.Exists())
+        if (!TutorialHighlight.HasInstance) return false;
+        var highlight = TutorialHighlight.Instance;
+        if (highlight.Content is { } lifted && lifted.Exists())
         {
             _hands!.ReleaseStick();
             if (TapWhenSteady(lifted)) Progressed();
             return true;
         }
-        return false;
+        // Between two steps the mask takes every touch: wait for the next control.
+        if (!highlight.IsBlockingInput) return false;
+        _hands!.ReleaseStick();
+        return true;
     }
 
     /// <summary>The tutorial's result is no run of the chapter count: one line, and the per-run state starts again.</summary>

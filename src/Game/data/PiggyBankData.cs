@@ -26,11 +26,23 @@ public class PiggyBankData : BaseSaveData<PiggyBankData>, IRepairedAtLoad
     public PiggyBankData()
     {
         if (!Runtime.HasCurrent) return;
-        var hours = GameDataManager.PiggyBankDataSO?.ResetTime ?? DefaultResetHours;
-        NextRefreshTime = RecordTime.ToInvariantText(RecordTime.Now.AddHours(hours));
+        NextRefreshTime = RecordTime.ToInvariantText(RecordTime.Now.AddHours(ResetHours));
     }
 
-    private static float ResetHours => GameDataManager.PiggyBankDataSO?.ResetTime ?? DefaultResetHours;
+    /// <summary>
+    /// The period in hours. A period of 0 or less would end as soon as it began (the bank would reset without end):
+    /// it is read as 1 hour, with a configuration error.
+    /// </summary>
+    public static float ResetHours
+    {
+        get
+        {
+            var hours = GameDataManager.PiggyBankDataSO?.ResetTime ?? DefaultResetHours;
+            if (hours > 0f && float.IsFinite(hours)) return hours;
+            Log.Error($"Configuration error: the piggy bank's ResetTime is {hours} h; it is read as 1 h.");
+            return 1f;
+        }
+    }
 
     /// <summary>
     /// Ends a period that is over: the bank empties, a new period starts now, the record is saved and

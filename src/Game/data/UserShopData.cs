@@ -122,7 +122,7 @@ public class UserShopData : BaseSaveData<UserShopData>, IRepairedAtLoad
         if (resetCounter)
         {
             PackRefreshByAdCount = 0;
-            var seconds = GameDataManager.ShopInfo?.CaptainPackResetCoolDownInSec ?? 0;
+            var seconds = PackRefreshSeconds;
             NextPackRefreshTime = RecordTime.ToInvariantText(RecordTime.Now.AddSeconds(seconds));
         }
         else
@@ -133,6 +133,21 @@ public class UserShopData : BaseSaveData<UserShopData>, IRepairedAtLoad
         if (packs is null) return;
         foreach (var pack in packs)
             if (pack is not null) CaptainPackLst.Add(pack);
+    }
+
+    /// <summary>
+    /// The catalogue's pack refresh period. One of 0 or less would find each new refresh time already reached and draw
+    /// new packs without end: it is read as 1 s, with a configuration error.
+    /// </summary>
+    public static int PackRefreshSeconds
+    {
+        get
+        {
+            var seconds = GameDataManager.ShopInfo?.CaptainPackResetCoolDownInSec ?? 0;
+            if (seconds > 0) return seconds;
+            Log.Error($"Configuration error: CaptainPackResetCoolDownInSec is {seconds}; it is read as 1 s.");
+            return 1;
+        }
     }
 
     /// <summary>Marks the offer at <paramref name="index"/> bought; an index outside the list is ignored.</summary>

@@ -155,6 +155,13 @@ public class QFRoom : Component
     /// <summary>A new list of the room's living enemies.</summary>
     public List<CharacterBase> GetEnemiesInRoom() => new(EnemyInRoom.Values);
 
+    /// <summary>The room's living enemies into <paramref name="into"/> (emptied first), allocating nothing.</summary>
+    public void GetEnemiesInRoom(List<CharacterBase> into)
+    {
+        into.Clear();
+        foreach (var enemy in EnemyInRoom.Values) into.Add(enemy);
+    }
+
     /// <summary>A new list of the hero, its captains, then its troops, wherever they stand.</summary>
     public List<CharacterBase> GetFriendlyUnitInRoom()
     {

@@ -86,6 +86,7 @@ public static class BattleHud
         hud.TroopsDeck = BuildTroopsDeck(root);
 
         hud.SkillButton = BuildSkillButton(root);
+        hud.SkillButton.onInteract.AddListener(hud.ActiveHeroSkill);
         BuildTierButton(root, hud);
 
         var logRect = UIBuilder.Element("TestLog", root, new Vector2(0f, 1f), new Vector2(360, -24), new Vector2(300, 140));
@@ -278,6 +279,7 @@ public static class BattleHud
         shade.Color = CountdownShade;
         shade.Type = ImageType.Filled;
         shade.FillMethod = FillMethod.Radial360;
+        shade.FillRound = true;
         shade.RaycastTarget = false;
         shade.SceneObject.SetActive(false);
         button.CountdownImage = shade;

@@ -137,6 +137,7 @@ public static class LobbyHub
         Side(column.Transform, "LuckyWheel Btn", "Lucky wheel", 2, panel.OnLuckySpinButtonClicked);
         Side(column.Transform, "PiggyBank Btn", "Piggy bank", 3, panel.OnPiggeButtonClicked);
         Side(column.Transform, "OfferPack Btn", "Offer pack", 4, () => panel.OnButtonSpecialPackClickedHandler(0));
+        HubRewardButtons.Dress(panel, column.Transform);
     }
 
     private static Button Side(Transform column, string name, string caption, int row, Action onClick)

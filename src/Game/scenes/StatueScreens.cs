@@ -87,10 +87,17 @@ public static class StatueScreens
         Caption(panel.Transform, RecruitTitle, new Vector2(0, 248), new Vector2(600, 52), UIStyle.TitleSize, "Title").Bold = true;
 
         var popup = root.SceneObject.AddComponent<NPCCaptainPopup>();
+        // The offered cards stand centred in a row, however many there are.
+        var cards = UIBuilder.Element("Cards", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 95), new Vector2(820, 200));
+        cards.SceneObject.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.ChildAlignment = TextAlign.MiddleCenter;
+            g.Spacing = 70f;
+        });
         for (var k = 0; k < OfferItems; k++)
         {
             var index = k;
-            var rect = UIBuilder.Element("CaptainItem" + k, panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(-220 + k * 220, 95), new Vector2(150, 180));
+            var rect = UIBuilder.Element("CaptainItem" + k, cards.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 180));
             var card = UIBuilder.Box(rect, UIStyle.PanelInset, 16f, shadow: true);
             card.OutlineColor = CaptainRim;
             card.OutlineThickness = 2.5f;

@@ -46,6 +46,8 @@ public static class TutorialScene
         var hud = screens.GetComponent<GamePlayUI>()!;
         BattleHud.Build(hud, stick);
         screens.SceneObject.AddComponent<RoomObjectInteraction>();
+        // The tutorial points at the statue's select button by its object's name.
+        if (screens.SkillStatueGUI is { SelectBtn: { } select }) select.SceneObject.Name = TutorialPlayer.SelectButtonName;
 
         var manager = new SceneObject("TutorialManager");
         var layout = TutorialScreens.BuildFocusLayout();

@@ -123,6 +123,7 @@ public static class UnitTemplates
             var brain = BrainBuilder.Build(root, actor, data.Brain);
             if (data.Steering is not null) SteeringBuilder.Build(brain.SceneObject, data.Steering, $"data/units/{id}.json");
         }
+        UnitSkills.Add(id, root, animator);
         return root;
     }
 
@@ -151,8 +152,8 @@ public static class UnitTemplates
     }
 
     /// <summary>
-    /// The unit's animator: Idle, Move, the attacks (Attack, AttackN for a clip Attack_N), Happy and Dead, with the
-    /// bools that pick them ("Idle", "Attack", "Attack2", "Attack3", "Happy", and the kit's "Walking" and "Alive")
+    /// The unit's animator: Idle, Move, the attacks (Attack, AttackN for a clip Attack_N), the skills (SkillN on the
+    /// trigger SkillN, back to Idle at the clip's end), Happy and Dead, with the bools that pick them ("Idle", "Attack", "Attack2", "Attack3", "Happy", and the kit's "Walking" and "Alive")
     /// and the speed floats "SpeedMove" and "SpeedAttack".
     /// </summary>
     public static AnimatorController BuildController(string name, IReadOnlyList<UnitClipData> authored)
@@ -185,6 +186,19 @@ public static class UnitTemplates
             var flag = controller.FindParameter(stateName) is not null ? stateName : CharacterConstant.ANIM_ATTACK;
             layer.Transitions.Add(When(null, stateName, flag, true));
             layer.Transitions.Add(When(stateName, "Idle", flag, false));
+        }
+        foreach (var clipData in authored)
+        {
+            // A skill state plays once on its trigger (named as the clip) and goes back to Idle at its end.
+            if (!clipData.Name.StartsWith("Skill", StringComparison.Ordinal)) continue;
+            controller.AddParameter(clipData.Name, AnimatorParameterType.Trigger);
+            AddState(controller, layer, clipData.Name, ToClip(clipData, loop: false), null);
+            layer.Transitions.Add(new AnimatorTransition
+            {
+                To = clipData.Name,
+                Conditions = { new AnimatorCondition { Parameter = clipData.Name, Mode = AnimatorConditionMode.If } },
+            });
+            layer.Transitions.Add(new AnimatorTransition { From = clipData.Name, To = "Idle", HasExitTime = true, ExitTime = 1f });
         }
         layer.Transitions.Insert(0, When(null, "Dead", Actor.AliveParameter, false));
         layer.Transitions.Add(When("Dead", "Idle", Actor.AliveParameter, true));

@@ -266,8 +266,15 @@ public class BattleView : Component, IDrawSource
         if (opacity <= 0f) return;
         var look = unit.LookAt(now);
         var facing = unit.FacingSign;
-        var mirrored = facing < 0f;
         var w = h * 0.7f;
+        if (look == UnitLook.Spin)
+        {
+            // Turning round once: the body narrows edge-on and shows its other side for the back half of the turn.
+            var turn = MathF.Cos(unit.SpinProgress() * MathF.Tau);
+            facing *= turn < 0f ? -1f : 1f;
+            w *= MathF.Max(MathF.Abs(turn), 0.3f);
+        }
+        var mirrored = facing < 0f;
         var order = DepthOrder(p.Y);
 
         var body = BodyColourOf(unit);
@@ -315,6 +322,8 @@ public class BattleView : Component, IDrawSource
             UnitLook.Attack => 110f - 130f * unit.AttackProgress(now),
             UnitLook.Happy => 80f,
             UnitLook.Death => -60f,
+            // The blade held straight out through the turn.
+            UnitLook.Spin => 0f,
             _ => 55f,
         };
         DrawArm(list, order, p + new Vector2(facing * 0.32f * w, 0.45f * h + bob), degrees, facing, h, opacity, unit.Weapon, look == UnitLook.Attack ? unit.AttackProgress(now) : 0f);

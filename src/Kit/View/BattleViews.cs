@@ -21,6 +21,8 @@ public enum UnitLook
     Hit,
     Death,
     Happy,
+    /// <summary>A whole turn on the spot while the unit's animator plays its spin clip.</summary>
+    Spin,
 }
 
 /// <summary>What a unit holds in its drawing: a blade, a bow or a broad cleaver.</summary>
@@ -75,6 +77,9 @@ public class UnitView : Component
     public float AttackTime = 0.3f;
     public float DeathFadeTime = 0.6f;
 
+    /// <summary>While the animator on the actor's model plays a clip of this name the unit is drawn turning round once.</summary>
+    public string SpinClip = "Skill";
+
     /// <summary>How opaque a hiding unit is drawn.</summary>
     public float HiddenOpacity = 0.4f;
 
@@ -90,6 +95,9 @@ public class UnitView : Component
     public bool IsHappy { get; set; }
 
     public Actor? Actor { get; private set; }
+
+    /// <summary>The animator of the actor's model (or of this object), read for the spin.</summary>
+    public Animator? Animator { get; private set; }
 
     public Health? Health { get; private set; }
 
@@ -112,6 +120,7 @@ public class UnitView : Component
     protected override void OnCreated()
     {
         Actor = GetComponent<Actor>();
+        Animator = Actor?.Model?.Owner.GetComponent<Animator>() ?? GetComponent<Animator>();
         Health = GetComponent<Health>();
         Facing = GetComponent<FacingAbility>() ?? SceneObject.GetComponentInChildren<FacingAbility>(includeInactive: true);
         Motor = GetComponent<Motor>();
@@ -166,12 +175,22 @@ public class UnitView : Component
     public UnitLook LookAt(float now)
     {
         if (IsDead) return UnitLook.Death;
+        if (SpinProgress() >= 0f) return UnitLook.Spin;
         if (now - _hitAt < HitFlashTime) return UnitLook.Hit;
         if (now - _attackAt < AttackTime) return UnitLook.Attack;
         if (IsHappy) return UnitLook.Happy;
         if (Motor is { } m && m.Velocity.LengthSquared() > 1e-4f) return UnitLook.Walk;
         if (Actor is { } a && a.Motion.Is(ActorMotion.Walking)) return UnitLook.Walk;
         return UnitLook.Idle;
+    }
+
+    /// <summary>0 to 1 through the spin clip while it plays; −1 otherwise.</summary>
+    public float SpinProgress()
+    {
+        if (!Animator.Exists() || Animator.LayerCount == 0) return -1f;
+        var state = Animator.GetCurrentAnimatorStateInfo(0);
+        if (state.Clip is not { } clip || clip.Name != SpinClip) return -1f;
+        return Math.Clamp(state.NormalizedTime, 0f, 1f);
     }
 
     /// <summary>0 to 1 through the attack pose.</summary>

@@ -168,7 +168,7 @@ public sealed class SquadFormationTests : IDisposable
         _hero.ReceiveStateBuff(buff);
         Assert.Empty(_hero.GetAvaiableToLevelUpSkillStatueLst());
         Assert.Single(_hero.GetMaxedOutSkillStatueLst());
-        Assert.Equal(0f, _hero.ActiveSkillCondition(0, null));
+        Assert.Equal(0f, _hero.ActiveSkillCondition(_hero.CountActiveSkill(), null));
         Assert.Null(_hero.GetIconSkill(-1));
     }
 

@@ -111,12 +111,20 @@ public sealed class BadContentTests : IDisposable
 
     public enum TableDamage { Cut, Empty, Garbage, Latin1, OpenQuote, HeaderOnly, WrongSeparator, UnknownLanguage }
 
+    // Half-way, moved back to a plain letter inside a row, so the cut neither ends on a line break nor splits a character.
+    private static int MidRowCut(byte[] table)
+    {
+        var at = table.Length / 2;
+        while (at > 1 && (table[at - 1] >= 0x80 || table[at - 1] == (byte)'\n' || table[at] >= 0x80 && table[at] < 0xC0)) at--;
+        return at;
+    }
+
     private static byte[] Damaged(TableDamage damage, byte[] table)
     {
         var text = System.Text.Encoding.UTF8.GetString(table);
         return damage switch
         {
-            TableDamage.Cut => table[..(table.Length / 2)],
+            TableDamage.Cut => table[..MidRowCut(table)],
             TableDamage.Empty => Array.Empty<byte>(),
             TableDamage.Garbage => DamagedContent.Garbage(table),
             TableDamage.Latin1 => System.Text.Encoding.Latin1.GetBytes(text),

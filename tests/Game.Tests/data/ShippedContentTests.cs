@@ -84,7 +84,7 @@ public sealed class ShippedContentTests : IDisposable
         var lines = _set.CountLines().ToList();
         Assert.Equal("Characters: 2 heroes, 3 captains, 3 troops, 1 pets, 3 enemies, 2 bosses, 7 tier icons", lines[0]);
         Assert.Equal("Chapters: 2; towers: 1; statue buffs: 7", lines[1]);
-        Assert.Equal("Shop: 3 chests, 1 free chests, 2 gold packs, 2 gem packs, 1 energy packs, 1 offer packs", lines[2]);
+        Assert.Equal("Shop: 3 chests, 1 free chests, 2 gold packs, 2 gem packs, 2 energy packs, 1 offer packs", lines[2]);
         Assert.Equal("Rewards: 7 daily rewards, 8 wheel pieces, piggy bank cap 300, support chest Chest1", lines[3]);
     }
 

@@ -19,7 +19,7 @@ public sealed class BossSpellPictureTests
         {"name": "BossSpellRooms", "prisonPool": ["Troop1"], "prisonRescueGold": [10, 10],
          "floors": [{"rooms": [
            {"cell": [0, 0], "type": "start", "layout": "crypt_start"},
-           {"cell": [1, 0], "type": "end", "layout": "crypt_boss_hall", "spawnScore": 0, "waves": 1, "boss": ["Boss1"]}]}]}
+           {"cell": [1, 0], "type": "end", "layout": "crypt_boss_hall", "spawnScore": 0, "waves": 1, "monsters": ["Enemy1", "Enemy2"], "boss": ["Boss1"]}]}]}
         """;
 
     private static readonly int Seed = int.TryParse(Environment.GetEnvironmentVariable("QUARNFELL_SPELL_SEED"), out var s) ? s : 3;
@@ -69,6 +69,60 @@ public sealed class BossSpellPictureTests
             Keep(before);
             Keep(warning);
         }
+    }
+
+    [WindowFact]
+    public void Below_half_health_the_boss_raises_grunts_in_purple_smoke_and_a_struck_hero_shows_its_cracked_shield()
+    {
+        using var f = new RunSceneFixture(BossRooms);
+        f.Start();
+        new SceneObject("Battle View").AddComponent<BattleView>();
+        var hall = f.Room(1, 0);
+        var hero = f.Controller!.HeroCharacter!;
+        var bounds = hall.TopDownRoom!.Bounds;
+        var centre = new Vector3((bounds.Min.X + bounds.Max.X) / 2f, (bounds.Min.Y + bounds.Max.Y) / 2f, 0f);
+        hero.TeleportLocation(centre + new Vector3(-4f, -2f, 0f));
+        hall.TopDownRoom.PlayerEntered();
+        f.RunFor(1.5f);
+        var boss = Assert.Single(hall.GetEnemiesInRoom());
+        boss.TeleportLocation(centre + new Vector3(0f, 0.5f, 0f));
+        var guard = hero.GetComponentsInChildren<BlockHitSkill>(includeInactive: true).Single();
+        // The boss may have struck already: the guard starts recharged.
+        guard.ResetAbility();
+        var before = hero.Health!.CurrentHealth;
+        hero.Health.Damage(30f, boss.SceneObject, 0f, 0f, Vector3.UnitX);
+        Assert.Equal(before, hero.Health.CurrentHealth);
+        Assert.True(guard.ObjectEffect!.ActiveInHierarchy, $"{guard.State} {guard.ObjectEffect.ActiveSelf} {guard.SceneObject.ActiveSelf} {guard.Transform.Parent?.Owner.Name}:{guard.Transform.Parent?.Owner.ActiveSelf} {hero.SceneObject.ActiveInHierarchy} {string.Join(",", hero.SceneObject.GetComponentsInChildren<Quarnfell.Abilities.BaseSkillAbility>(true).Select(k => k.Name + ":" + k.SceneObject.ActiveSelf))}");
+        var enemies = hall.EnemyCount;
+        boss.Health!.SetHealth(boss.Health.MaximumHealth * 0.4f);
+        f.RunFor(0.8f);
+
+        using var host = new WindowHost(f.Runtime, new WindowSettings { Hidden = true, Width = 1280, Height = 720 });
+        host.Open();
+        var picture = Capture(host, f.Runtime, "raise");
+        try
+        {
+            Assert.Equal(enemies + 2, hall.EnemyCount);
+            Assert.True(CountNear(picture, 150, 80, 205, 40) > 300, "no purple smoke");
+        }
+        finally { Keep(picture); }
+    }
+
+    private static int CountNear(string path, int r, int g, int b, int tolerance)
+    {
+        var image = RL.LoadImage(path);
+        try
+        {
+            var n = 0;
+            for (var y = 0; y < image.Height; y += 2)
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                var c = RL.GetImageColor(image, x, y);
+                if (Math.Abs(c.R - r) < tolerance && Math.Abs(c.G - g) < tolerance && Math.Abs(c.B - b) < tolerance) n++;
+            }
+            return n;
+        }
+        finally { RL.UnloadImage(image); }
     }
 
     private static List<NormalSpell> Gravefalls() =>

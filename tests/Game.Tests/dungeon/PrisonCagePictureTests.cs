@@ -52,7 +52,7 @@ public sealed class PrisonCagePictureTests
         }
     }
 
-    private static string Capture(WindowHost host, Runtime runtime, string name)
+    internal static string Capture(WindowHost host, Runtime runtime, string name)
     {
         runtime.TimeScale = 0f;
         host.Frame();
@@ -63,7 +63,7 @@ public sealed class PrisonCagePictureTests
         return path;
     }
 
-    private static int CountNear(string path, Color32 colour, int tolerance)
+    internal static int CountNear(string path, Color32 colour, int tolerance)
     {
         var image = RL.LoadImage(path);
         try
@@ -80,7 +80,7 @@ public sealed class PrisonCagePictureTests
         finally { RL.UnloadImage(image); }
     }
 
-    private static void Keep(string path)
+    internal static void Keep(string path)
     {
         var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_PRISON_SHOTS");
         if (!string.IsNullOrEmpty(keep) && File.Exists(path))

@@ -121,6 +121,8 @@ public class BaseSkillAbility : BaseAbility
     public SceneObject? ObjectEffect;
     public bool IsAnimation;
     public Animator? _animator;
+    /// <summary>The controller the skill's animator plays: given to an animator that has none (a copy made from a template) when the skill first plays.</summary>
+    public RuntimeAnimatorController? AnimatorController;
     public AnimationType _animType = AnimationType.TRIGGER;
     public int _animLayer = 1;
     /// <summary>Seconds from the start to the active hook (copied into the delay at initialisation).</summary>
@@ -245,6 +247,7 @@ public class BaseSkillAbility : BaseAbility
     {
         if (!IsAnimation || !_animator.Exists()) return;
         var animator = _animator!;
+        if (animator.RuntimeAnimatorController is null && AnimatorController is not null) animator.RuntimeAnimatorController = AnimatorController;
         if (_animType == AnimationType.LAYER) animator.Play(AnimationName, _animLayer);
         else animator.SetTrigger(AnimationName);
         MeasureAnimation(animator);

@@ -21,6 +21,8 @@ public class TutorialIntro : Singleton<TutorialIntro>
     [NonSerialized] public Action? OnComplete;
 
     [NonSerialized] private bool _fading;
+    [NonSerialized] private bool _completed;
+    [NonSerialized] private Action<Scene>? _onSceneLoaded;
 
     private static readonly Color Clear = new(0f, 0f, 0f, 0f);
 
@@ -31,6 +33,25 @@ public class TutorialIntro : Singleton<TutorialIntro>
         // One viewer for the session; a bare one builds its own canvas.
         if (Transform.Parent is null) Objects.KeepAcrossLoads(SceneObject);
         if (!IntroGraphic.Exists()) Quarnfell.Scenes.TutorialScreens.BuildComic(this);
+        _onSceneLoaded = OnSceneLoaded;
+        Runtime.Current.Scenes.SceneLoaded += _onSceneLoaded;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onSceneLoaded is not null && Runtime.HasCurrent) Runtime.Current.Scenes.SceneLoaded -= _onSceneLoaded;
+        base.OnDestroyed();
+    }
+
+    // A comic left unfinished by a scene change (the run left from the pause screen) goes with its scene; a finished
+    // one fades out over the next scene.
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (!IsShowing || _completed) return;
+        if (IntroGraphic.Exists()) Tweens.Kill(IntroGraphic!);
+        _fading = false;
+        SetContinueShown(false);
+        HideView();
     }
 
     /// <summary>Whether the viewer shows a page now.</summary>
@@ -50,6 +71,7 @@ public class TutorialIntro : Singleton<TutorialIntro>
         }
         startCallBack?.Invoke();
         if (!IntroGraphic.Exists()) return;
+        _completed = false;
         if (BGGraphic.Exists()) BGGraphic!.SceneObject.SetActive(true);
         IntroGraphic!.SceneObject.SetActive(true);
         Tweens.Kill(IntroGraphic);
@@ -69,6 +91,7 @@ public class TutorialIntro : Singleton<TutorialIntro>
             FadeTo(Clear, NextPage);
             return;
         }
+        _completed = true;
         OnComplete?.Invoke();
         FadeTo(Clear, HideView);
     }

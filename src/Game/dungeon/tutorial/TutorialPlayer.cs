@@ -55,10 +55,6 @@ public class TutorialPlayer : Component, IState<TutorialState>
     [NonSerialized] private Action<Dictionary<string, object>?>? _onPrisonOpen;
     [NonSerialized] private Action<Dictionary<string, object>?>? _onStatueOpen;
 
-    /// <summary>How the statue dialog's buff item and the dialog itself are found (the dialog type lives with the room objects).</summary>
-    public static Func<UIRect?> FindStatueBuffItem = static () => null;
-    public static Func<Component?> FindStatueDialog = static () => null;
-
     protected override void OnStarted()
     {
         stateMachine = new StateMachine<TutorialState>(this);
@@ -113,8 +109,11 @@ public class TutorialPlayer : Component, IState<TutorialState>
     private IEnumerator HighlightBuff()
     {
         yield return new WaitSeconds(Constant.TUTORIAl_HIGHLIGHT_DELAY);
-        if (FindStatueBuffItem() is not { } item || !item.Exists()) yield break;
-        TutorialHighlight.Instance.HightlightContent(item, HighlightSelect(), Localization.To(BuffGuide));
+        var dialog = FindStatueDialog();
+        if (!dialog.Exists() || dialog!.SkillItemGUILst.Count < 2) yield break;
+        var item = dialog.SkillItemGUILst[1];
+        if (!item.Exists() || item.GetComponent<UIRect>() is not { } rect) yield break;
+        TutorialHighlight.Instance.HightlightContent(rect, HighlightSelect(), Localization.To(BuffGuide));
     }
 
     /// <summary>The Select step: 2 s, then the dialog and its "Select Btn" (each awaited a frame at a time), no text.</summary>
@@ -144,6 +143,13 @@ public class TutorialPlayer : Component, IState<TutorialState>
         progress.GamePlayTutorialFinished = true;
         GameDataManager.SaveUserChapterData();
         GameDataManager.AddCaptainCard(RewardCaptain, RewardCards);
+    }
+
+    /// <summary>The scene's statue dialog while it is open, else none.</summary>
+    private static SkillStatueGUI? FindStatueDialog()
+    {
+        var dialog = QFGUIManager.HasInstance ? QFGUIManager.Instance.SkillStatueGUI : Objects.FindFirst<SkillStatueGUI>();
+        return dialog.Exists() && dialog!.SceneObject.ActiveInHierarchy ? dialog : null;
     }
 
     private static SceneObject? FindDescendant(Transform root, string name)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brennix.UI.Common;
 using Brennix.Utilities;
+using Quarnfell.Abilities;
 using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
 using Quarnfell.GameData;
@@ -82,9 +83,9 @@ public class GamePlayUI : Component
         var hero = Hero;
         if (SkillButton.Exists())
         {
-            var hasSkill = hero.Exists() && hero.activeSkills.Length > 0 && hero.activeSkills[0].Exists();
+            var hasSkill = hero.Exists() && hero!.CountActiveSkill() > 0;
             SkillButton.SceneObject.SetActive(hasSkill);
-            if (hasSkill) SkillButton.SetIconButton(hero!.activeSkills[0].SkillIcon);
+            if (hasSkill) SkillButton.SetIconButton(hero!.GetIconSkill(0));
         }
         UpdateUI();
     }
@@ -173,10 +174,23 @@ public class GamePlayUI : Component
         if (GameTime.TimeScale == 0f) return;
         if (Input.GetKeyDown(Key.T)) OpenTierPanel();
         if (Input.GetKeyDown(Key.Tab)) ToggleTroopsDeck();
+        // Space presses the skill button: locked the same way while its cooldown runs.
+        if (Input.GetKeyDown(Key.Space) && SkillButton.Exists() && SkillButton.IsActiveAndEnabled) SkillButton.OnInteract();
+    }
+
+    /// <summary>The skill button's press: the hero's first active skill is asked to fire and the button counts its cooldown down.</summary>
+    public void ActiveHeroSkill()
+    {
+        var hero = Hero;
+        if (!hero.Exists() || !SkillButton.Exists()) return;
+        var countdown = hero!.ActiveSkillCondition(0, _setCountdownSkill ??= SetCountdownSkill);
+        SkillButton.CountdownActive(countdown);
     }
 
     /// <summary>When the skill really fires: the cooldown restarts at <paramref name="t"/>, keeping how far it was.</summary>
     public void SetCountdownSkill(float t) => SkillButton?.ResetContinueCountdown(t);
+
+    private ActiveSkillDelegate? _setCountdownSkill;
 
     /// <summary>Stops game time.</summary>
     public static void PauseGame() => GameTime.TimeScale = 0f;

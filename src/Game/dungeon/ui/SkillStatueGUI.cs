@@ -28,8 +28,8 @@ public class SkillStatueGUI : Component
     [NonSerialized] private int _selected = -1;
 
     // Warned once each: an owned id the catalogue lacks, a description that does not format.
-    private static readonly HashSet<int> WarnedIds = new();
-    private static readonly HashSet<string> WarnedDescriptions = new(StringComparer.Ordinal);
+    [NonSerialized] private readonly HashSet<int> _warnedIds = new();
+    [NonSerialized] private readonly HashSet<string> _warnedDescriptions = new(StringComparer.Ordinal);
 
     public bool IsShown => _shown && SceneObject.ActiveInHierarchy;
 
@@ -94,7 +94,7 @@ public class SkillStatueGUI : Component
         {
             if (Find(catalogue, buff.ID) is null)
             {
-                if (WarnedIds.Add(buff.ID)) Log.Warning($"SkillStatueGUI: the owned statue buff {buff.ID} is not in the statue catalogue; it is skipped.", this);
+                if (_warnedIds.Add(buff.ID)) Log.Warning($"SkillStatueGUI: the owned statue buff {buff.ID} is not in the statue catalogue; it is skipped.", this);
                 continue;
             }
             owned.Add(buff.ID);
@@ -167,7 +167,7 @@ public class SkillStatueGUI : Component
     }
 
     /// <summary>The description with the value put in; a text that is not a one-placeholder format shows as written.</summary>
-    public static string Describe(string description, float value)
+    public string Describe(string description, float value)
     {
         var text = Localization.To(description);
         try
@@ -176,7 +176,7 @@ public class SkillStatueGUI : Component
         }
         catch (FormatException)
         {
-            if (WarnedDescriptions.Add(text)) Log.Warning($"SkillStatueGUI: the statue buff description \"{text}\" is not a format with one placeholder; it shows as written.");
+            if (_warnedDescriptions.Add(text)) Log.Warning($"SkillStatueGUI: the statue buff description \"{text}\" is not a format with one placeholder; it shows as written.", this);
             return text;
         }
     }

@@ -293,6 +293,24 @@ public sealed class SkillKindTests : IDisposable
     }
 
     [Fact]
+    public void An_aura_whose_unit_falls_and_is_removed_takes_its_buffs_back_from_its_side()
+    {
+        var boss = _arena.Enemy(new Vector3(15f, 6f, 0f), "Enemy3", 1000f);
+        var ally = _arena.Enemy(new Vector3(12f, 6f, 0f));
+        SkillArena.Skill<AuraSkillAbility>(boss, s => { s.BehaviorType = AbilityBehavior.AURA; s.TargetType = AbilityTarget.FRIENDLY; },
+            obj => obj.AddComponent<ResistanceDamageBuff>(d => { d.ResistanceMultiplier = 25f; d.BuffTime = 0f; }));
+        _arena.Tick();
+        Assert.Equal(75f, ally.Health!.ComputeDamageOutput(100f, null), 3);
+
+        boss.Health!.Kill();
+        _arena.RunFor(1);
+
+        Assert.False(boss.Exists());
+        Assert.Empty(BuffsOf(ally));
+        Assert.Equal(100f, ally.Health.ComputeDamageOutput(100f, null), 3);
+    }
+
+    [Fact]
     public void A_buff_skill_whose_templates_refuse_everyone_picks_nobody_and_a_point_without_unit_is_logged()
     {
         var hero = _arena.Hero;

@@ -249,18 +249,20 @@ public abstract class BaseSpellAbility : Component
             // A spell that never ends repeats until it is destroyed.
             else windows = ActiveTime > 0f ? (int)(ActiveTime / RepeatActiveTime) : int.MaxValue;
         }
-        // Each wait runs to a time counted from the impact, so the windows do not drift by a frame per wait.
+        // Each wait runs to a time counted from the impact, so the windows do not drift by a frame per wait; the waits
+        // are frame by frame, so a spell repeating for ever allocates nothing.
         var period = SpellType == SpellTypeEnum.DAMAGE_REPEAT && RepeatActiveTime > 0f ? RepeatActiveTime : 0f;
         var start = GameTime.Time;
         for (var i = 0; i < windows; i++)
         {
             ActiveDamage();
-            yield return new WaitSeconds(start + i * period + ActiveDamageTime - GameTime.Time);
+            var off = start + i * period + ActiveDamageTime;
+            do yield return null; while (GameTime.Time < off);
             DisableDamage();
             if (i + 1 < windows)
             {
-                var next = start + (i + 1) * period - GameTime.Time;
-                if (next > 0f) yield return new WaitSeconds(next);
+                var next = start + (i + 1) * period;
+                while (GameTime.Time < next) yield return null;
             }
         }
     }

@@ -1,0 +1,146 @@
+using Brennix.Utilities;
+using Quarnfell.Engine;
+using Quarnfell.Engine.UI;
+using Quarnfell.GameData;
+using Quarnfell.UI;
+using K = Quarnfell.GameData.GameDataConstant;
+
+namespace Quarnfell.Game.Tests.lobby;
+
+/// <summary>The tower tab and the tower list in the real lobby.</summary>
+public sealed class LobbyTowerTests
+{
+    [Fact]
+    public void Start_asks_for_a_tower_then_a_hero_then_energy_and_then_pays_saves_and_loads_the_tower_scene()
+    {
+        using var f = new LobbyTowerFixture();
+        var popup = f.Show<LobbyTowerPopup>();
+        var economy = GameDataManager.UserEconomyData;
+
+        popup.OnButtonStartClickedHandler();
+        Assert.Contains("Tower not selected", f.ToastText());
+        f.RunFor(1.5f);
+        EventDispatcher.PostEvent(LobbyTowerPopup.TowerSelectedEvent, LobbyTowerFixture.Data(new LobbyTowerSelectModel { TowerID = 1, IsCleared = true }));
+        Assert.Equal(("1", "10"), (popup.SelectedTowerIDText!.Text, popup.StaminaText!.Text));
+        Assert.Same(GameDataManager.TowerData!.GetTowerById(1), GameDataManager.ChapterUserData!.SelectedTower);
+        popup.OnButtonStartClickedHandler();
+        Assert.Contains("Hero not selected", f.ToastText());
+        f.RunFor(1.5f);
+
+        EventDispatcher.PostEvent(LobbyTowerPopup.HeroSelectedEvent, LobbyTowerFixture.Data(new LobbyTowerHeroSelectModel { HeroID = "Hero1" }));
+        f.RunFor(0.3f);
+        Assert.Equal("Hero1", GameDataManager.CharacterUserData.usingTowerHero);
+        Assert.True(popup.HeroSpine!.SceneObject.ActiveSelf, "the hero stands on the plinth");
+        // No refill is due: the energy clock starts now.
+        economy.LastEnergyTime = RecordTime.ToDeviceText(RecordTime.Now);
+        economy.UserEnergy = 9;
+        popup.OnButtonStartClickedHandler();
+        Assert.Contains("Not enough energy", f.ToastText());
+        Assert.Equal(0, f.TowerSceneLoads);
+
+        economy.UserEnergy = 25;
+        popup.OnButtonStartClickedHandler();
+        Assert.Equal(15, economy.UserEnergy);
+        Assert.Contains("\"UserEnergy\":15", f.Store.GetString(K.USER_ECONOMY_DATA));
+        f.RunFor(2f);
+        Assert.Equal(1, f.TowerSceneLoads);
+    }
+
+    [Fact]
+    public void Every_showing_forgets_the_choice_and_a_tower_the_catalogue_lacks_is_ignored()
+    {
+        using var f = new LobbyTowerFixture();
+        var popup = f.Show<LobbyTowerPopup>();
+        EventDispatcher.PostEvent(LobbyTowerPopup.TowerSelectedEvent, LobbyTowerFixture.Data(new LobbyTowerSelectModel { TowerID = 1 }));
+        EventDispatcher.PostEvent(LobbyTowerPopup.HeroSelectedEvent, LobbyTowerFixture.Data(new LobbyTowerHeroSelectModel { HeroID = "Hero1" }));
+        popup.OnCloseButtonClicked();
+        f.RunFor(0.6f);
+        Assert.False(popup.SceneObject.ActiveSelf);
+        popup = f.Show<LobbyTowerPopup>();
+        Assert.Equal((0, null, "", ""), (popup.SelectedTowerID, popup.SelectedHeroID, popup.SelectedTowerIDText!.Text, popup.StaminaText!.Text));
+        Assert.False(popup.HeroSpine!.SceneObject.ActiveSelf);
+
+        EventDispatcher.PostEvent(LobbyTowerPopup.TowerSelectedEvent, LobbyTowerFixture.Data(new LobbyTowerSelectModel { TowerID = 99 }));
+        EventDispatcher.PostEvent(LobbyTowerPopup.TowerSelectedEvent, LobbyTowerFixture.Data("not a model"));
+        Assert.Equal(0, popup.SelectedTowerID);
+        Assert.Contains(f.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("no tower 99"));
+    }
+
+    [Fact]
+    public void A_tower_reward_reads_its_range_a_fixed_amount_once_and_a_chest_shows_a_key()
+    {
+        using var f = new LobbyTowerFixture();
+        var popup = f.Show<LobbyTowerPopup>();
+        var tower = GameDataManager.TowerData!.GetTowerById(1)!;
+        tower.RewardLst[0].MinAmount = tower.RewardLst[0].MaxAmount = 100;
+        EventDispatcher.PostEvent(LobbyTowerPopup.TowerSelectedEvent, LobbyTowerFixture.Data(new LobbyTowerSelectModel { TowerID = 1 }));
+        var slots = popup.RewardGUILst;
+        Assert.Equal(new[] { "x100", "x20-30", "x1" }, slots.Take(3).Select(s => s.RewardAmountText!.Text));
+        Assert.All(slots.Take(3), s => Assert.NotNull(s.RewardImage!.Sprite));
+        Assert.False(slots[3].SceneObject.ActiveSelf, "a slot beyond the rewards is hidden");
+    }
+
+    // Towers 1–5 with tower 2 unlocked: the list opens on tower 1; down reaches 2 and stops; up from the first does nothing.
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("D", 1)]
+    [InlineData("DD", 1)]
+    [InlineData("DDDD", 1)]
+    [InlineData("U", 0)]
+    [InlineData("DU", 0)]
+    [InlineData("DUU", 0)]
+    public void The_highlight_walks_the_open_towers_only(string moves, int expected)
+    {
+        using var f = new LobbyTowerFixture(towers: 5, unlockedTower: 2);
+        var list = f.Show<LobbyTowerSelectPopup>();
+        f.RunFor(0.2f);
+        foreach (var move in moves)
+        {
+            if (move == 'D') list.HighlightItemDown();
+            else list.HighlightItemUp();
+            f.RunFor(0.6f);
+        }
+        var rows = list.TowerUILst!;
+        Assert.Equal(expected, rows.HighlightIndex);
+        Assert.Equal(expected + 1, rows.Models[rows.HighlightIndex].TowerID);
+        Assert.Equal(1f, rows.GetTowerByItemIndex(expected)!.ItemHighlight!.Color.A, 2);
+        for (var i = 0; i < 3; i++)
+            if (i != expected && rows.GetTowerByItemIndex(i) is { } other) Assert.Equal(0f, other.ItemHighlight!.Color.A, 2);
+        // Towers 3 to 5 are grey.
+        Assert.Equal(new[] { true, true, false, false, false }, rows.Models.Select(m => m.IsCleared));
+        var third = rows.GetTowerByItemIndex(2)!;
+        Assert.Equal(LobbyTowerSelectItem.Locked, third.ItemBG!.Color);
+        Assert.Equal(LobbyTowerSelectItem.Unlocked, rows.GetTowerByItemIndex(0)!.ItemBG!.Color);
+    }
+
+    [Fact]
+    public void Down_from_the_last_row_does_nothing_and_Select_reports_the_highlighted_tower()
+    {
+        using var f = new LobbyTowerFixture(towers: 5, unlockedTower: 5);
+        var list = f.Show<LobbyTowerSelectPopup>();
+        for (var i = 0; i < 6; i++)
+        {
+            list.HighlightItemDown();
+            f.RunFor(0.2f);
+        }
+        Assert.Equal(4, list.TowerUILst!.HighlightIndex);
+        object? reported = null;
+        EventDispatcher.RegisterListener(LobbyTowerPopup.TowerSelectedEvent, p => reported = p![Constant.EVENT_DATA_KEY]);
+        list.OnButtonSelectClickedHandler();
+        Assert.Equal(5, Assert.IsType<LobbyTowerSelectModel>(reported).TowerID);
+    }
+
+    [Fact]
+    public void A_row_off_screen_is_highlighted_when_it_scrolls_in()
+    {
+        using var f = new LobbyTowerFixture(towers: 5, unlockedTower: 5);
+        var rows = f.Show<LobbyTowerSelectPopup>().TowerUILst!;
+        Assert.Null(rows.GetTowerByItemIndex(4));
+        rows.SetHighlight(4);
+        rows.ScrollTo(4);
+        f.RunFor(0.1f);
+        var row = rows.GetTowerByItemIndex(4);
+        Assert.NotNull(row);
+        Assert.Equal(1f, row!.ItemHighlight!.Color.A, 2);
+    }
+}
