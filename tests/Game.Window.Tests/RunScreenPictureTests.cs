@@ -125,8 +125,8 @@ public sealed class RunScreenPictureTests : IClassFixture<RunScreenPictureFixtur
         // Light text in the rows and in each of the three chest items.
         for (var k = 0; k < 3; k++)
             Assert.True(shot.CountLit(Frame(-230 + 230 * k, -70).X, Frame(0, -70).Y, Frame(-140 + 230 * k, -20).X, Frame(0, -20).Y, 600) > 30, $"chest item {k}");
-        // The key and card pictures stand in for the chest and captain pictures the catalogue lacks.
-        Assert.True(Box(shot, -320, -70, -270, -20, Color.FromBytes(245, 196, 70), 40) > 100, "key icon");
+        // The chest row shows the wooden chest's shop picture.
+        Assert.True(Box(shot, -320, -70, -270, -20, Color.FromBytes(150, 92, 48), 40) > 100, "chest picture");
 
         // A captain item shows a picture (the captain's portrait once loaded, the card picture until then).
         var inset = UIStyle.PanelInset.ToColor32();
