@@ -1,8 +1,9 @@
 #!/usr/bin/env python3
 """Draws the lobby's generated pictures into content/images/lobby: the hub's tab and side icons (but the tower and
 wheel ones), the padlock of the chapter selection, the screen vignette, a picture per chapter (crypt arches for the first, a burned
-hall with drifting embers for the second), and each shop chest's picture and key picture; then keys the chapter
-pictures into data/catalogues/ChapterDataSO.json and the chest pictures into data/shop/Chest*.json. Standard library
+hall with drifting embers for the second), each shop chest's picture and key picture, and each chest's skeleton
+(content/skeletons/chest-*.json: "Chest Open", "Chest Idle", "Anim Warning", "Anim Stay Idle"); then keys the chapter
+pictures into data/catalogues/ChapterDataSO.json and the chests' pictures and skeletons into data/shop/Chest*.json. Standard library
 only; run from anywhere:
 
     python3 content/tools/make_lobby.py
@@ -235,6 +236,49 @@ def chapter_two():
     draw("chapter2.png", w, h, layers)
 
 
+def hexa(rgb, alpha=255):
+    return "#%02x%02x%02x%02x" % (rgb[0], rgb[1], rgb[2], alpha)
+
+
+def chest_skeleton(chest, wood, dark, band):
+    """A chest whose lid bounces open on its back hinge while a glow rises ("Chest Open"), then glows on ("Chest
+    Idle"); "Anim Warning" shakes it, "Anim Stay Idle" holds it shut."""
+    bones = [{"name": "root"}, {"name": "body", "parent": "root", "y": 0.35}, {"name": "lid", "parent": "body", "x": -0.62, "y": 0.33},
+             {"name": "lock", "parent": "body", "y": 0.22}, {"name": "glow", "parent": "body", "y": 0.36}]
+    slots = [{"name": "glow", "bone": "glow", "color": "#ffffff00", "attachment": "glow"},
+             {"name": "body", "bone": "body", "attachment": "body"}, {"name": "band", "bone": "body", "attachment": "band"},
+             {"name": "lid", "bone": "lid", "attachment": "lid"}, {"name": "lidband", "bone": "lid", "attachment": "lidband"},
+             {"name": "lock", "bone": "lock", "attachment": "lock"}]
+    skin = {
+        "glow": {"glow": {"type": "polygon", "points": [-0.45, 0, 0.45, 0, 0.85, 1.0, -0.85, 1.0], "color": "#fff0a060"}},
+        "body": {"body": {"type": "rect", "width": 1.24, "height": 0.7, "color": hexa(wood)}},
+        "band": {"band": {"type": "rect", "width": 1.28, "height": 0.12, "y": 0.22, "color": hexa(band)}},
+        "lid": {"lid": {"type": "rect", "x": 0.62, "y": 0.14, "width": 1.3, "height": 0.3, "color": hexa(dark)}},
+        "lidband": {"lidband": {"type": "rect", "x": 0.62, "y": 0.14, "width": 0.16, "height": 0.32, "color": hexa(band)}},
+        "lock": {"lock": {"type": "circle", "radius": 0.1, "color": hexa(band)}},
+    }
+    hold = lambda angle, t: [{"time": 0, "angle": angle}, {"time": t, "angle": angle}]
+    animations = {
+        "Chest Open": {"duration": 0.8, "bones": {
+            "lid": {"rotate": [{"time": 0, "angle": 0}, {"time": 0.15, "angle": -5}, {"time": 0.45, "angle": 82}, {"time": 0.6, "angle": 64}, {"time": 0.8, "angle": 70}]},
+            "body": {"scale": [{"time": 0, "x": 1, "y": 1}, {"time": 0.15, "x": 1.06, "y": 0.92}, {"time": 0.35, "x": 0.97, "y": 1.05}, {"time": 0.8, "x": 1, "y": 1}]},
+            "lock": {"translate": [{"time": 0, "x": 0, "y": 0}, {"time": 0.25, "x": 0, "y": -0.5}]}},
+            "slots": {"glow": {"color": [{"time": 0, "color": "#ffffff00"}, {"time": 0.3, "color": "#ffffff00"}, {"time": 0.8, "color": "#ffffffff"}]}}},
+        "Chest Idle": {"duration": 1.6, "bones": {
+            "lid": {"rotate": hold(70, 1.6)}, "lock": {"translate": [{"time": 0, "x": 0, "y": -0.5}, {"time": 1.6, "x": 0, "y": -0.5}]},
+            "glow": {"scale": [{"time": 0, "x": 1, "y": 1}, {"time": 0.8, "x": 1.12, "y": 1.06}, {"time": 1.6, "x": 1, "y": 1}]}},
+            "slots": {"glow": {"color": [{"time": 0, "color": "#ffffffff"}, {"time": 0.8, "color": "#ffffffa0"}, {"time": 1.6, "color": "#ffffffff"}]}}},
+        "Anim Warning": {"duration": 0.6, "bones": {"body": {"rotate": [
+            {"time": 0, "angle": 0}, {"time": 0.1, "angle": 6}, {"time": 0.2, "angle": -6}, {"time": 0.3, "angle": 5}, {"time": 0.4, "angle": -4}, {"time": 0.6, "angle": 0}]}}},
+        "Anim Stay Idle": {"duration": 1.0, "bones": {"lid": {"rotate": hold(0, 1.0)}}},
+    }
+    data = {"name": f"chest-{chest}", "width": 1.8, "height": 1.6, "bones": bones, "slots": slots, "skins": {"default": skin},
+            "events": {}, "animations": animations}
+    with open(os.path.join(CONTENT, "skeletons", f"chest-{chest}.json"), "w", encoding="utf-8") as f:
+        json.dump(data, f, indent=1)
+        f.write("\n")
+
+
 def key_into_data():
     path = os.path.join(CONTENT, "data", "catalogues", "ChapterDataSO.json")
     with open(path, encoding="utf-8") as f:
@@ -249,6 +293,7 @@ def key_into_data():
         with open(path, encoding="utf-8") as f:
             item = json.load(f)
         item["Avatar"] = f"{chest}Picture"
+        item["Spine"] = f"{chest}Spine"
         item["KeyImage"] = f"{chest}Key"
         with open(path, "w", encoding="utf-8") as f:
             json.dump(item, f, indent=2, ensure_ascii=False)
@@ -259,6 +304,8 @@ if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
     icons()
     chests()
+    for chest, (wood, dark, band) in CHESTS.items():
+        chest_skeleton(chest, wood, dark, band)
     vignette()
     chapter_one()
     chapter_two()

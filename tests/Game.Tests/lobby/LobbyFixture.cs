@@ -24,6 +24,7 @@ public sealed class LobbyFixture : IDisposable
         AssetRegistry.Current.Add(new GameConfig { isDev = dev });
         PlatformServices.Install<ICloudStore>(Runtime, Store);
         PlatformServices.Install<IAnalyticsService>(Runtime, Analytics);
+        PlatformServices.Install<IAdvertService>(Runtime, Ads);
         GameDataManager.EnsureCatalogues();
         UnitTemplates.Register(TemplateLibrary.Current);
 
@@ -55,6 +56,7 @@ public sealed class LobbyFixture : IDisposable
     public GameDataState State => GameDataManager.State;
     public MemoryCloudStore Store { get; } = new();
     public RecordingAnalyticsService Analytics { get; } = new();
+    public ScriptedAdvertService Ads { get; } = new() { RaiseEventsOnMainThread = true };
 
     public LobbyPanel Panel => PanelHUD.Instance!.GetFrame<LobbyPanel>()!;
     public PopupHUD Popups => PopupHUD.Instance!;
