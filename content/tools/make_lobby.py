@@ -181,7 +181,7 @@ def chest_layers(cx, cy, k, wood, wood_dark, band):
 
 
 CHESTS = {
-    "Chest1": (WOOD, WOOD_DARK, (200, 200, 210)),
+    "Chest1": (WOOD, WOOD_DARK, (214, 150, 80)),
     "Chest2": ((120, 130, 150), (80, 88, 108), (230, 236, 246)),
     "Chest3": ((190, 60, 70), (130, 36, 46), GOLD),
 }
