@@ -26,9 +26,18 @@ public static class BuffsBench
             Console.WriteLine("buffs: no content folder found above the benchmark; skipped");
             return;
         }
-        Window(content, withBuffs: true); // warm-up
-        var without = Window(content, withBuffs: false);
-        var with = Window(content, withBuffs: true);
+        // Warmed up both ways, then windows taken in turn; the faster of five each, so neither the compiler's later
+        // tiers nor a pause of the machine favour one side.
+        Window(content, withBuffs: true);
+        Window(content, withBuffs: false);
+        (double Ms, double QuietBytes) with = (double.MaxValue, 0), without = (double.MaxValue, 0);
+        for (var i = 0; i < 5; i++)
+        {
+            var a = Window(content, withBuffs: false);
+            if (a.Ms < without.Ms) without = a;
+            var b = Window(content, withBuffs: true);
+            if (b.Ms < with.Ms) with = b;
+        }
         Console.WriteLine($"buffs: {Units} units × 3 buffs: {(with.Ms - without.Ms):0.0000} ms per frame of buff processing " +
                           $"(frame {with.Ms:0.0000} ms with, {without.Ms:0.0000} ms without; target under 0.05 ms), " +
                           $"{with.QuietBytes:0.##} bytes allocated per frame in which nothing is applied ({without.QuietBytes:0.##} without buffs)");

@@ -34,10 +34,14 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["run-floor"] = RunFloorBench.Run,
     ["sprites"] = SpriteBench.Run,
     ["buffs"] = BuffsBench.Run,
+    ["skills"] = SkillsBench.Run,
     ["battle-hud"] = BattleHudBench.Run,
     ["rest"] = RestBench.Run,
+    ["steering"] = SquadSteeringBench.Run,
     ["shop"] = ShopBench.Run,
     ["spells"] = SpellsBench.Run,
+    ["wheel"] = LuckyWheelBench.Run,
+    ["roster"] = RosterBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

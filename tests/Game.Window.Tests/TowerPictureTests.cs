@@ -75,6 +75,13 @@ public sealed class TowerPictureTests : IDisposable
             for (var frame = 0; frame < 6000 && !ready; frame++)
             {
                 runtime.Tick(1f / 60f);
+                // The squad must not win before the shot: the hall's enemies hold out.
+                foreach (var enemy in hall.GetEnemiesInRoom())
+                    if (enemy.Exists() && enemy.Health is { } health && health.MaximumHealth < 1e8f)
+                    {
+                        health.MaximumHealth = health.InitialHealth = 1e9f;
+                        health.SetHealth(1e9f);
+                    }
                 ready = Ringed(hall, inView: true) >= 2;
                 // Every two seconds the hero steps up to an enemy standing off (its troops follow), so the fight fills
                 // the open middle of the screen.

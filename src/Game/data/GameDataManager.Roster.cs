@@ -129,8 +129,8 @@ public partial class GameDataManager
     }
 
     /// <summary>
-    /// Buys a troop into the first empty slot: gold is tested before the slots, the roster is saved before the gold
-    /// is taken, and the spend's result is not used, so a price of 0 buys for free.
+    /// Buys a troop into the first empty slot: gold is tested before the slots, the price is taken before the troop
+    /// is placed, and gold and roster are saved in one batch. A price of 0 buys for free (nothing is spent).
     /// </summary>
     public static ActionUserError AddBuyUseTroop(string id)
     {
@@ -139,16 +139,17 @@ public partial class GameDataManager
         if (StatsOf<TroopStats>(id, nameof(AddBuyUseTroop)) is not { } stats) return ActionUserError.NOT_FOUND;
         var price = stats.GoldBuy;
         if (GetUserGold() < price) return ActionUserError.NOT_ENOUGHT_GOLD;
+        if (CharacterUserData.UseTroopList.IndexOf(string.Empty) < 0) return ActionUserError.FULL_LIST;
+        if (price > 0 && !SpendUserGold(price)) return ActionUserError.NOT_ENOUGHT_GOLD;
         var added = CharacterUserData.AddTroop(id);
         if (added != ActionUserError.DONE) return added;
         SaveCharacterUser();
-        SpendUserGold(price);
         EventModeDispatcher.Dispatch(Constant.EVENT_CHANGE_TROOP, id, DispatchMode.Default);
         FirebaseTrackingManager.TrackEvent(TROOP_TYPE_BUY + id);
         return ActionUserError.DONE;
     }
 
-    /// <summary>Sells the troop in slot <paramref name="index"/>; <see cref="ActionUserError.NOT_FOUND"/> when that slot holds another.</summary>
+    /// <summary>Sells the troop in slot <paramref name="index"/> (the gold first, then the roster, in one batch); <see cref="ActionUserError.NOT_FOUND"/> when that slot holds another.</summary>
     public static ActionUserError SellTroop(string id, int index)
     {
         // Gold and roster land together.
@@ -159,8 +160,8 @@ public partial class GameDataManager
             Log.Warning($"{nameof(SellTroop)}: slot {index} does not hold {id}");
             return ActionUserError.NOT_FOUND;
         }
-        SaveCharacterUser();
         AddUserGold(stats.GoldSell);
+        SaveCharacterUser();
         EventModeDispatcher.Dispatch(Constant.EVENT_CHANGE_TROOP, id, DispatchMode.Default);
         FirebaseTrackingManager.TrackEvent(TROOP_TYPE_SELL + id);
         return ActionUserError.DONE;

@@ -9,12 +9,16 @@ namespace Quarnfell.UI;
 public static class LobbyTime
 {
     /// <summary>Total hours (two digits at least), minutes and seconds: 1 day 2 h 3 min 4 s reads 26:03:04.</summary>
-    public static string Hours(TimeSpan left)
+    public static string Hours(TimeSpan left) => Hours(string.Empty, left);
+
+    /// <summary><paramref name="prefix"/> and <see cref="Hours(TimeSpan)"/>, made as one string.</summary>
+    public static string Hours(string prefix, TimeSpan left)
     {
         if (left < TimeSpan.Zero) left = TimeSpan.Zero;
         var hours = (long)left.TotalHours;
-        Span<char> text = stackalloc char[24];
-        var n = 0;
+        Span<char> text = stackalloc char[prefix.Length + 32];
+        prefix.AsSpan().CopyTo(text);
+        var n = prefix.Length;
         if (hours < 10) text[n++] = '0';
         hours.TryFormat(text[n..], out var written, default, System.Globalization.CultureInfo.InvariantCulture);
         n += written;
@@ -78,7 +82,7 @@ public sealed class LobbyCountdown
                 onEnd?.Invoke();
                 yield break;
             }
-            if (label.Exists()) label.Text = prefix + (adFormat ? LobbyTime.AdCooldown(_left) : LobbyTime.Hours(_left));
+            if (label.Exists()) label.Text = adFormat ? prefix + LobbyTime.AdCooldown(_left) : LobbyTime.Hours(prefix, _left);
             _left -= TimeSpan.FromSeconds(1);
             yield return Yielder.Wait(1f);
         }

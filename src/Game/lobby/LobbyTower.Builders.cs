@@ -47,6 +47,17 @@ internal static class TowerUI
         return gui;
     }
 
+    /// <summary>
+    /// Moves a tall panel down so that it and its corner close button clear the hub's header bar, which draws above
+    /// the popups.
+    /// </summary>
+    public static void ClearHeader(UIRect window, Vector2 size)
+    {
+        const float headerBottom = 360f - 64f - 6f;
+        var overhang = LobbyPopupKit.CloseSize - 14f + 2f;
+        window.AnchoredPosition = new Vector2(0, -MathF.Max(0f, size.Y / 2f + overhang - headerBottom));
+    }
+
     public static Label Heading(Transform parent, string name, string key, Vector2 position, float width)
     {
         var label = LobbyPopupKit.Caption(parent, name, key, Centre, position, new Vector2(width, 30), UIStyle.SmallSize, TextAlign.MiddleCenter);
@@ -63,18 +74,19 @@ internal static class TowerUI
 /// </summary>
 public static class LobbyTowerPopupBuilder
 {
-    public static readonly Vector2 Size = new(1000, 600);
+    public static readonly Vector2 Size = new(1000, 580);
     public const int RewardSlots = 4;
 
     public static SceneObject Build()
     {
         var frame = LobbyPopupKit.Create<LobbyTowerPopup>(nameof(LobbyTowerPopup), Size, "Tower");
+        TowerUI.ClearHeader(frame.Window, Size);
         var popup = frame.Popup;
         var window = frame.Window.Transform;
 
         // The hero side.
         const float hx = -250f;
-        TowerUI.InsetBox(window, "HeroSide", new Vector2(hx, -10), new Vector2(400, 480));
+        TowerUI.InsetBox(window, "HeroSide", new Vector2(hx, -22), new Vector2(400, 456));
         var plinth = UIBuilder.Element("Plinth", window, TowerUI.Centre, new Vector2(hx, -104), new Vector2(250, 46));
         var plinthBox = UIBuilder.Box(plinth, Color.FromBytes(92, 100, 128), 22f);
         plinthBox.OutlineColor = Color.FromBytes(150, 160, 190);
@@ -93,7 +105,7 @@ public static class LobbyTowerPopupBuilder
 
         // The tower side.
         const float tx = 220f;
-        var idBox = TowerUI.InsetBox(window, "TowerIdBox", new Vector2(tx, 150), new Vector2(460, 150));
+        var idBox = TowerUI.InsetBox(window, "TowerIdBox", new Vector2(tx, 138), new Vector2(460, 140));
         var towerCaption = LobbyPopupKit.Caption(idBox.Transform, "TowerCaption", "Tower", TowerUI.Centre, new Vector2(-110, 0), new Vector2(200, 60), UIStyle.TitleSize, TextAlign.MiddleRight);
         towerCaption.Color = UIStyle.TextMuted;
         towerCaption.Bold = true;
@@ -128,7 +140,7 @@ public static class LobbyTowerPopupBuilder
 /// </summary>
 public static class LobbyTowerSelectPopupBuilder
 {
-    public static readonly Vector2 Size = new(900, 620);
+    public static readonly Vector2 Size = new(900, 600);
     public static readonly Vector2 RowSize = new(640, 96);
     public const float RowSpacing = 10f;
     public const int RewardSlots = 4;
@@ -137,11 +149,12 @@ public static class LobbyTowerSelectPopupBuilder
     public static SceneObject Build()
     {
         var frame = LobbyPopupKit.Create<LobbyTowerSelectPopup>(nameof(LobbyTowerSelectPopup), Size, "Choose tower");
+        TowerUI.ClearHeader(frame.Window, Size);
         var popup = frame.Popup;
         var window = frame.Window.Transform;
 
         const float lx = -60f;
-        var listRect = UIBuilder.Element("TowerUILst", window, TowerUI.Centre, new Vector2(lx, 70), new Vector2(RowSize.X + 20, 3 * RowSize.Y + 2 * RowSpacing + 20));
+        var listRect = UIBuilder.Element("TowerUILst", window, TowerUI.Centre, new Vector2(lx, 60), new Vector2(RowSize.X + 20, 3 * RowSize.Y + 2 * RowSpacing + 20));
         UIBuilder.Box(listRect, TowerUI.Inset, 14f).RaycastTarget = false;
         var viewport = UIBuilder.Element("Viewport", listRect.Transform, TowerUI.Centre, Vector2.Zero, new Vector2(RowSize.X + 12, 3 * RowSize.Y + 2 * RowSpacing + 8));
         viewport.SceneObject.AddComponent<Mask>();
@@ -158,8 +171,8 @@ public static class LobbyTowerSelectPopupBuilder
             l.ScrollView = scroll;
         });
 
-        popup.btnUp = Arrow(window, "btnUp", true, new Vector2(lx + RowSize.X / 2 + 80, 136));
-        popup.btnDown = Arrow(window, "btnDown", false, new Vector2(lx + RowSize.X / 2 + 80, 4));
+        popup.btnUp = Arrow(window, "btnUp", true, new Vector2(lx + RowSize.X / 2 + 80, 126));
+        popup.btnDown = Arrow(window, "btnDown", false, new Vector2(lx + RowSize.X / 2 + 80, -6));
 
         TowerUI.Heading(window, "RewardsCaption", "Rewards", new Vector2(-140, -110), 480);
         for (var i = 0; i < RewardSlots; i++)
@@ -248,12 +261,12 @@ public class ColorFollower : Component
 /// </summary>
 public static class LuckyWheelPopupBuilder
 {
-    public static readonly Vector2 Size = new(1060, 640);
-    public const float Radius = 250f;
+    public static readonly Vector2 Size = new(1060, 600);
+    public const float Radius = 236f;
     public const int Pieces = 8;
     public const float SpinSeconds = 4f;
     public const float PulseSeconds = 0.6f;
-    public static readonly Vector2 WheelCentre = new(-230, -28);
+    public static readonly Vector2 WheelCentre = new(-236, -30);
     public static readonly Color[] SectorColours =
     [
         Color.FromBytes(231, 76, 60), Color.FromBytes(241, 196, 15), Color.FromBytes(46, 204, 113), Color.FromBytes(52, 152, 219),
@@ -266,23 +279,24 @@ public static class LuckyWheelPopupBuilder
     public static SceneObject Build(int pieceViews)
     {
         var frame = LobbyPopupKit.Create<LuckyWheelPopup>(nameof(LuckyWheelPopup), Size, "Lucky wheel");
+        TowerUI.ClearHeader(frame.Window, Size);
         var popup = frame.Popup;
         var window = frame.Window.Transform;
         popup.luckyWheelGUI = BuildWheel(window, pieceViews);
 
         const float rx = 300f;
-        var info = TowerUI.InsetBox(window, "SpinInfo", new Vector2(rx, 8), new Vector2(380, 470));
-        var hint = LobbyPopupKit.Caption(info.Transform, "Hint", "Spin the wheel for a reward", TowerUI.Centre, new Vector2(0, 186), new Vector2(350, 60), UIStyle.BodySize, TextAlign.MiddleCenter);
+        var info = TowerUI.InsetBox(window, "SpinInfo", new Vector2(rx, -12), new Vector2(380, 420));
+        var hint = LobbyPopupKit.Caption(info.Transform, "Hint", "Spin the wheel for a reward", TowerUI.Centre, new Vector2(0, 160), new Vector2(350, 60), UIStyle.BodySize, TextAlign.MiddleCenter);
         hint.Color = UIStyle.TextMuted;
 
-        var watch = LobbyPopupKit.Button(window, "btnWatchAd", "Watch ad", new Vector2(rx, 96), new Vector2(320, 76), LobbyPopupKit.SecondaryColor);
+        var watch = LobbyPopupKit.Button(window, "btnWatchAd", "Watch ad", new Vector2(rx, 66), new Vector2(320, 76), LobbyPopupKit.SecondaryColor);
         LobbyPopupKit.Caption(watch).FontSize = UIStyle.TitleSize;
         popup.btnWatchAd = watch;
-        popup.txtTime = LobbyPopupKit.Text(window, "txtTime", string.Empty, TowerUI.Centre, new Vector2(rx, 38), new Vector2(360, 34), UIStyle.SmallSize, TextAlign.MiddleCenter);
+        popup.txtTime = LobbyPopupKit.Text(window, "txtTime", string.Empty, TowerUI.Centre, new Vector2(rx, 8), new Vector2(360, 34), UIStyle.SmallSize, TextAlign.MiddleCenter);
         popup.txtTime.Color = UIStyle.TextMuted;
         popup.txtTime.SceneObject.SetActive(false);
 
-        var buy = UIBuilder.Button(window, string.Empty, new Vector2(rx, -96), new Vector2(320, 76), null, "btnBuySpin");
+        var buy = UIBuilder.Button(window, string.Empty, new Vector2(rx, -124), new Vector2(320, 76), null, "btnBuySpin");
         ((RoundedBox)buy.TargetGraphic!).Color = LobbyPopupKit.PrimaryColor;
         var spinCaption = LobbyPopupKit.Caption(buy.Transform, "Caption", "Spin", TowerUI.Centre, new Vector2(-70, 0), new Vector2(130, 60), UIStyle.TitleSize, TextAlign.MiddleCenter);
         spinCaption.Color = UIStyle.AccentText;

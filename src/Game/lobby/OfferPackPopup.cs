@@ -90,6 +90,8 @@ public class OfferPackRewardItemGUI : Component
 {
     public Image? RewardImage;
     public Label? RewardAmountText;
+    /// <summary>A chest line's chest, by name (empty for the other lines).</summary>
+    public Label? RewardNameText;
 
     private Action<string, Sprite?>? _onKey;
 
@@ -112,6 +114,8 @@ public class OfferPackRewardItemGUI : Component
             case RewardType.CaptainCard: SetImage(shop?.CaptainCardSprite); break;
         }
         if (RewardAmountText.Exists()) RewardAmountText.Text = AmountText(reward);
+        if (RewardNameText.Exists())
+            RewardNameText.Text = reward.Type == RewardType.Chest && reward.ChestReward is { } chest ? Localization.To(chest.ID) : string.Empty;
     }
 
     public void HideView() => SceneObject.SetActive(false);

@@ -83,10 +83,12 @@ public static class RewardScreens
         var row = CardBox(column, name, position, new Vector2(column.Owner.GetComponent<UIRect>()!.SizeDelta.X - 24, 64), Card, 12f);
         // The generic key until a chest's own key picture loads.
         var image = Icon(row.Transform, "ChestKeyIcon", new Vector2(-110, 0), new Vector2(50, 50), "RewardImage");
-        var amount = Value(row.Transform, "RewardAmountText", new Vector2(30, 0), new Vector2(200, 50), UIStyle.BodySize + 4, UIStyle.Text, TextAlign.MiddleLeft);
+        var amount = Value(row.Transform, "RewardAmountText", new Vector2(0, 0), new Vector2(130, 50), UIStyle.BodySize + 4, UIStyle.Text, TextAlign.MiddleLeft);
+        var chestName = Value(row.Transform, "RewardNameText", new Vector2(70, 0), new Vector2(150, 50), UIStyle.SmallSize, GoldText, TextAlign.MiddleRight);
         var item = row.SceneObject.AddComponent<OfferPackRewardItemGUI>();
         item.RewardImage = image;
         item.RewardAmountText = amount;
+        item.RewardNameText = chestName;
         return item;
     }
 

@@ -173,6 +173,8 @@ public static class ShopScreens
         var card = CardBox(section, "Chest" + (index + 1), position, new Vector2(334, 330));
         var stage = UIBuilder.Box(UIBuilder.Element("Stage", card.Transform, Centre, new Vector2(-62, 44), new Vector2(190, 170)), UIStyle.PanelInset, 12f);
         stage.RaycastTarget = false;
+        // The chest's shop picture, under its skeleton when it has one.
+        var picture = Icon(card.Transform, string.Empty, new Vector2(-62, 44), new Vector2(150, 150), "Avatar");
         var spine = Skeleton(card.Transform, "ChestSpineAnim", new Vector2(-62, -30), new Vector2(180, 10), 100f);
         spine.thisRect.Pivot = new Vector2(0.5f, 0f);
         var key = Icon(card.Transform, "ChestKeyIcon", new Vector2(-130, 110), new Vector2(40, 40), "IconImage");
@@ -189,6 +191,7 @@ public static class ShopScreens
         var ad = AdvertButton(card.Transform, "WatchAdBtn", new Vector2(84, -126), new Vector2(146, 52), out var countdown);
         var item = card.SceneObject.AddComponent<ShopChestItemGUI>();
         item.IconImage = key;
+        item.Avatar = picture;
         item.ChestSpineAnim = spine;
         item.ChestNameText = name;
         item.CardAmountText = cards;

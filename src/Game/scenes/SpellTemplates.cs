@@ -61,7 +61,9 @@ public static class SpellTemplates
         spell.DamageType = DamageTypeEnum.MULTIPLY;
         spell.MultiplyDamage = 200f;
         spell.Knockback = 3f;
-        spell.buffList = [Buff<StunBuff>(spell.SceneObject, b => b.BuffTime = 1.5f)];
+        var stun = Buff<StunBuff>(spell.SceneObject, b => b.BuffTime = 1.5f);
+        BuffLooks.Add(stun, BuffLook.Stun);
+        spell.buffList = [stun];
     }
 
     private static void AddGuard(SceneObject root, string name, float countdown, int every, float height)
@@ -242,6 +244,6 @@ public static class SpellTemplates
     private static Sprite? HeroIcon()
     {
         var catalogue = ContentCatalogue.Current;
-        return catalogue.Contains("HeroSkillIcon") ? catalogue.Load<Sprite>("HeroSkillIcon").WaitForCompletion() : null;
+        return catalogue.Contains(UnitSkills.HeroSkillIconKey) ? catalogue.Load<Sprite>(UnitSkills.HeroSkillIconKey).WaitForCompletion() : null;
     }
 }

@@ -1,13 +1,12 @@
 using Quarnfell.Abilities;
 using Quarnfell.Engine;
-using Quarnfell.GamePlay;
 
 namespace Quarnfell.Scenes;
 
 /// <summary>
-/// The statue buffs' templates, one builder a catalogue entry ("StatueBuff1" … "StatueBuff7"): an object holding one
-/// buff of the per-level value that lasts the whole run. A statue grant, and each saved level of a continued run,
-/// makes one copy under the hero, which puts its buff on the hero when it starts.
+/// The statue buffs' templates, one builder a catalogue entry ("StatueBuff1" … "StatueBuff7"): a passive buff skill
+/// with one buff of the per-level value that lasts the whole run. A statue grant, and each saved level of a continued
+/// run, makes one copy under the hero, whose skill puts its buff on the hero as it starts.
 /// </summary>
 public static class StatueBuffTemplates
 {
@@ -28,26 +27,16 @@ public static class StatueBuffTemplates
     private static SceneObject Build(string name, Func<SceneObject, BaseBuffAbility> addBuff)
     {
         var obj = new SceneObject("StatueBuff" + name);
+        // A passive skill with no condition and no animation: it starts at once and puts its buff on its own unit.
+        obj.AddComponent<BuffSkillAbility>(skill =>
+        {
+            skill.BehaviorType = AbilityBehavior.PASSIVE;
+            skill._activeType = ActiveTypeEnum.NORMAL;
+            skill.TargetType = AbilityTarget.SELF;
+            skill.IsAnimation = false;
+        });
         var buff = addBuff(obj);
         buff.TimeType = TimeType.UNLIMITED;
-        buff.Enabled = false;
-        obj.AddComponent<StatueBuffStarter>();
         return obj;
-    }
-}
-
-/// <summary>Puts the buff on its object onto the unit it was made under, once, when it starts.</summary>
-public sealed class StatueBuffStarter : Component
-{
-    protected override void OnStarted()
-    {
-        var unit = GetComponentInParent<CharacterBase>(includeInactive: true);
-        var buff = GetComponent<BaseBuffAbility>();
-        if (!unit.Exists() || !buff.Exists())
-        {
-            Log.Warning("StatueBuffStarter: a statue buff made outside a unit does nothing.", this);
-            return;
-        }
-        buff!.ActiveToCharacter(unit, unit!);
     }
 }

@@ -7,7 +7,8 @@ namespace Quarnfell.Scenes;
 /// <summary>
 /// The skill objects of the unit templates. Hero1's "Skill": fired from the battle HUD's skill button (an
 /// <see cref="ActiveCondition"/> with the gold-burst icon), counted down 8 s from each start, played as the trigger
-/// "Skill1" whose stand-in clip the hero's own 0.6 s spin "Skill" replaces, and shown with a gold whirl at the feet.
+/// "Skill1" whose stand-in clip the hero's own 0.6 s spin "Skill" replaces, and shown with a gold whirl at the feet; it
+/// slams the ground (<see cref="SpellTemplates.MakeGroundSlam"/>).
 /// </summary>
 public static class UnitSkills
 {
@@ -45,7 +46,7 @@ public static class UnitSkills
             s.OrderInLayer = -1;
         });
         ring.SetActive(false);
-        var skill = holder.AddComponent<BaseSkillAbility>(s =>
+        var skill = holder.AddComponent<SpellSkillAbility>(s =>
         {
             s._activeType = ActiveTypeEnum.COUNTDOWN;
             s.Countdown = HeroSkillCountdown;
@@ -57,6 +58,7 @@ public static class UnitSkills
             s.AnimatorController = animator.RuntimeAnimatorController;
         });
         holder.AddComponent<ActiveCondition>(c => c.SkillIcon = Icon());
+        SpellTemplates.MakeGroundSlam(skill);
         return skill;
     }
 

@@ -121,7 +121,7 @@ public static class UnitTemplates
         if (data.Brain is not null)
         {
             var brain = BrainBuilder.Build(root, actor, data.Brain);
-            if (data.Steering is not null) SteeringBuilder.Build(brain.SceneObject, data.Steering, $"data/units/{id}.json");
+            if (data.Steering is not null) SteeringBuilder.Build(brain.SceneObject, data.Steering, $"data/units/{id}.json", root.Transform);
         }
         UnitSkills.Add(id, root, animator);
         return root;

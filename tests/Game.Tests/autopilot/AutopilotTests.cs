@@ -42,9 +42,10 @@ public sealed class AutopilotTests : IDisposable
         Assert.True(code == 0, string.Join("\n", lines));
         var line = Assert.Single(lines, l => l.StartsWith("Autopilot: chapter 1", StringComparison.Ordinal));
         Assert.Contains("chapter 1 won (Easy)", line);
-        // The cleared rooms' cages were opened and answered on the way.
-        Assert.Matches(@"cages [1-9]", line);
+        // The cleared rooms' cages, statues and recruiters were used on the way, and the squad's skills fired.
+        Assert.Matches(@"cages [1-9]\d*, statues [1-9]\d*, recruits [1-9]", line);
         Assert.Contains("active prison", output.ToString());
+        Assert.Contains("BlockDamage", output.ToString());
 
         var economy = Record("economy_data");
         Assert.True((int)economy["UserGold"]! > 0);

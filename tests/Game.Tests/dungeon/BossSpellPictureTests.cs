@@ -3,6 +3,7 @@ using Quarnfell.Abilities;
 using Quarnfell.Engine;
 using Quarnfell.Engine.Raylib;
 using Quarnfell.Game.Tests.ui.hud;
+using Quarnfell.GamePlay;
 using Quarnfell.Kit;
 using Quarnfell.Map;
 using RL = Raylib_cs.Raylib;
@@ -10,7 +11,8 @@ using RL = Raylib_cs.Raylib;
 namespace Quarnfell.Game.Tests.dungeon;
 
 /// <summary>
-/// The boss's Gravefall in a real window: three red warning discs blink on the floor of its hall around it.
+/// The spells in a real window: the boss's Gravefall (three red warning discs blink on the floor of its hall around
+/// it), its raised grunts in purple smoke, the hero's cracked shield and ground slam.
 /// Set QUARNFELL_KEEP_SPELL_SHOTS to a folder to keep the pictures.
 /// </summary>
 public sealed class BossSpellPictureTests
@@ -104,6 +106,44 @@ public sealed class BossSpellPictureTests
         {
             Assert.Equal(enemies + 2, hall.EnemyCount);
             Assert.True(CountNear(picture, 150, 80, 205, 40) > 300, "no purple smoke");
+        }
+        finally { Keep(picture); }
+    }
+
+    [WindowFact]
+    public void The_ground_slam_rings_out_white_and_leaves_stars_over_the_stunned_enemies()
+    {
+        using var f = new RunSceneFixture(BossRooms);
+        f.Start();
+        new SceneObject("Battle View").AddComponent<BattleView>();
+        var start = f.Room(0, 0);
+        var hero = f.Controller!.HeroCharacter!;
+        var bounds = start.TopDownRoom!.Bounds;
+        var centre = new Vector3((bounds.Min.X + bounds.Max.X) / 2f, (bounds.Min.Y + bounds.Max.Y) / 2f, 0f);
+        hero.TeleportLocation(centre);
+        f.RunFor(1.2f);
+        var grunts = new List<CharacterBase>();
+        foreach (var at in new[] { new Vector3(1.6f, 0.4f, 0f), new Vector3(-1.4f, -0.8f, 0f), new Vector3(0.2f, 1.7f, 0f) })
+        {
+            var grunt = start.CreateEnemy(Quarnfell.GameData.GameDataManager.GetCharacterObject("Enemy1")!, centre + at)!;
+            grunts.Add(grunt);
+        }
+        f.Tick();
+        // The hero's own skill, as its button fires it: it waits for the brain, which plays the spin and slams.
+        var slam = hero.GetComponentsInChildren<SpellSkillAbility>(includeInactive: true).Single(s => s.Name == "Skill");
+        slam.GetComponent<ActiveCondition>()!.Active(null);
+        for (var i = 0; i < 30 && slam.State != ActiveState.START; i++) f.Tick();
+        Assert.Equal(ActiveState.START, slam.State);
+        for (var i = 0; i < 7; i++) f.Tick(0.05f);
+
+        using var host = new WindowHost(f.Runtime, new WindowSettings { Hidden = true, Width = 1280, Height = 720 });
+        host.Open();
+        var picture = Capture(host, f.Runtime, "slam");
+        try
+        {
+            Assert.All(grunts, g => Assert.True(!g.Exists() || g.IsDead() || g.Character!.Condition.CurrentState == ActorCondition.Stunned));
+            Assert.Contains(grunts, g => g.Exists() && g.IsLive());
+            Assert.True(CountNear(picture, 250, 250, 250, 12) > 400, "no white shock ring");
         }
         finally { Keep(picture); }
     }

@@ -65,6 +65,8 @@ public sealed class RecruiterTests : IDisposable
         var item = Popup.SelectCaptainLst[0];
         Assert.Equal("Captain2", item.CaptainID);
         Assert.Equal("Level 1", item.CaptainLevelText!.Text);
+        // Item 0 stands selected: its stats filled the info panel as they arrived.
+        Assert.Equal(item.ReperesentCapt!.CharName, Popup.CaptainNameText!.Text);
         Popup.OnCaptainSelectedHandler(0);
         var stats = item.ReperesentCapt!;
         Assert.Equal(stats.CharName, Popup.CaptainNameText!.Text);

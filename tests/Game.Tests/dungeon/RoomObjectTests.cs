@@ -362,6 +362,35 @@ public sealed class RestoredObjectTests : IDisposable
     }
 
     [Fact]
+    public void Saved_statue_buffs_come_back_as_live_buffs_once_per_level_when_the_run_is_continued()
+    {
+        _f.Run.SetCurrentChapter(1, 0);
+        _f.Run.SetCurrentRoom(0, 0);
+        _f.Run.GetRoomData(0, 0)!.IsRoomCleared = true;
+        _f.State.CharacterGameData!.CharacterDatas.Add(new CharacterData("Hero1"));
+        var catalogue = GameDataManager.SkillStatueInfo!;
+        _f.Run.SkillStatueData = new SerializableList<SkillStatueBuff>
+        {
+            Restored(catalogue.GetSkillStatueById(7)!, 2), // Rally: two more troops
+            Restored(catalogue.GetSkillStatueById(3)!, 1), // Iron Skin: health +15 %
+        };
+
+        _f.Start();
+        _f.RunFor(0.2f);
+        var hero = _f.Controller!.HeroCharacter!;
+        Assert.Equal(GameConstant.PLAYER_DEFAULT_TROOP_SIZE + 2, hero.MaxTroops);
+        Assert.Equal(2, hero.StatueBuffLst[7].Level);
+        Assert.Single(hero.GetComponentsInChildren<Quarnfell.Abilities.MaxHPBuff>(), b => b.IsActive);
+        Assert.Equal(hero.BaseStat!.HealLv(hero.PlayStats.level) * 1.15f, hero.Health!.MaximumHealth, 0);
+    }
+
+    private static SkillStatueBuff Restored(SkillStatueBuff entry, int level) => new()
+    {
+        ID = entry.ID, Level = level, Stackable = entry.Stackable, Value = entry.Value, Name = entry.Name,
+        Description = entry.Description, Avatar = entry.Avatar, BuffAbilityPrefab = entry.BuffAbilityPrefab,
+    };
+
+    [Fact]
     public void A_tower_cage_loads_troops_of_the_unlocked_chapters_by_id_and_a_failed_load_adds_nothing()
     {
         _f.Start();

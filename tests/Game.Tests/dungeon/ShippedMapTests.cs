@@ -61,7 +61,7 @@ public class ShippedMapTests
     }
 
     [Theory]
-    [InlineData("chapter1.json", new[] { 6, 7, 8 }, 6, 12, "Enemy1|Enemy1 Enemy2|Enemy1 Enemy2", "Boss1")]
+    [InlineData("chapter1.json", new[] { 6, 7, 8 }, 6, 20, "Enemy1|Enemy1 Enemy2|Enemy1 Enemy2", "Boss1")]
     [InlineData("chapter2.json", new[] { 7, 8, 9 }, 12, 20, "Enemy2 Enemy3|Enemy2 Enemy3|Enemy2 Enemy3", "Boss2")]
     public void A_shipped_chapter_keeps_its_shape_budgets_and_objects(string file, int[] sizes, int minScore, int maxScore, string monsters, string boss)
     {

@@ -71,6 +71,28 @@ public sealed class TowerRunSceneTests : IDisposable
         dialog.HideGUI();
         Assert.Contains($"\"{employed}\"", _f.Store.GetString(K.CHARACTER_TOWER_DATA));
 
+        // Captain1 hired at the floor's recruiter through its popup; the recruiter is used up.
+        var recruiter = Assert.Single(floor.RoomLst.SelectMany(r => r.NPCCaptainLst));
+        var recruiterRoom = floor.RoomLst.First(r => r.NPCCaptainLst.Contains(recruiter));
+        run.ForceTeleportHeroIntoRoom(recruiterRoom);
+        _f.RunFor(0.5f);
+        _f.ClearRoom(recruiterRoom);
+        var at = recruiter.Transform.Position;
+        run.HeroCharacter.TeleportLocation(new Vector3(at.X + 1f, at.Y, 0f));
+        _f.RunFor(1.1f);
+        recruiter.Trigger();
+        _f.RunFor(0.3f);
+        var hire = QFGUIManager.Instance.npcCaptainUI!;
+        Assert.True(hire.IsShown);
+        var offer = hire.SelectCaptainLst.FindIndex(i => i.CaptainID == "Captain1");
+        Assert.True(offer >= 0, "Captain1 is offered: " + string.Join(", ", hire.SelectCaptainLst.Select(i => i.CaptainID)));
+        hire.OnCaptainSelectedHandler(offer);
+        hire.OnButtonSelectClickedHandler();
+        _f.RunFor(1.5f);
+        Assert.Contains(run.GetCaptainList(), c => c.CharID == "Captain1");
+        Assert.True(recruiter.IsUsed);
+        Assert.Contains("\"Captain1\"", _f.Store.GetString(K.CHARACTER_TOWER_DATA));
+
         // Floor 2: six rooms, enemies ×1.25.
         EventDispatcher.PostEvent(Constant.ON_FLOOR_COMPLETED);
         _f.RunFor(2f);

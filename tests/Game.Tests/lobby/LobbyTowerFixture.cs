@@ -1,6 +1,7 @@
 using Brennix.Utilities;
 using Lumbrel.OtherModules.HUD;
 using Quarnfell.Engine;
+using Quarnfell;
 using Quarnfell.Engine.UI;
 using Quarnfell.Game.Tests.core;
 using Quarnfell.GameData;
@@ -32,6 +33,7 @@ public sealed class LobbyTowerFixture : IDisposable
         progress.GamePlayTutorialFinished = true;
         progress.UnlockedTowerID = unlockedTower;
         GameDataManager.CharacterUserData.AddCharacterUnlock("Hero1", 1);
+        GameDataManager.UserEconomyData.UserGem = 100;
         if (towers > 0)
         {
             var first = GameDataManager.TowerData!.TowerLst[0];
@@ -51,6 +53,7 @@ public sealed class LobbyTowerFixture : IDisposable
         Tick();
         Localization.SetLanguage("en");
         Runtime.Scenes.Load(LobbyScene.Name);
+        _ = AdsManager.Instance;
         RunFor(1.5f);
     }
 

@@ -24,6 +24,8 @@ public sealed class RewardScreenTests : IDisposable
         Assert.True(chest.btnOpen!.Interactable);
         Assert.False(chest.txtTime!.SceneObject.ActiveSelf);
         Assert.Equal("This chest contain 5 cards", chest.txtInfo!.Text);
+        chest.OnInfoButtonClicked();
+        Assert.Equal("This chest contain 5 cards\n20 - 50", _f.ToastText);
     }
 
     [Fact]
@@ -103,6 +105,7 @@ public sealed class RewardScreenTests : IDisposable
         Assert.Same(GameDataManager.ShopInfo.GoldRewardSprite, popup.GeneralRewardLst[0]!.RewardImage!.Sprite);
         Assert.Same(GameDataManager.ShopInfo.CaptainCardSprite, popup.GeneralRewardLst[2]!.RewardImage!.Sprite);
         Assert.Equal("2", popup.ChestRewardLst[0]!.RewardAmountText!.Text);
+        Assert.Equal("Chest2", popup.ChestRewardLst[0]!.RewardNameText!.Text);
         Assert.True(popup.ChestRewardLst[0]!.SceneObject.ActiveSelf);
         Assert.False(popup.ChestRewardLst[1]!.SceneObject.ActiveSelf);
         Assert.Equal("Test Pack", popup.PackNameText!.Text);

@@ -54,7 +54,7 @@ public class SteerForFollow2D : Steering2D
         var p = target.Position;
         var q = oldTagetPosition;
         oldTagetPosition = p;
-        var dist = Vector3.Distance(p, vehicle.Transform.Position);
+        var dist = Vector3.Distance(p, vehicle.Body.Position);
         var near = sizeCollider + _distance.Length();
         if (dist < near) return Vector2.Zero;
         if (CheckPositionStand(p, q) && NearFollowTime > 0f)

@@ -45,7 +45,11 @@ public static class SteeringBuilder
         [nameof(Speedometer2D)] = typeof(Speedometer2D),
     };
 
-    public static TickedVehicle2D? Build(SceneObject holder, SteeringData data, string source)
+    /// <summary>
+    /// Builds the set on <paramref name="holder"/>; the vehicle stands for <paramref name="body"/> (a unit's root:
+    /// its position, body circle, rigid body and registry entry), else for the holder itself.
+    /// </summary>
+    public static TickedVehicle2D? Build(SceneObject holder, SteeringData data, string source, Transform? body = null)
     {
         if (!Kinds.TryGetValue(data.Vehicle, out var vehicleType) || !typeof(TickedVehicle2D).IsAssignableFrom(vehicleType))
         {
@@ -83,6 +87,7 @@ public static class SteeringBuilder
             Apply(radar, data.RadarSettings, source);
         }
         var vehicle = (TickedVehicle2D)holder.AddComponent(vehicleType);
+        vehicle._transform = body;
         Apply(vehicle, data.Settings, source);
         if (!(vehicle.Mass > 0f))
         {

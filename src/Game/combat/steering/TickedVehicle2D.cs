@@ -141,7 +141,7 @@ public abstract class TickedVehicle2D : Vehicle2D
         if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y)) return;
         var body = Rigidbody;
         if (!body.Exists() || body.IsKinematic)
-            Transform.Position += new Vector3(delta.X, delta.Y, 0f);
+            Body.Position += new Vector3(delta.X, delta.Y, 0f);
         else
             body.MovePosition(body.Position + delta);
         TraceDisplacement(delta, Color.Red);

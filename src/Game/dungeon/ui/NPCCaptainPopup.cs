@@ -28,6 +28,7 @@ public class NPCCaptainPopup : Component
     [NonSerialized] public int selectIndex;
 
     [NonSerialized] private bool _shown;
+    [NonSerialized] private Action<NPCCaptainSelectItem>? _onStats;
 
     /// <summary>Frames the popup waits for a recruited captain to join before it stops waiting to save.</summary>
     public const int JoinWaitFrames = 600;
@@ -37,6 +38,9 @@ public class NPCCaptainPopup : Component
     public void ShowGUI()
     {
         if (IsShown) return;
+        _onStats ??= OnItemStatsArrived;
+        foreach (var item in SelectCaptainLst)
+            if (item.Exists()) item.StatsArrived = _onStats;
         _shown = true;
         SceneObject.SetActive(true);
         UpdateView();
@@ -130,6 +134,12 @@ public class NPCCaptainPopup : Component
         ShowInfo(item);
     }
 
+    // Stats that arrive for the selected item fill the info panel then.
+    private void OnItemStatsArrived(NPCCaptainSelectItem item)
+    {
+        if (IsShown && selectIndex >= 0 && selectIndex < SelectCaptainLst.Count && ReferenceEquals(SelectCaptainLst[selectIndex], item)) ShowInfo(item);
+    }
+
     /// <summary>The info panel from the item's stats when they have arrived; otherwise it keeps what it shows.</summary>
     private void ShowInfo(NPCCaptainSelectItem item)
     {
@@ -206,6 +216,8 @@ public class NPCCaptainSelectItem : Component
     [NonSerialized] public CaptainStats? ReperesentCapt;
     /// <summary>The captain this item offers, kept for Select whether or not its stats have arrived.</summary>
     [NonSerialized] public string? CaptainID;
+    /// <summary>Told when this item's stats arrive.</summary>
+    [NonSerialized] public Action<NPCCaptainSelectItem>? StatsArrived;
     public float TweenTime = 0.2f;
     public Vector3 HightlightScale = new(1.2f, 1.2f, 1.2f);
     public Vector3 DeHightlightScale = Vector3.One;
@@ -222,11 +234,12 @@ public class NPCCaptainSelectItem : Component
         if (sprite is not null) ShowAvatar(sprite);
         if (CaptainLevelText.Exists())
             CaptainLevelText!.Text = Localization.To("Level") + " " + GameDataManager.GetCaptainLevel(captainID).ToString(CultureInfo.InvariantCulture);
-        var stats = GameDataManager.LoadCharacterData(captainID, (id, loaded) =>
+        GameDataManager.LoadCharacterData(captainID, (id, loaded) =>
         {
-            if (id == CaptainID) ReperesentCapt = loaded as CaptainStats;
+            if (id != CaptainID) return;
+            ReperesentCapt = loaded as CaptainStats;
+            if (ReperesentCapt is not null) StatsArrived?.Invoke(this);
         });
-        if (stats is not null) ReperesentCapt = stats as CaptainStats;
     }
 
     private void ShowAvatar(Sprite? sprite)

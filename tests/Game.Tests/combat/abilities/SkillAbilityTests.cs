@@ -321,3 +321,57 @@ public sealed class SkillTargetingTests : IDisposable
         Assert.Equal(1, skill.Starts);
     }
 }
+
+/// <summary>Hero1's skill in a run: queued by its button, taken by the brain, played for its clip.</summary>
+public sealed class HeroSkillRunTests : IDisposable
+{
+    private readonly RunSceneFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_brain_takes_the_queued_skill_into_its_skill_state_for_the_spin_and_a_tenth_then_detects_again()
+    {
+        var run = _f.Start();
+        _f.RunFor(2f);
+        var hero = run.HeroCharacter!;
+        var skill = hero.activeSkills[0].SkillAbility!;
+        var brain = hero.Brain!;
+        Assert.Equal((1, ActiveState.NONE), (hero.CountActiveSkill(), skill.State));
+
+        var called = -1f;
+        Assert.Equal(8f, hero.ActiveSkillCondition(0, t => called = t));
+        Assert.Equal(ActiveState.WAITTING, skill.State);
+        var states = new List<string>();
+        var inSkill = 0f;
+        for (var i = 0; i < 120; i++)
+        {
+            _f.Tick(1f / 60f);
+            if (states.Count == 0 || states[^1] != brain.CurrentStateName) states.Add(brain.CurrentStateName);
+            if (brain.CurrentStateName == "Skill") inSkill += 1f / 60f;
+        }
+        Assert.Equal(new[] { "Skill", "Detect" }, states.Skip(states.IndexOf("Skill")).Take(2));
+        Assert.InRange(inSkill, 0.69f, 0.74f);
+        Assert.Equal(8f, called);
+        Assert.Equal(ActiveState.START, skill.State);
+        Assert.True(skill.isCountdowning);
+    }
+
+    [Fact]
+    public void A_press_while_the_stick_is_held_waits_until_the_stick_is_let_go()
+    {
+        var run = _f.Start();
+        _f.RunFor(2f);
+        var hero = run.HeroCharacter!;
+        var skill = hero.activeSkills[0].SkillAbility!;
+        hero.ActiveController();
+        hero.InputController(new Vector2(1f, 0f));
+        hero.ActiveSkillCondition(0, null);
+        _f.RunFor(1.5f);
+        Assert.Equal(ActiveState.WAITTING, skill.State);
+        hero.EndController();
+        _f.RunFor(0.2f);
+        Assert.Equal(ActiveState.START, skill.State);
+        Assert.Equal("Skill", hero.Brain!.CurrentStateName);
+    }
+}

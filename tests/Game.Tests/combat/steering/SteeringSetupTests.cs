@@ -45,7 +45,7 @@ public sealed class SteeringSetupTests : IDisposable
         Assert.Contains(vehicle.Steerings, s => s is SteerForController);
         Assert.Contains(vehicle.SteeringPostprocessors, s => s is SteerForAvoidObstacleRay);
         var ray = (SteerForAvoidObstacleRay)vehicle.SteeringPostprocessors[0];
-        Assert.Equal(Layers.GetMask("Obstacles", "Character"), ray.LayersChecked);
+        Assert.Equal(Layers.GetMask("Obstacles"), ray.LayersChecked);      // fellow units are kept apart by separation
         Assert.NotNull(vehicle.Radar);
         Assert.DoesNotContain(_rt.LogSink.Entries, e => e.Level >= LogLevel.Error);
     }

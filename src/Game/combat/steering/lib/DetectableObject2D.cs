@@ -8,6 +8,15 @@ public class DetectableObject2D : Component
 {
     private float _radius = 1f;
 
+    /// <summary>
+    /// The transform it stands for: its own by default, a unit's root when it sits on the unit's brain object. Its
+    /// position, collider and registry entry are that transform's.
+    /// </summary>
+    public Transform? _transform;
+
+    /// <summary>Shows the radius in the developer views.</summary>
+    public bool _drawGizmos;
+
     /// <summary>Offset of the centre from the object's position.</summary>
     public Vector2 Center;
 
@@ -34,14 +43,19 @@ public class DetectableObject2D : Component
     {
         get
         {
-            var p = Transform.Position;
+            var p = Body.Position;
             return new Vector2(p.X + Center.X, p.Y + Center.Y);
         }
     }
 
+    /// <summary>The transform it stands for (see <see cref="_transform"/>).</summary>
+    public Transform Body => _transform is { } t && t.Owner.Exists() ? t : Transform;
+
     protected override void OnCreated()
     {
-        Collider = GetComponent<Collider>();
+        // The body circle of a unit before any other collider (a unit's root also carries trigger boxes).
+        var body = Body.Owner;
+        Collider = body.GetComponent<CircleCollider>() ?? body.GetComponent<Collider>();
         SquaredRadius = _radius * _radius;
     }
 

@@ -85,7 +85,7 @@ public class Radar2D : Component
         for (var i = 0; i < _raw.Count; i++)
         {
             var c = _raw[i];
-            if (c.SceneObject == SceneObject) continue;
+            if (c.SceneObject == SceneObject || (Vehicle.Exists() && c == Vehicle!.Collider)) continue;
             _detected.Add(c);
         }
     }

@@ -70,7 +70,7 @@ public abstract class Vehicle2D : DetectableObject2D
         base.OnCreated();
         var up = Transform.Up;
         Forward = new Vector2(up.X, up.Y);
-        Rigidbody = GetComponent<RigidBody>();
+        Rigidbody = Body.Owner.GetComponent<RigidBody>();
         var all = GetComponents<Steering2D>();
         var steer = 0;
         foreach (var s in all) if (!s.IsPostProcess) steer++;
@@ -89,13 +89,13 @@ public abstract class Vehicle2D : DetectableObject2D
 
     public override Vector2 PredictFuturePosition(float predictionTime)
     {
-        var p = Transform.Position;
+        var p = Body.Position;
         return new Vector2(p.X, p.Y) + Velocity * predictionTime;
     }
 
     public Vector2 PredictFutureDesiredPosition(float predictionTime)
     {
-        var p = Transform.Position;
+        var p = Body.Position;
         return new Vector2(p.X, p.Y) + DesiredVelocity * predictionTime;
     }
 

@@ -1,0 +1,261 @@
+using Brennix.UI.Common;
+using Quarnfell.Engine;
+using Quarnfell.Engine.UI;
+using Quarnfell.Game.Tests.data;
+using Quarnfell.GameData;
+using Quarnfell.GamePlay;
+using Quarnfell.UI;
+
+namespace Quarnfell.Game.Tests.dormant;
+
+/// <summary>
+/// The older lobby's shell and chapter panel over two chapters (1 and 2, the first with a chest reward line on its
+/// first difficulty), with fresh records held by the store.
+/// </summary>
+public sealed class OlderLobbyShellTests : IDisposable
+{
+    private readonly DataTestRuntime _rt = new();
+    private readonly ChapterUserData _progress = new() { UnlockedChapterID = 1, LobbyTutorialFinished = true, GamePlayTutorialFinished = true };
+    private readonly UserEconomyData _economy = new();
+    private readonly UserShopData _shop = new();
+    private readonly ChapterPlayData _run = new();
+
+    public OlderLobbyShellTests()
+    {
+        var chest = new ChestDataSO { ID = "Chest1" };
+        ChapterData Chapter(int id) => new()
+        {
+            ID = id,
+            Name = "Chapter " + id,
+            DifficultyConfigLst =
+            {
+                new ChapterDifficultyConfig { RewardLst = { new ChapterRewardItem { Type = ChapterRewardType.Chest, ChestReward = chest, MinAmount = id, MaxAmount = id } } },
+                new ChapterDifficultyConfig { RewardLst = { new ChapterRewardItem { Type = ChapterRewardType.Gold, MinAmount = 10 * id, MaxAmount = 20 * id } } },
+            },
+        };
+        var state = _rt.State;
+        state.ChapterDataInfo = new ChapterDataSO { ChapterLst = { Chapter(1), Chapter(2) } };
+        state.ChapterUserData = _progress;
+        state.UserEconomyData = _economy;
+        state.UserShopData = _shop;
+        state.ChapterPlayData = _run;
+        state.TowerPlayData = new ChapterPlayData();
+        state.CharacterUserData = new CharacterUserData();
+        _rt.HoldCharacters("Captain1@-1");
+        AssetRegistry.Current.Add(new GameConfig { isDev = true });
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    private LobbyGUI Shell(UIEventSystem? input = null)
+    {
+        var shell = new SceneObject("Lobby").AddComponent<LobbyGUI>(l =>
+        {
+            l.InputEvent = input;
+            l.ContinueBattlePopup = new SceneObject("Continue");
+            l.Shadow = new SceneObject("Shadow").AddComponent<Image>();
+        });
+        shell.ContinueBattlePopup!.SetActive(false);
+        shell.Shadow!.SceneObject.SetActive(false);
+        _rt.Runtime.Tick(1f / 60f);
+        return shell;
+    }
+
+    [Theory]
+    [InlineData(700, 25, 1, 700, 25, 1)]
+    [InlineData(100, 0, 0, 600, 20, 1)]
+    public void First_run_gifts_top_up_to_their_amounts_and_keep_more(int gold, int cards, int chests, int goldAfter, int cardsAfter, int chestsAfter)
+    {
+        _progress.LobbyTutorialFinished = false;
+        _economy.UserGold = gold;
+        GameDataManager.CharacterUserData.AddCaptainCard("Captain1", cards);
+        if (chests > 0) _shop.AddChest("Chest1", chests);
+        _rt.LogSink.Clear();
+
+        Shell();
+
+        Assert.Equal((goldAfter, cardsAfter, chestsAfter), (_economy.UserGold, GameDataManager.GetCaptainNumCard("Captain1"), _shop.GetChestItemByID("Chest1")!.amount));
+        if (gold < 600) Assert.Contains(_rt.LogSink.Messages(LogLevel.Info), m => m.StartsWith("SaveData economy_data", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_finished_walkthrough_gives_nothing()
+    {
+        _economy.UserGold = 100;
+
+        Shell();
+
+        Assert.Equal(100, _economy.UserGold);
+        Assert.Null(_shop.GetChestItemByID("Chest1"));
+    }
+
+    [Fact]
+    public void Input_is_off_for_the_first_second_then_a_saved_chapter_run_is_offered()
+    {
+        _run.CurrentChapterID = 2;
+        var input = new SceneObject("Input").AddComponent<UIEventSystem>();
+        var shell = Shell(input);
+
+        Assert.False(input.SceneObject.ActiveSelf);
+        _rt.Runtime.Run(70, 1f / 60f);
+
+        Assert.True(input.SceneObject.ActiveSelf);
+        Assert.True(shell.ContinueBattlePopup!.ActiveSelf && shell.Shadow!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tower_run_alone_brings_no_prompt_and_the_statue_buffs_are_emptied()
+    {
+        _rt.State.TowerPlayData!.CurrentChapterID = 1;
+        _run.SkillStatueData.Add(new SkillStatueBuff());
+        var shell = Shell();
+
+        _rt.Runtime.Run(70, 1f / 60f);
+
+        Assert.False(shell.ContinueBattlePopup!.ActiveSelf);
+        Assert.Empty(_run.SkillStatueData);
+    }
+
+    [Fact]
+    public void Unlocking_past_the_last_chapter_logs_and_saves_nothing()
+    {
+        _progress.UnlockedChapterID = 2;
+        var shell = Shell();
+        _rt.LogSink.Clear();
+
+        shell.OnButtonUnlockChapterClicked();
+
+        Assert.True(_rt.LogSink.Contains("already cleared all chapters", LogLevel.Error));
+        Assert.DoesNotContain(_rt.LogSink.Messages(LogLevel.Info), m => m.StartsWith("SaveData", StringComparison.Ordinal));
+    }
+
+    private LobbyBattleGUI Battle(out List<ChapterDiffcultyRewardGUI> badges, out ChapterRewardItemGUI strip)
+    {
+        var root = new SceneObject("Battle");
+        root.SetActive(false);
+        var found = new List<ChapterDiffcultyRewardGUI>();
+        for (var i = 0; i < 2; i++)
+        {
+            var badge = new SceneObject("Badge" + i, root.Transform);
+            new SceneObject("Content", badge.Transform);
+            found.Add(badge.AddComponent<ChapterDiffcultyRewardGUI>(b => b.RewardCountText = new SceneObject("Count", badge.Transform).AddComponent<Label>()));
+        }
+        var item = new SceneObject("Reward", root.Transform).AddComponent<ChapterRewardItemGUI>(r => r.RewardAmountText = new SceneObject("Amount").AddComponent<Label>());
+        var panel = root.AddComponent<LobbyBattleGUI>(p =>
+        {
+            p.FightButton = new SceneObject("Fight", root.Transform).AddComponent<Button>();
+            p.DifficultyRewardGUILst = [.. found];
+            p.ChapterRewardGUILst = [item];
+        });
+        root.SetActive(true);
+        badges = found;
+        strip = item;
+        return panel;
+    }
+
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(1, 0, true)]
+    [InlineData(9, 1, true)]
+    public void The_panel_opens_on_the_unlocked_chapter_within_the_list_and_fights_only_when_it_is_open(int unlocked, int index, bool fight)
+    {
+        _progress.UnlockedChapterID = unlocked;
+
+        var panel = Battle(out _, out _);
+
+        Assert.Equal(index, panel.SelectedChapterIndex);
+        Assert.Equal(index + 1, _progress.SelectedChapter!.ID);
+        Assert.Equal(fight, panel.FightButton!.Interactable);
+    }
+
+    [Fact]
+    public void A_locked_chapter_shuts_fight_and_the_badges_but_keeps_the_strip_and_a_difficulty_change_keeps_it_too()
+    {
+        var panel = Battle(out var badges, out var strip);
+        Assert.Equal("1", badges[0].RewardCountText!.Text);
+        var shown = strip.RewardAmountText!.Text;
+
+        panel.OnDifficultyToggleChangedHandler(1);
+        Assert.Equal(shown, strip.RewardAmountText.Text);
+        panel.OnButtonNextChapterClicked();
+
+        Assert.False(panel.FightButton!.Interactable);
+        Assert.False(badges[0].Transform.GetChild(0).Owner.ActiveSelf);
+        Assert.Equal(shown, strip.RewardAmountText.Text);
+    }
+
+    [Fact]
+    public void Fight_with_no_energy_starts_the_run_and_spends_nothing()
+    {
+        _economy.UserEnergy = 0;
+        var panel = Battle(out _, out _);
+        Shell();
+
+        panel.OnButtonFightClickedHandler();
+        _rt.Runtime.Run(40, 1f / 60f);
+
+        Assert.Equal(0, _economy.UserEnergy);
+        Assert.True(_rt.LogSink.Contains("StartGame", LogLevel.Error));
+        Assert.True(panel.SceneObject.ActiveSelf);
+    }
+}
+
+/// <summary>The test-only older lobby scene over the roster screens' catalogue and two chapters.</summary>
+public sealed class OlderLobbySceneTests : IDisposable
+{
+    private readonly Quarnfell.Game.Tests.lobby.RosterScreenFixture _f = new();
+    private readonly OlderLobbyScene _scene;
+
+    public OlderLobbySceneTests()
+    {
+        _f.Rt.State.ChapterDataInfo = new ChapterDataSO { ChapterLst = { new ChapterData { ID = 1, Name = "Crypt" }, new ChapterData { ID = 2, Name = "Ash" } } };
+        _f.Rt.State.ChapterPlayData = new ChapterPlayData { CurrentChapterID = 2 };
+        _f.Rt.State.UserShopData = new UserShopData();
+        _f.Progress.LobbyTutorialFinished = true;
+        OlderLobbyScene? built = null;
+        _f.Rt.Runtime.Scenes.Register(OlderLobbyScene.Name, _ => built = OlderLobbyScene.Build());
+        _f.Rt.Runtime.Scenes.Load(OlderLobbyScene.Name);
+        _scene = built!;
+        _f.Tick();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void It_holds_input_for_a_second_switches_its_panels_and_offers_the_saved_run()
+    {
+        Assert.False(_scene.Input.SceneObject.ActiveSelf);
+        Assert.True(_scene.Chapter.SceneObject.ActiveSelf);
+        _f.Tick(70);
+        Assert.True(_scene.Input.SceneObject.ActiveSelf);
+        Assert.True(_scene.Shell.ContinueBattlePopup!.ActiveSelf);
+
+        _scene.Menu["Troop"].OnClick.Invoke();
+
+        Assert.Equal([false, false, false, true], _scene.Panels.Select(p => p.ActiveSelf));
+        Assert.Equal(["Troop1", "Troop2"], Quarnfell.Game.Tests.lobby.RosterScreenFixture.Models(_scene.Troops.buyList!).Select(m => m.strID));
+    }
+
+    [Fact]
+    public void Continuing_selects_the_saved_chapter_and_starts_it_without_energy()
+    {
+        _f.Economy.UserEnergy = 0;
+        _f.Tick(70);
+
+        _scene.Shell.ContinueChapter();
+        _f.Tick(40);
+
+        Assert.Equal(2, _f.Progress.SelectedChapter!.ID);
+        Assert.True(_f.Rt.LogSink.Contains("StartGame", LogLevel.Error));
+        Assert.Equal(0, _f.Economy.UserEnergy);
+    }
+
+    [Fact]
+    public void Nothing_in_the_product_registers_the_scene()
+    {
+        var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src"));
+        if (!Directory.Exists(root)) return;
+        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+            Assert.DoesNotContain(OlderLobbyScene.Name, File.ReadAllText(file));
+    }
+}
