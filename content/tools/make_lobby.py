@@ -250,7 +250,7 @@ def chest_skeleton(chest, wood, dark, band):
              {"name": "lid", "bone": "lid", "attachment": "lid"}, {"name": "lidband", "bone": "lid", "attachment": "lidband"},
              {"name": "lock", "bone": "lock", "attachment": "lock"}]
     skin = {
-        "glow": {"glow": {"type": "polygon", "points": [-0.45, 0, 0.45, 0, 0.85, 1.0, -0.85, 1.0], "color": "#fff0a060"}},
+        "glow": {"glow": {"type": "polygon", "points": [-0.45, 0, 0.45, 0, 0.85, 1.0, -0.85, 1.0], "color": "#ffc84070"}},
         "body": {"body": {"type": "rect", "width": 1.24, "height": 0.7, "color": hexa(wood)}},
         "band": {"band": {"type": "rect", "width": 1.28, "height": 0.12, "y": 0.22, "color": hexa(band)}},
         "lid": {"lid": {"type": "rect", "x": 0.62, "y": 0.14, "width": 1.3, "height": 0.3, "color": hexa(dark)}},
