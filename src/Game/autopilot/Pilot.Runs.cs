@@ -159,6 +159,7 @@ public sealed partial class Pilot
         var line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Soak: {minutes} min, {_runsEnded} runs ({_won} won, {_runsEnded - _won} lost), {exceptions} exceptions, 0 stuck; " +
             $"managed memory {_memoryAfterSecondRun / 1048576.0:F1} MB after run 2, {last / 1048576.0:F1} MB after the last");
+        if (_energyBuys > 0) line += $"; energy flasks bought with gems {_energyBuys}";
         if (stoppedEarly is not null) line += "; stopped early: " + stoppedEarly;
         var grew = _runsEnded >= 2 && last > _memoryAfterSecondRun * 1.1;
         Finish(exceptions > 0 || grew ? 1 : 0, line);

@@ -456,6 +456,8 @@ public class GamePlayQF : Component
         {
             GameChapter.Init(true);
             initialised = true;
+            // The minimap was set up before the floor stood: again, now that it does.
+            QFGUIManager.Instance.InitMinimap();
         }
         SetupPlayerStartPoint();
         if (!initialised) GameChapter.Init(true);

@@ -43,6 +43,7 @@ public static partial class LobbyScene
 
         var header = UIBuilder.Fill("HeaderHUD", canvas.Transform).SceneObject.AddComponent<HeaderHUD>(h => h.order = HeaderOrder);
         AddHeader(header);
+        AddTutorial();
         return hub;
     }
 
@@ -77,6 +78,9 @@ public static partial class LobbyScene
     static partial void AddRosterPopups(List<FrameTemplate> popups);
     static partial void AddTowerPopups(List<FrameTemplate> popups);
     static partial void AddTutorialPopups(List<FrameTemplate> popups);
+
+    // The lobby walkthrough and its highlight overlay.
+    static partial void AddTutorial();
 
     // The header bar's panel (the default frame of the header layer).
     static partial void AddHeader(HeaderHUD header);

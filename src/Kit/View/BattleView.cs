@@ -280,6 +280,12 @@ public class BattleView : Component, IDrawSource
         var body = BodyColourOf(unit);
         var skin = unit.HeadColour.A > 0f ? unit.HeadColour : BattlePalette.Skin;
         var legs = BattlePalette.Legs;
+        if (unit.Hue is { Count: > 0 } hue)
+        {
+            body = hue.Apply(body);
+            skin = hue.Apply(skin);
+            legs = hue.Apply(legs);
+        }
         if (look == UnitLook.Hit)
         {
             body = Color.Lerp(body, Color.White, 0.75f);

@@ -83,6 +83,9 @@ public class UnitView : Component
     /// <summary>How opaque a hiding unit is drawn.</summary>
     public float HiddenOpacity = 0.4f;
 
+    /// <summary>Colour swaps applied to the drawn body, head and legs (a look's recolouring); none by default.</summary>
+    [NonSerialized] public ColorReplacement? Hue;
+
     private Action? _onHit;
     private Action? _onDeath;
     private Action? _onRevived;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarnfell.Engine;
+using Quarnfell.Kit;
 
 namespace Quarnfell.GamePlay;
 
@@ -144,7 +145,17 @@ public class SpineHueChange : Component
             sprite.SetPropertyBlock(block);
             return;
         }
-        Log.Warning($"{SceneObject.Name}: a hue change needs a skeleton or a sprite to recolour.", this);
+        // A unit drawn from shapes: the battle view recolours its body, head and legs.
+        var view = GetComponent<UnitView>() ?? GetComponentInParent<UnitView>();
+        if (view.Exists())
+        {
+            var hue = new ColorReplacement();
+            foreach (var entry in changeList)
+                if (entry.tolerance > 0f && Differs(entry.oldColor, entry.newColor) && !hue.Add(entry.oldColor, entry.newColor, entry.tolerance)) break;
+            view!.Hue = hue;
+            return;
+        }
+        Log.Warning($"{SceneObject.Name}: a hue change needs a skeleton, a sprite or a unit view to recolour.", this);
     }
 
     /// <summary>Writes the valid swaps into slots 0 to 4 (keywords on the material, values into the block when given).</summary>

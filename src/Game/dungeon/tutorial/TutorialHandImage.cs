@@ -4,11 +4,15 @@ using Quarnfell.Engine.UI;
 namespace Quarnfell.Turorial;
 
 /// <summary>
-/// The pointing hand's picture: turned half round about its vertical axis it is drawn mirrored (a plain image would
-/// show it upside down), so one picture points into all four quadrants.
+/// The pointing hand's picture. Its turns include half turns about the vertical axis (a mirror), which a flat
+/// picture cannot show; it is drawn turned so that its finger points where the mirrored hand's would, so one
+/// picture (finger toward the upper left) points into all four quadrants.
 /// </summary>
 public sealed class TutorialHandImage : Image
 {
+    /// <summary>The picture's finger direction at no turn: toward the upper left.</summary>
+    private const float FingerDegrees = 135f;
+
     protected override void Populate(UIDrawContext ctx)
     {
         var m = Transform.WorldMatrix;
@@ -19,10 +23,11 @@ public sealed class TutorialHandImage : Image
             return;
         }
         GetScreenBox(RectTransform.Rect, out var center, out var size, out _);
-        // A mirrored turn is a turn by θ after a flip of x: the x axis lands on (−cos θ, −sin θ).
-        var rotation = MathF.Atan2(-m.M12, -m.M11) * (180f / MathF.PI);
+        // Where the turn sends the finger (−1, 1): −(x axis) + (y axis).
+        var dx = m.M21 - m.M11;
+        var dy = m.M22 - m.M12;
+        var rotation = MathF.Atan2(dy, dx) * (180f / MathF.PI) - FingerDegrees;
         ref var item = ref ctx.Add(DrawKind.Sprite, center, size, rotation, DrawColor);
         item.Sprite = sprite;
-        item.FlipX = true;
     }
 }

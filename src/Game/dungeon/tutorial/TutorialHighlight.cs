@@ -48,6 +48,7 @@ public class TutorialHighlight : Singleton<TutorialHighlight>
     [NonSerialized] private ContentPlacement _placement;
     [NonSerialized] private Action<InputState>? _takeBackKey;
     [NonSerialized] private bool _takingBackKey;
+    [NonSerialized] private Routine? _maskRoutine;
 
     /// <summary>Where a lifted control stood under its parent, put back when it returns.</summary>
     private struct ContentPlacement
@@ -150,7 +151,11 @@ public class TutorialHighlight : Singleton<TutorialHighlight>
         ReturnToParent(content);
         if (ShadowVeil.Exists()) ShadowVeil!.SetActive(false);
         if (LabelObject is { } label && label.Exists()) label.SceneObject.SetActive(false);
-        if (next is not null) StartRoutine(EnableBlockingMaskRoutine());
+        if (next is not null)
+        {
+            _maskRoutine?.Stop();
+            _maskRoutine = StartRoutine(EnableBlockingMaskRoutine());
+        }
         _completeCallback = null;
         ContentOriginalParent = null;
         TakeBackKey(false);
@@ -171,6 +176,14 @@ public class TutorialHighlight : Singleton<TutorialHighlight>
         if (BlockingInputMask.Exists()) BlockingInputMask!.SetActive(isActive);
     }
 
+    /// <summary>A walk that stops: the mask routine ends and the mask goes down at once.</summary>
+    public void StopBlockingMask()
+    {
+        _maskRoutine?.Stop();
+        _maskRoutine = null;
+        SetActiveBlockingInputMask(false);
+    }
+
     /// <summary>Whether the blocking mask is up.</summary>
     public bool IsBlockingInput => BlockingInputMask is { } mask && mask.Exists() && mask.ActiveSelf;
 
@@ -178,6 +191,9 @@ public class TutorialHighlight : Singleton<TutorialHighlight>
     {
         // The old parent went (a scene change, a dialog destroyed in code): the lifted control goes with it, quietly.
         if (IsHighlighting && !ParentExists) EndQuietly();
+        // The control's own screen hid it (a list cell bound anew): it goes home and the veil goes, so nothing is
+        // left under a veil no tap can lift.
+        else if (IsHighlighting && !ContentContainer!.GetChild(0).Owner.ActiveSelf) PutBackHidden();
     }
 
     protected override void OnDestroyed()
@@ -203,6 +219,17 @@ public class TutorialHighlight : Singleton<TutorialHighlight>
         ContentOriginalParent = null;
         TakeBackKey(false);
         Log.Warning("TutorialHighlight: the highlighted control's parent was destroyed; the highlight ends.", this);
+    }
+
+    private void PutBackHidden()
+    {
+        PutContentBack();
+        if (ShadowVeil.Exists()) ShadowVeil!.SetActive(false);
+        if (LabelObject is { } label && label.Exists()) label.SceneObject.SetActive(false);
+        _completeCallback = null;
+        ContentOriginalParent = null;
+        TakeBackKey(false);
+        Log.Warning("TutorialHighlight: the highlighted control was hidden by its screen; the highlight ends.", this);
     }
 
     // A second highlight before the tap: the first control goes back without starting its routine.

@@ -209,6 +209,22 @@ public sealed class TutorialHighlightTests : IDisposable
     }
 
     [Fact]
+    public void A_control_its_screen_hides_goes_home_and_takes_the_veil_with_it()
+    {
+        var control = Control(100, 50);
+        var ran = 0;
+        _h.HightlightContent(control, Count(() => ran++), "Employ");
+        _rt.Tick();
+
+        control.SceneObject.SetActive(false);
+        _rt.Run(2);
+
+        Assert.Same(_dialog.Transform, control.Transform.Parent);
+        Assert.False(Shown(_h.ShadowVeil) || Shown(_h.Hand!.SceneObject));
+        Assert.Equal(0, ran);
+    }
+
+    [Fact]
     public void A_second_highlight_first_puts_the_lifted_control_back()
     {
         var first = Control(100, 50, "First");
