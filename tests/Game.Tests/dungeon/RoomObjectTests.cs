@@ -416,6 +416,12 @@ public sealed class RestoredObjectTests : IDisposable
         cage.Active();
         Assert.Equal(employs + 1, EventDispatcher.ListenerCount(Constant.PRISON_CAGE_TROOP_UNIT_EMPLOYED));
         Assert.Equal(rescues, EventDispatcher.ListenerCount(Constant.PRISON_CAGE_VILLAGER_RESCUED));
+        // Lit and triggered, it opens the scene's prison dialog on its own list.
+        cage.TurnAlertOn();
+        cage.Trigger();
+        Assert.True(_f.Screens!.PrisonCageGUI!.IsShown);
+        Assert.Equal(cage.UnitLst.Count, _f.Screens.PrisonCageGUI.Items().Count);
+        _f.Screens.PrisonCageGUI.HideGUI();
         cage.DeActive();
         Assert.Equal(employs, EventDispatcher.ListenerCount(Constant.PRISON_CAGE_TROOP_UNIT_EMPLOYED));
     }
