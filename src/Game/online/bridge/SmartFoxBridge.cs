@@ -52,6 +52,9 @@ public class SmartFoxBridge : Singleton<SmartFoxBridge>
     /// <summary>The last lag measured, in milliseconds.</summary>
     public static int Ping => _ping;
 
+    /// <summary>Sets the lag figure as the lag monitor would (tests).</summary>
+    internal static void SetPing(int ms) => _ping = ms;
+
     public static Room? currentRoom => _currentRoom;
 
     /// <summary>Whether requests may go over UDP (the transport rule's switch).</summary>
