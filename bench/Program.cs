@@ -43,6 +43,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["spells"] = SpellsBench.Run,
     ["wheel"] = LuckyWheelBench.Run,
     ["roster"] = RosterBench.Run,
+    ["lobby"] = LobbyBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

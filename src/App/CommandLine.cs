@@ -15,6 +15,7 @@ public sealed class CommandLine
         "  --dev               turn the developer console and cheats on\n" +
         "  --autopilot         play one chapter run by itself (seed 1 unless --seed; no frame limit unless --frames)\n" +
         "  --soak MINUTES      with --autopilot: play runs back to back for MINUTES of wall-clock time\n" +
+        "  --tap NAME          tap the button whose object is NAME once it can be tapped (repeatable, in order)\n" +
         "  --help              show this text";
 
     public bool Headless { get; private set; }
@@ -26,6 +27,7 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public bool Autopilot { get; private set; }
     public int? SoakMinutes { get; private set; }
+    public List<string> Taps { get; } = new();
 
     /// <summary>Parses the arguments; on a bad one returns null and sets <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -60,6 +62,10 @@ public sealed class CommandLine
                 case "--screenshot":
                     if (!TryText(args, ref i, out var file) || !IsPath(file)) { error = "--screenshot takes a file name."; return null; }
                     result.Screenshot = file;
+                    break;
+                case "--tap":
+                    if (!TryText(args, ref i, out var name) || string.IsNullOrWhiteSpace(name)) { error = "--tap takes a button's object name."; return null; }
+                    result.Taps.Add(name);
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

@@ -90,6 +90,7 @@ public static class GameHost
     private static void InstallPilot(CommandLine options)
     {
         if (options.Autopilot) Quarnfell.Autopilot.Pilot.Install(options.SoakMinutes);
+        if (options.Taps.Count > 0) TapScript.Install(options.Taps);
     }
 
     /// <summary>The pilot's own verdict; a run cut short by --frames is a failure that says so.</summary>

@@ -52,6 +52,11 @@ public sealed class LobbyTowerPictureFixture : IDisposable
         TowerPopup = tower;
         Tower = Shot("tower-popup", 0.6);
 
+        Chooser = PopupHUD.Instance.Show<LobbyTowerHeroPopup>(null, false, false, false);
+        TowerHero = Shot("tower-hero", 0.8);
+        PopupHUD.Instance.Hide(Chooser);
+        Frames(0.5);
+
         List = PopupHUD.Instance.Show<LobbyTowerSelectPopup>(null, false, false, false);
         TowerList = Shot("tower-list", 0.8);
         PopupHUD.Instance.HideAll();
@@ -69,6 +74,8 @@ public sealed class LobbyTowerPictureFixture : IDisposable
     public string DataDir { get; } = string.Empty;
     public LobbyTowerPopup? TowerPopup { get; }
     public LobbyTowerSelectPopup? List { get; }
+    public LobbyTowerHeroPopup? Chooser { get; }
+    public WindowShot? TowerHero { get; }
     public LuckyWheelPopup? Wheel { get; }
     public int GemsBeforeSpin { get; }
     public WindowShot? Tower { get; }
@@ -140,6 +147,14 @@ public sealed class LobbyTowerPictureTests : IClassFixture<LobbyTowerPictureFixt
         var (hx, hy) = At(-250, -30 - 28);
         Assert.True(shot.CountWhere(hx - 90, hy - 60, hx + 90, hy + 120, c => c.R > 120 || c.B > 150) > 3000, "the tower hero on the plinth");
         Assert.Equal(3, _w.TowerPopup.RewardGUILst.Count(r => r.SceneObject.ActiveSelf));
+    }
+
+    [WindowFact]
+    public void The_tower_hero_chooser_offers_Choose_where_the_hero_screen_offers_Use()
+    {
+        Assert.NotNull(_w.TowerHero);
+        Assert.True(_w.Chooser!.TowerUseBtn!.SceneObject.ActiveSelf);
+        Assert.True(Near(_w.TowerHero!, _w.Chooser, (-88, -226), 130, 30, LobbyPopupKit.PrimaryColor, 30) > 15000, "the Choose button");
     }
 
     [WindowFact]

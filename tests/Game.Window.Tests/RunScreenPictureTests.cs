@@ -47,6 +47,9 @@ public sealed class RunScreenPictureFixture : IDisposable
             ChestRewardLst = { new() { RewardID = "Chest1", Amount = 2 }, new() { RewardID = "Chest2", Amount = 1 }, new() { RewardID = "Chest3", Amount = 1 } },
             CaptainCardRewardLst = { new() { RewardID = "Captain1", Amount = 3 }, new() { RewardID = "Captain2", Amount = 2 } },
         });
+        // The chests' key pictures load from the catalogue; the rows show them once they have arrived.
+        var loaded = Runtime.RealTime + 5;
+        while (Runtime.RealTime < loaded && GameDataManager.GetChestKeyAvatar("Chest1") is null) Host.Frame();
         Result = Shot("result", 0.3);
 
         Screens.GameOverGUI!.SceneObject.SetActive(false);
@@ -125,8 +128,8 @@ public sealed class RunScreenPictureTests : IClassFixture<RunScreenPictureFixtur
         // Light text in the rows and in each of the three chest items.
         for (var k = 0; k < 3; k++)
             Assert.True(shot.CountLit(Frame(-230 + 230 * k, -70).X, Frame(0, -70).Y, Frame(-140 + 230 * k, -20).X, Frame(0, -20).Y, 600) > 30, $"chest item {k}");
-        // The key and card pictures stand in for the chest and captain pictures the catalogue lacks.
-        Assert.True(Box(shot, -320, -70, -270, -20, Color.FromBytes(245, 196, 70), 40) > 100, "key icon");
+        // The chest row shows the wooden chest's bronze key picture.
+        Assert.True(Box(shot, -320, -70, -270, -20, Color.FromBytes(214, 150, 80), 30) > 100, "chest key picture");
 
         // A captain item shows a picture (the captain's portrait once loaded, the card picture until then).
         var inset = UIStyle.PanelInset.ToColor32();

@@ -13,7 +13,7 @@ namespace Quarnfell.UI;
 public static class BattleLobbyPopupBuilder
 {
     public static readonly Vector2 Size = new(1100, 600);
-    public const float PictureHeight = 270f;
+    public const float PictureHeight = 248f;
     public const float PortraitSize = 88f;
     public const int EnemySlots = 4;
     public const int CaptainSlots = 3;
@@ -49,18 +49,18 @@ public static class BattleLobbyPopupBuilder
         popup.ChapterIDText.Color = UIStyle.Accent;
         popup.ChapterIDText.Bold = true;
 
-        var frame = UIBuilder.Element("PictureFrame", window, Centre, new Vector2(x, 72), new Vector2(420, PictureHeight + 16));
+        var frame = UIBuilder.Element("PictureFrame", window, Centre, new Vector2(x, 72), new Vector2(PictureHeight * 16f / 9f + 16, PictureHeight + 16));
         var frameBox = UIBuilder.Box(frame, Color.FromBytes(12, 14, 24), 12f);
         frameBox.OutlineColor = UIStyle.PanelEdge;
         frameBox.OutlineThickness = 2f;
         frameBox.RaycastTarget = false;
-        var picture = UIBuilder.Element("ChapterImage", frame.Transform, Centre, Vector2.Zero, new Vector2(PictureHeight * 1.5f, PictureHeight)).SceneObject.AddComponent<Image>();
+        var picture = UIBuilder.Element("ChapterImage", frame.Transform, Centre, Vector2.Zero, new Vector2(PictureHeight * 16f / 9f, PictureHeight)).SceneObject.AddComponent<Image>();
         picture.RaycastTarget = false;
         picture.PreserveAspect = true;
         popup.ChapterImage = picture;
 
-        popup.PreviousChapterButton = Pager(window, "PreviousChapterButton", "<", new Vector2(x - 235, 72));
-        popup.NextChapterButton = Pager(window, "NextChapterButton", ">", new Vector2(x + 235, 72));
+        popup.PreviousChapterButton = Pager(window, "PreviousChapterButton", "<", new Vector2(x - 238, 72));
+        popup.NextChapterButton = Pager(window, "NextChapterButton", ">", new Vector2(x + 238, 72));
 
         popup.ChapterNameText = LobbyPopupKit.Text(window, "ChapterNameText", string.Empty, Centre, new Vector2(x, -108), new Vector2(480, 48), UIStyle.TitleSize, TextAlign.MiddleCenter);
         popup.ChapterNameText.Bold = true;

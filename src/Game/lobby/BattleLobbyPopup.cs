@@ -89,7 +89,7 @@ public class BattleLobbyPopup : BasePopup
         var view = ++_view;
         var chapters = Chapters!;
         var progress = GameDataManager.ChapterUserData;
-        if (ChapterIDText.Exists()) ChapterIDText.Text = Localization.To(ChapterPrefix) + data.ID.ToString(CultureInfo.InvariantCulture);
+        if (ChapterIDText.Exists()) ChapterIDText.Text = LobbyPopupKit.Prefix(ChapterPrefix) + data.ID.ToString(CultureInfo.InvariantCulture);
         if (ChapterNameText.Exists()) ChapterNameText.Text = Localization.To(data.Name);
         if (ChapterDescriptionText.Exists()) ChapterDescriptionText.Text = Localization.To(data.Descritption);
         GameDataManager.ChangeUserChapter(chapters[SelectedChapterIndex]);

@@ -64,7 +64,7 @@ public static class LobbyPopupKit
         return new Frame<T>(root, popup, window);
     }
 
-    /// <summary>The round "Close" button in the panel's top-right corner, a cross drawn in two bars.</summary>
+    /// <summary>The round "Close" button in the panel's top-right corner, with a cross.</summary>
     public static Button CloseButton(Transform window)
     {
         var rect = UIBuilder.Element("Close", window, new Vector2(1f, 1f), new Vector2(14, 14), new Vector2(CloseSize, CloseSize));
@@ -74,12 +74,9 @@ public static class LobbyPopupKit
         var button = rect.SceneObject.AddComponent<Button>();
         button.TargetGraphic = box;
         button.Colors = UIStyle.ControlColors;
-        for (var i = 0; i < 2; i++)
-        {
-            var bar = UIBuilder.Element("Bar" + i, rect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 6));
-            bar.Transform.LocalEulerAngles = new Vector3(0, 0, i == 0 ? 45 : -45);
-            UIBuilder.Box(bar, UIStyle.Text, 3f).RaycastTarget = false;
-        }
+        var cross = UIBuilder.Label(rect.Transform, "\u00D7", UIStyle.TitleSize * 1.2f, TextAlign.MiddleCenter, "Cross");
+        cross.Bold = true;
+        cross.RaycastTarget = false;
         return button;
     }
 
@@ -112,6 +109,21 @@ public static class LobbyPopupKit
         var label = Text(parent, name, Localization.To(key), anchor, position, size, fontSize, align);
         label.AddLocalizationComponent(key);
         return label;
+    }
+
+    /// <summary>
+    /// The translation of a text that ends or starts with a space (a prefix such as "Chapter "): the language table
+    /// keys its rows trimmed, so the trimmed text is translated and the key's own spaces put back around it.
+    /// </summary>
+    public static string Prefix(string key)
+    {
+        var text = Localization.To(key);
+        if (!string.Equals(text, key, StringComparison.Ordinal)) return text;
+        var trimmed = key.Trim();
+        if (trimmed.Length == key.Length) return text;
+        var lead = key[..key.IndexOf(trimmed, StringComparison.Ordinal)];
+        var trail = key[(lead.Length + trimmed.Length)..];
+        return lead + Localization.To(trimmed).Trim() + trail;
     }
 
     /// <summary>A picture of the catalogue, or none when the catalogue lacks it.</summary>

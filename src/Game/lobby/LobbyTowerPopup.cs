@@ -90,14 +90,6 @@ public class LobbyTowerPopup : BasePopup
     public const string NoTower = "Tower not selected";
     public const string NoHero = "Hero not selected";
 
-    /// <summary>Opens the hero chooser; the tower hero popup stands here once the hero roster does.</summary>
-    public static Action OpenHeroChooser = static () =>
-    {
-        // Until the tower hero chooser stands, the roster's own hero is taken.
-        var hero = GameDataManager.CharacterUserData.usingHero;
-        EventDispatcher.PostEvent(HeroSelectedEvent, new Dictionary<string, object> { [Constant.EVENT_DATA_KEY] = new LobbyTowerHeroSelectModel { HeroID = hero } });
-    };
-
     public UISkeleton? HeroSpine;
     /// <summary>"Hero not selected" on the empty plinth; hidden while the hero stands there.</summary>
     public SceneObject? NoHeroHint;
@@ -143,7 +135,7 @@ public class LobbyTowerPopup : BasePopup
 
     public void OnButtonSelectTowerClickedHandler() => PopupHUD.Instance?.Show<LobbyTowerSelectPopup>(null, false, false, false);
 
-    public void OnButtonSelectHeroClickedHandler() => OpenHeroChooser();
+    public void OnButtonSelectHeroClickedHandler() => PopupHUD.Instance?.Show<LobbyTowerHeroPopup>(null, false, false, false);
 
     public void OnTowerSelectedHandler(Dictionary<string, object>? payload)
     {

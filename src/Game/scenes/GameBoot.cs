@@ -16,6 +16,7 @@ public static class GameBoot
         if (dev) GameConfig.Instance.isDev = true;
         foreach (var line in GameCatalogues.Load(ContentCatalogue.Current).CountLines()) Log.Info(line);
         PopupTemplates.RegisterBuiltIns(runtime);
+        runtime.Scenes.SceneLoaded += static scene => Log.Info("Scene loaded: " + scene.Name);
 
         IntroScene.Register(runtime);
         GameplayScene.Register(runtime);

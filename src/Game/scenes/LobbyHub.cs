@@ -17,9 +17,9 @@ public static class LobbyHub
     public const float HeaderHeight = 64f;
     public const float BarHeight = 112f;
     public const float TabWidth = 150f;
-    public const float WideTabWidth = 200f;
+    public const float WideTabWidth = 225f;
     public const float CampaignWidth = 250f;
-    public const float SideButtonSize = 84f;
+    public const float SideButtonSize = 72f;
 
     public static readonly Color BarColor = Color.FromBytes(22, 26, 40, 235);
     public static readonly Color TabColor = Color.FromBytes(48, 56, 84);
@@ -61,11 +61,12 @@ public static class LobbyHub
         UIBuilder.Box(edge, UIStyle.Accent, 0f).RaycastTarget = false;
 
         var y = BarHeight / 2f;
-        var shop = Tab(bar.Transform, "Shop Btn", "Shop", new Vector2(-520, y), TabWidth, panel.OnShopTabButtonClicked);
-        var hero = Tab(bar.Transform, "Hero Btn", "Hero", new Vector2(-365, y), TabWidth, panel.OnHeroTabButtonClicked);
-        var captain = Tab(bar.Transform, "Captain Btn", "Captain", new Vector2(-210, y), TabWidth, panel.OnCaptainTabButtonClicked);
-        Tab(bar.Transform, "Troop Btn", "Troop", new Vector2(240, y), WideTabWidth, panel.OnTroopTabButtonClicked);
-        Tab(bar.Transform, "Tower Btn", "Tower", new Vector2(445, y), WideTabWidth, panel.OnTowerTabButtonClicked);
+        // Three tabs left of the campaign and two wider ones right of it, both groups the same width.
+        var shop = Tab(bar.Transform, "Shop Btn", "Shop", new Vector2(-527, y), TabWidth, panel.OnShopTabButtonClicked);
+        var hero = Tab(bar.Transform, "Hero Btn", "Hero", new Vector2(-367, y), TabWidth, panel.OnHeroTabButtonClicked);
+        var captain = Tab(bar.Transform, "Captain Btn", "Captain", new Vector2(-207, y), TabWidth, panel.OnCaptainTabButtonClicked);
+        Tab(bar.Transform, "Troop Btn", "Troop", new Vector2(252, y), WideTabWidth, panel.OnTroopTabButtonClicked);
+        Tab(bar.Transform, "Tower Btn", "Tower", new Vector2(487, y), WideTabWidth, panel.OnTowerTabButtonClicked);
         Campaign(bar.Transform, panel);
         panel.ShopMenuAlert = Alert(shop);
         panel.HeroMenuAlert = Alert(hero);
@@ -141,7 +142,7 @@ public static class LobbyHub
 
     private static Button Side(Transform column, string name, string caption, int row, Action onClick)
     {
-        var rect = UIBuilder.Element(name, column, new Vector2(0f, 1f), new Vector2(20, -row * (SideButtonSize + 26)), new Vector2(SideButtonSize, SideButtonSize));
+        var rect = UIBuilder.Element(name, column, new Vector2(0f, 1f), new Vector2(26, -row * (SideButtonSize + 30)), new Vector2(SideButtonSize, SideButtonSize));
         var box = UIBuilder.Box(rect, SideColor, SideButtonSize / 2f, shadow: true);
         box.OutlineColor = UIStyle.Accent;
         box.OutlineThickness = 2f;
@@ -149,9 +150,15 @@ public static class LobbyHub
         button.TargetGraphic = box;
         button.Colors = UIStyle.ControlColors;
         button.OnClick.AddListener(onClick);
-        Icon(rect.Transform, name, Vector2.Zero, 58f);
-        var label = LobbyPopupKit.Caption(rect.Transform, "Caption", caption, new Vector2(0.5f, 0f), new Vector2(0, -24), new Vector2(130, 24), UIStyle.SmallSize * 0.85f, TextAlign.MiddleCenter);
+        Icon(rect.Transform, name, Vector2.Zero, 50f);
+        var label = LobbyPopupKit.Caption(rect.Transform, "Caption", caption, new Vector2(0.5f, 0f), new Vector2(0, -24), new Vector2(150, 24), UIStyle.SmallSize * 0.8f, TextAlign.MiddleCenter);
         label.Bold = true;
+        label.Wrap = TextWrap.Overflow;
+        label.SceneObject.AddComponent<Shadow>(sh =>
+        {
+            sh.EffectColor = new Color(0f, 0f, 0f, 0.8f);
+            sh.EffectDistance = new Vector2(1.5f, -1.5f);
+        });
         return button;
     }
 

@@ -9,6 +9,7 @@ public static partial class LobbyScene
     {
         popups.Add(Of<LobbyTowerPopup>(LobbyTowerPopupBuilder.Build));
         popups.Add(Of<LobbyTowerSelectPopup>(LobbyTowerSelectPopupBuilder.Build));
+        popups.Add(Of<LobbyTowerHeroPopup>(LobbyTowerHeroPopupBuilder.Build));
         popups.Add(Of<LuckyWheelPopup>(LuckyWheelPopupBuilder.Build));
     }
 }

@@ -79,7 +79,8 @@ public sealed class GameManagerTests : IDisposable
         // The catalogue counts come first, then the manager's own lines.
         var messages = _rt.LogSink.Messages().ToList();
         Assert.Contains(messages, m => m.StartsWith("Characters: ", StringComparison.Ordinal));
-        Assert.Equal(new[] { "__________Start Game__________", "SetConfig Mobile" }, messages.TakeLast(2));
+        // The finished load of the first scene is logged last.
+        Assert.Equal(new[] { "__________Start Game__________", "SetConfig Mobile", "Scene loaded: " + Boot.FirstScene }, messages.TakeLast(3));
         Assert.Equal(isDev, GameConfig.IsDev);
     }
 

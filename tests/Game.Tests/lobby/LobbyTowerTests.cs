@@ -144,3 +144,45 @@ public sealed class LobbyTowerTests
         Assert.Equal(1f, row!.ItemHighlight!.Color.A, 2);
     }
 }
+
+/// <summary>The tower hero chooser: the hero screen with "Choose".</summary>
+public sealed class LobbyTowerHeroTests
+{
+    [Fact]
+    public void A_locked_hero_shows_level_one_stats_the_unlock_button_and_a_choose_that_cannot_be_tapped()
+    {
+        using var f = new LobbyTowerFixture();
+        var chooser = f.Show<LobbyTowerHeroPopup>();
+        var locked = chooser.heroIds.FindIndex(id => !GameDataManager.CharacterUserData.CharacterIsUnlock(id));
+        Assert.True(locked >= 0, "the catalogue holds a locked hero");
+        chooser.SelectHero(locked);
+        f.RunFor(0.3f);
+        Assert.True(chooser.btUnlock!.SceneObject.ActiveSelf);
+        Assert.False(chooser.TowerUseBtn!.Interactable);
+        Assert.Null(chooser.btUse);
+        Assert.Contains("1", chooser.InfoStats!.txtLevel!.Text);
+    }
+
+    [Fact]
+    public void Choosing_reports_the_hero_closes_and_leaves_the_chapter_hero_and_the_records_alone()
+    {
+        using var f = new LobbyTowerFixture();
+        var tower = f.Show<LobbyTowerPopup>();
+        tower.OnButtonSelectHeroClickedHandler();
+        f.RunFor(0.4f);
+        var chooser = f.Popups.GetFrameOnTop<LobbyTowerHeroPopup>()!;
+        var hero1 = chooser.heroIds.IndexOf("Hero1");
+        chooser.SelectHero(hero1);
+        f.RunFor(0.3f);
+        Assert.True(chooser.TowerUseBtn!.Interactable && chooser.TowerUseBtn.SceneObject.ActiveSelf);
+        var chapterHero = GameDataManager.CharacterUserData.usingHero;
+        var saved = f.Store.GetString(GameDataConstant.CHARACTER_USER_DATA);
+        chooser.TowerUseBtn.OnClick.Invoke();
+        f.RunFor(0.6f);
+        Assert.False(chooser.SceneObject.ActiveSelf);
+        Assert.Equal("Hero1", tower.SelectedHeroID);
+        Assert.Equal("Hero1", GameDataManager.CharacterUserData.usingTowerHero);
+        Assert.Equal(chapterHero, GameDataManager.CharacterUserData.usingHero);
+        Assert.Equal(saved, f.Store.GetString(GameDataConstant.CHARACTER_USER_DATA));
+    }
+}

@@ -36,13 +36,6 @@ public abstract class FixturePopup : Component
     }
 }
 
-public sealed class OpenChestPopup : FixturePopup
-{
-    public Button? ContinueBtn;
-
-    protected override void Fill(UIRect window) => ContinueBtn = Control(window.Transform, "ContinueBtn", new Vector2(0, -200));
-}
-
 public sealed class TroopLobbyItem : Component
 {
     public Button? btnBuy;

@@ -126,19 +126,19 @@ public sealed class LobbyWalkTests : IDisposable
         ToLobby();
         Assert.True(Highlight.IsBlockingInput);
         Assert.Contains("TUT_TUTMENU", Events);
-        var chestPopup = FixturePopup.Make<OpenChestPopup>(LobbyCanvas);
 
         TapStep(1, "Shop Btn", "Let's get your reward");
         Run(() => Objects.FindFirst<ShopPopup>() is { } s && s.Exists(), 120);
         TapStep(2, "OpenBtn", null);
-        chestPopup.SceneObject.SetActive(true);
+        // The shop's chest opens in the lobby's own chest reveal.
+        var chestPopup = Lumbrel.OtherModules.HUD.PopupHUD.Instance!.GetFrameOnTop<OpenChestPopup>()!;
+        Assert.NotNull(chestPopup);
         Assert.DoesNotContain("TUT_TUTMENU_SHOPCHEST", Events);
         TapStep(3, "ContinueBtn", null);
         Assert.Contains("TUT_TUTMENU_SHOPCHEST", Events);
-        Assert.Equal(1, chestPopup.Taps);
         // Step 4 closes the chest opening still open, then points at the shop's close.
         Run(() => Walk.Step == 4, 60);
-        Assert.False(chestPopup.SceneObject.ActiveSelf);
+        Assert.False(chestPopup.IsShowing);
         TapStep(4, "Close", null);
         Run(() => Objects.FindFirst<ShopPopup>() is not { } s || !s.Exists() || !s.IsActiveAndEnabled, 120);
 
@@ -253,7 +253,6 @@ public sealed class LobbyWalkTests : IDisposable
         Assert.Equal("OpenBtn", Highlight.Content!.SceneObject.Name);
         Assert.False(Highlight.GuidePanel!.SceneObject.ActiveSelf);
         Tap(Highlight.Content);
-        FixturePopup.Make<OpenChestPopup>(LobbyCanvas).SceneObject.SetActive(true);
         TapStep(3, "ContinueBtn", null);
         TapStep(4, "Close", null);
         Run(() => Walk.Step == 5 && Highlight.IsHighlighting, 300);
