@@ -227,12 +227,8 @@ public class LuckyWheelPopup : BasePopup
     public const string RevealTitle = "Lucky Wheel Rewards";
     public const string GemShortNotice = "You need {0} gem to spin wheel, do you want to get more gem?";
 
-    /// <summary>
-    /// Shows the granted lines under a title (the reward reveal of the lobby). Until the reveal popup stands in the
-    /// lobby the lines are only logged.
-    /// </summary>
-    public static Action<string, List<OfferPackOpenRewardItem>> RevealRewards = static (title, lines) =>
-        Log.Info($"{title}: {lines.Count} reward line(s).");
+    /// <summary>Shows the granted lines under a title: the lobby's list reveal.</summary>
+    public static Action<string, List<OfferPackOpenRewardItem>> RevealRewards = LobbyLinks.ShowListReveal;
 
     /// <summary>The gem shortage notice; its confirm opens the shop at the gem packs.</summary>
     public static NoticePopup? ShowGemNotice(string message)
