@@ -228,6 +228,23 @@ public sealed class LobbyHubTests
         Assert.False(alert.AlertImg.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void Hero_alert_lights_when_the_gold_pays_the_price_at_the_heros_current_level(int goldOverPrice, bool lit)
+    {
+        using var f = new LobbyFixture();
+        f.Open();
+        var hero = (HeroStats)GameDataManager.GetCharacterData("Hero1")!;
+        var level = GameDataManager.GetHeroLevel("Hero1");
+        GameDataManager.UserEconomyData.UserGold = hero.GoldUpLv(level) + goldOverPrice;
+
+        f.Panel.CheckHeroMenuAlert();
+        f.Frames(2);
+
+        Assert.Equal(lit, f.Panel.HeroMenuAlert!.AlertImg!.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void Developer_buttons_exist_only_in_development_mode_and_do_nothing_without_it()
     {
