@@ -3,6 +3,7 @@ using System.Numerics;
 using Brennix.Base;
 using Brennix.Utilities;
 using Quarnfell.Engine;
+using Quarnfell.Online.TestServer;
 using Xunit;
 
 namespace Quarnfell.Game.Tests.dormant.online;
@@ -48,23 +49,30 @@ public sealed class NetPhysicsEndToEndTests : IDisposable
         _f.Dispose();
     }
 
-    /// <summary>One frame of 20 ms of game and wall time, with a real millisecond for the sockets.</summary>
-    private void Frame()
+    /// <summary>
+    /// One frame of 20 ms of game and wall time, with a real millisecond for the sockets. In lockstep the wall clock
+    /// then waits (frames of no time) until the client holds the server's newest snapshot, so a slow machine cannot
+    /// make a message late.
+    /// </summary>
+    private void Frame(bool lockstep = false)
     {
         _f.Core.Clock.Advance(TimeSpan.FromMilliseconds(20));
         _f.Core.Tick(0.02f);
         Thread.Sleep(1);
+        if (!lockstep || _scene.Server.vault.Get() is not { } newest) return;
+        Pump.Until(() => _scene.Client.vault.Get() is { } got && got.DeliveryTime >= newest.DeliveryTime, () => _f.Core.Tick(0f),
+            "the newest snapshot at the client");
     }
 
-    private void Play(int frames)
+    private void Play(int frames, bool lockstep = false)
     {
-        for (var i = 0; i < frames; i++) Frame();
+        for (var i = 0; i < frames; i++) Frame(lockstep);
     }
 
     [Fact]
     public void After_two_seconds_every_ghost_lies_on_its_body_as_it_was_42_ms_and_the_offset_ago()
     {
-        Play(100);
+        Play(100, lockstep: true);
 
         var client = _scene.Client;
         Assert.True(client.IsOffsetKnown);
@@ -111,7 +119,7 @@ public sealed class NetPhysicsEndToEndTests : IDisposable
     [Fact]
     public void A_loss_figure_reaches_the_label()
     {
-        Play(60);
+        Play(60, lockstep: true);
         Assert.StartsWith("Ping: ", _scene.Ping.Text);
         Assert.Matches(@"^Loss: -?\d+%$", _scene.Loss.Text);
     }
