@@ -232,7 +232,7 @@ public sealed class OlderLobbySceneTests : IDisposable
 
         _scene.Menu["Troop"].OnClick.Invoke();
 
-        Assert.Equal([false, false, false, true], _scene.Panels.Select(p => p.ActiveSelf));
+        Assert.Equal([false, false, false, true, false], _scene.Panels.Select(p => p.ActiveSelf));
         Assert.Equal(["Troop1", "Troop2"], Quarnfell.Game.Tests.lobby.RosterScreenFixture.Models(_scene.Troops.buyList!).Select(m => m.strID));
     }
 
