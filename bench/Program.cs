@@ -25,6 +25,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["saves"] = SavesBench.Run,
     ["objects"] = RoomObjectBench.Run,
     ["room-client"] = RoomClientBench.Run,
+    ["netphysics"] = NetPhysicsBench.Run,
     ["damage"] = DamageBench.Run,
     ["weapons"] = WeaponsBench.Run,
     ["map"] = MapBench.Run,

@@ -27,6 +27,9 @@ public class NetworkPhysicsServerLogic : Singleton<NetworkPhysicsServerLogic>
     [Serialized] public int numTickToSync = 1;
     public uint serverTickNumber;
 
+    /// <summary>Where messages go instead of the headless link when set (benchmarks and tools).</summary>
+    public Action<DataObject>? messageSink;
+
     private int _warnedTickToSync = 1;
     private readonly HashSet<int> _warnedDuplicates = new();
     private static readonly string Command = nameof(NetworkMessage.ON_UPDATE_NETWORK_PHYSICS_STATE);
@@ -54,7 +57,7 @@ public class NetworkPhysicsServerLogic : Singleton<NetworkPhysicsServerLogic>
     protected override void OnPhysicsStep() => ServerStep();
 
     /// <summary>One step of the world, then the snapshot when the new step number is a multiple of the sync rate.</summary>
-    internal void ServerStep()
+    public void ServerStep()
     {
         var world = PhysicsWorld.Current;
         world.Mode = SimulationMode.Script;
@@ -119,7 +122,7 @@ public class NetworkPhysicsServerLogic : Singleton<NetworkPhysicsServerLogic>
         if (count <= 0)
         {
             var empty = new DataObject().PutLong("delivery_time", time).PutInt("num_physics_objects", 0);
-            SmartFoxBridgeHeadless.SendCommandToClient(Command, empty, true);
+            Send(empty);
             return;
         }
         foreach (var record in snapshot.PhysicsData.Values)
@@ -135,8 +138,19 @@ public class NetworkPhysicsServerLogic : Singleton<NetworkPhysicsServerLogic>
             }
             message.PutDataObject("physics_data", physics);
             if (record.syncComponentsData is { } components) message.PutDataObject("component_data", components);
-            SmartFoxBridgeHeadless.SendCommandToClient(Command, message, true);
+            Send(message);
         }
+    }
+
+    private void Send(DataObject message)
+    {
+        if (messageSink is { } sink)
+        {
+            message.PutBool("isUdp", true).PutUtfString("command", Command);
+            sink(message);
+            return;
+        }
+        SmartFoxBridgeHeadless.SendCommandToClient(Command, message, true);
     }
 
     public static DataObject PackVector3(Vector3 v) => new DataObject().PutFloat("x", v.X).PutFloat("y", v.Y).PutFloat("z", v.Z);
