@@ -18,7 +18,8 @@ public sealed partial class Pilot
 
     /// <summary>
     /// The lobby: after a run, stop there unless another is wanted; otherwise open the campaign tab, page back to
-    /// chapter 1 and press Fight, as a player would. Popups the lobby offers on its own (continue, support chest) are left to their close button.
+    /// chapter 1 and press Fight, as a player would. A saved chapter run is continued, a tower run discarded, and other
+    /// popups the lobby offers on its own (the support chest) are closed.
     /// </summary>
     private bool TryLobby()
     {
@@ -84,9 +85,16 @@ public sealed partial class Pilot
                 return true;
             }
             if (_buyingEnergy && TryBuyEnergy(top)) return true;
-            // Anything else the lobby shows first (a continue offer, a chest) is closed.
-            var close = FindButton(top.SceneObject, "Close");
-            if (close.Exists() && close.Interactable && TapWhenSteady(close.RectTransform)) Progressed();
+            // A saved chapter run is continued, a saved tower run discarded (the pilot plays chapters); anything else
+            // the lobby shows first (a chest) is closed.
+            var answer = top is ContinuePopup ? "ConfirmButton" : top is ContinueTowerPopup ? "CancelButton" : "Close";
+            var close = FindButton(top.SceneObject, answer);
+            if (close.Exists() && close.Interactable && TapWhenSteady(close.RectTransform))
+            {
+                Progressed();
+                // Continuing fades straight into the run.
+                if (top is ContinuePopup) _fightTaps++;
+            }
             return true;
         }
         // The selection closed after Fight: the run is on its way.

@@ -29,12 +29,13 @@ public static class RevealPopupBuilder
         var popup = frame.Popup;
         var window = frame.Window.Transform;
         var stage = UIBuilder.Element("ChestSpineAnim", window, Centre, new Vector2(0, 130), new Vector2(200, 140));
+        // The player first: it finds the skeleton when the chest's data is set, so an empty one logs nothing now.
+        popup.ChestSpineAnim = stage.SceneObject.AddComponent<SpineAnimXW>();
         var skeleton = stage.SceneObject.AddComponent<UISkeleton>();
         skeleton.PixelsPerUnit = 80f;
         skeleton.RaycastTarget = false;
         skeleton.RectTransform.Pivot = new Vector2(0.5f, 0f);
         skeleton.RectTransform.AnchoredPosition = new Vector2(0, 62);
-        popup.ChestSpineAnim = stage.SceneObject.AddComponent<SpineAnimXW>();
         Rows_(window, popup.RewardItemContainer, top: 10f);
         popup.RewardItemPrefab = ChestItem(frame.Root.Transform);
         popup.ContinueBtn = Continue(window);

@@ -34,6 +34,24 @@ public sealed class LobbyShopWiringTests : IDisposable
     }
 
     [Fact]
+    public void A_free_chest_opens_into_the_chest_reveal_and_the_hub_button_counts_down_once_the_reveal_closes()
+    {
+        _hub._OnButtonFreeChestClickedHander();
+        _f.Tick(3);
+        var card = _f.Popups.GetActiveFrame<FreeChestPopup>()!.chestDisplayer[0]!;
+        card.OnOpenChestButtonClicked();
+        _f.Tick(3);
+        var reveal = Assert.IsType<OpenChestPopup>(_f.Popups.GetFrameOnTop());
+        Assert.Equal("Free Chest", _hub.freeChestButtonGUI!.txtTime!.Text);
+        Assert.False(GameDataManager.FreeChestData!.IsFreeChestReady("Chest3"));
+
+        reveal.OnContinueClicked();
+        _f.Tick(3);
+        Assert.Equal("24:00:00", _hub.freeChestButtonGUI.txtTime.Text);
+        Assert.Equal("Refresh in 24:00:00", card.txtTime!.Text);
+    }
+
+    [Fact]
     public void The_tabs_open_the_shop_the_free_chests_the_piggy_bank_and_the_offer_pack()
     {
         (Action Click, Type Popup)[] tabs =

@@ -72,6 +72,7 @@ public sealed class RevealTests
         Assert.Equal(OpenChestPopup.OpenAnimation, reveal.ChestSpineAnim!.thisSkeletonControl!.Player.AnimationState?.GetCurrent(0)?.Animation.Name);
         Assert.False(reveal.ContinueBtn.SceneObject.ActiveSelf);
         f.Run(2f);
+        Assert.DoesNotContain(f.Log.Messages(LogLevel.Error), m => m == "add fail!!");
         Assert.Equal(OpenChestPopup.IdleAnimation, reveal.ChestSpineAnim.thisSkeletonControl!.Player.AnimationState?.GetCurrent(0)?.Animation.Name);
         Assert.True(reveal.ContinueBtn.SceneObject.ActiveSelf);
     }

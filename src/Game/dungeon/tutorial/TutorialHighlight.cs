@@ -191,9 +191,14 @@ public class TutorialHighlight : Singleton<TutorialHighlight>
     {
         // The old parent went (a scene change, a dialog destroyed in code): the lifted control goes with it, quietly.
         if (IsHighlighting && !ParentExists) EndQuietly();
-        // The control's own screen hid it (a list cell bound anew): it goes home and the veil goes, so nothing is
-        // left under a veil no tap can lift.
-        else if (IsHighlighting && !ContentContainer!.GetChild(0).Owner.ActiveSelf) PutBackHidden();
+        // The control's own screen hid it (a list cell bound anew). When the tap on it did (a deploy toggle whose
+        // list rebinds its cells), the tap counts and the walk goes on; otherwise it goes home and the veil goes,
+        // so nothing is left under a veil no tap can lift.
+        else if (IsHighlighting && !ContentContainer!.GetChild(0).Owner.ActiveSelf)
+        {
+            if (ContentContainer.GetChild(0).Owner.GetComponent<HighlightButton>() is { TappedAsHidden: true }) OnContentClickedHandler();
+            else PutBackHidden();
+        }
     }
 
     protected override void OnDestroyed()
@@ -318,11 +323,23 @@ public class HighlightButton : Component
 
     protected override void OnCreated() => rect = GetComponent<UIRect>();
 
+    /// <summary>The control was hidden by the very tap that lands on it (its own click handler hid it).</summary>
+    [NonSerialized] public bool TappedAsHidden;
+
     protected override void OnFrame()
     {
-        if (!Input.PointerUp || !rect.Exists() || !rect!.ContainsScreenPoint(Input.PointerPosition)) return;
+        if (!TappedOn()) return;
         OnClick?.Invoke();
     }
+
+    // A control's click runs before this polls the pointer: when that click hides the control, this would never see
+    // the tap, so it is noted as the control goes.
+    protected override void OnDisabled()
+    {
+        if (TappedOn()) TappedAsHidden = true;
+    }
+
+    private bool TappedOn() => Input.PointerUp && rect.Exists() && rect!.ContainsScreenPoint(Input.PointerPosition);
 
     protected override void OnDestroyed() => OnClick = null;
 }

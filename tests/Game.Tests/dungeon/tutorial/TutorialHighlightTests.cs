@@ -225,6 +225,27 @@ public sealed class TutorialHighlightTests : IDisposable
     }
 
     [Fact]
+    public void A_control_hidden_by_its_own_tap_still_counts_the_tap_and_the_next_step_runs()
+    {
+        // A list cell bound anew by the click of its own button (a deploy toggle) hides the lifted button.
+        var control = Control(100, 50);
+        control.GetComponent<Button>()!.OnClick.AddListener(() => control.SceneObject.SetActive(false));
+        var ran = 0;
+        _h.HightlightContent(control, Count(() => ran++), "Employ");
+        _rt.Tick();
+
+        _rt.Tap(Centre(control));
+        _rt.Run(2);
+
+        Assert.Equal(1, ran);
+        Assert.Same(_dialog.Transform, control.Transform.Parent);
+        Assert.False(_h.IsHighlighting);
+        Assert.False(Shown(_h.ShadowVeil) || Shown(_h.Hand!.SceneObject));
+        _rt.Run(6);
+        Assert.True(_h.IsBlockingInput); // the mask covers the pause before the next highlight
+    }
+
+    [Fact]
     public void A_second_highlight_first_puts_the_lifted_control_back()
     {
         var first = Control(100, 50, "First");

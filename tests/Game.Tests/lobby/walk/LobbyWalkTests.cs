@@ -14,9 +14,7 @@ namespace Quarnfell.Game.Tests.lobby.walk;
 
 /// <summary>
 /// The lobby walkthrough over the real lobby scene, booted as the App does over a save folder of a player just past
-/// the gameplay tutorial, every highlighted control tapped through the pointer. The screens the walk reaches that
-/// are not built yet (the chest opening, the troop, captain and captain detail screens) are stand-ins with the
-/// names and shape the walk relies on, opened by the test where the real tab or button would open them.
+/// the gameplay tutorial, every highlighted control tapped through the pointer on the real screens.
 /// </summary>
 public sealed class LobbyWalkTests : IDisposable
 {
@@ -118,8 +116,6 @@ public sealed class LobbyWalkTests : IDisposable
         return hits.Select(h => h.Graphic.Name + "@" + h.SortingOrder);
     }
 
-    private Transform LobbyCanvas => Objects.FindByName("LobbyCanvas")!.Transform;
-
     [Fact]
     public void The_sixteen_steps_walk_the_shop_troops_captains_and_fight_and_save_the_end_before_the_run_loads()
     {
@@ -151,23 +147,22 @@ public sealed class LobbyWalkTests : IDisposable
         Assert.Equal(troopsBefore + 1, CountTroops(roster));
 
         TapStep(8, "Captain Btn", "Recruit some captains");
-        // The real captain screen rebinds its first list cell after it opens, which hides the lifted deploy toggle
-        // (the highlight then ends quietly): until that is mended, steps 9 to 13 walk stand-ins of its shape.
-        Run(() => Objects.FindFirst<Quarnfell.UI.CaptainLobbyPopup>() is { } real && real.Exists(), 120);
-        Objects.FindFirst<Quarnfell.UI.CaptainLobbyPopup>()!.SceneObject.SetActive(false);
-        var captains = FixturePopup.Make<CaptainLobbyPopup>(LobbyCanvas);
-        var info = FixturePopup.Make<CaptainInfoPopup>(LobbyCanvas);
-        captains.SceneObject.SetActive(true);
+        // The real captain screen: the first captain deployed, then enhanced once in its details.
+        var captainId = "Captain1";
+        var levelBefore = GameDataManager.GetCaptainLevel(captainId);
+        Assert.False(GameDataManager.IsUsingCaptain(captainId));
         TapStep(9, "btnUse", "Add captain to your army");
         Assert.Contains("TUT_TUTMENU_CAPTAIN", Events);
+        Assert.True(GameDataManager.IsUsingCaptain(captainId));
         TapStep(10, "btnEnhance", "Enhance to make captain stronger");
-        info.SceneObject.SetActive(true);
+        var info = Objects.FindFirst<CaptainInfoPopup>()!;
+        Assert.Equal(captainId, info.character?.strID);
         TapStep(11, "btLvUp", null);
+        Assert.Equal(levelBefore + 1, GameDataManager.GetCaptainLevel(captainId));
         TapStep(12, "Close", null);
+        Run(() => !info.IsActiveAndEnabled, 120);
         TapStep(13, "Close", null);
-        Assert.Equal(2, captains.Taps);
-        Assert.Equal(1, info.Taps);
-        Assert.False(info.SceneObject.ActiveSelf || captains.SceneObject.ActiveSelf);
+        Run(() => Objects.FindFirst<CaptainLobbyPopup>() is not { } c || !c.IsActiveAndEnabled, 120);
 
         TapStep(14, "btnCampaign", "Let's go to battle");
         // Fight both starts the run and ends the walk: the flag is saved before the run's scene loads.
