@@ -57,6 +57,44 @@ public sealed class AppInfo
 
     public event Action? QuitRequestedEvent;
 
+    /// <summary>
+    /// Hands an address to the system's opener in place of the desktop's (tests install a recording one).
+    /// </summary>
+    public Action<string>? UrlOpener { get; set; }
+
+    /// <summary>
+    /// Opens an absolute http or https address with the system's opener; any other address is refused with a log
+    /// line. Without a window nothing is started, unless an opener is installed.
+    /// </summary>
+    public bool OpenUrl(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning("OpenUrl: only http and https addresses are opened; refused");
+            return false;
+        }
+        if (UrlOpener is { } opener)
+        {
+            opener(uri.AbsoluteUri);
+            return true;
+        }
+        if (IsHeadless)
+        {
+            Log.Info("OpenUrl: no window, the address is not opened");
+            return false;
+        }
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Warning("OpenUrl: the system cannot open the address: " + e.Message);
+            return false;
+        }
+    }
+
     public void Quit()
     {
         if (QuitRequested) return;
