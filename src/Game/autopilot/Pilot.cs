@@ -87,7 +87,25 @@ public sealed partial class Pilot : Component
         if (TryLobby()) return;
         if (TryAnswerScreens()) return;
         if (TryAnswerDialogs()) return;
-        if (GamePlayQF.Instance is { } run && run.Exists() && !run.IsRunEnded) Drive(run);
+        if (GamePlayQF.Instance is { } run && run.Exists() && !run.IsRunEnded)
+        {
+            Drive(run);
+            // A long fight (a boss hall fought by the hero alone) moves on as long as enemies fall; a run that passes
+            // an hour of play has stalled all the same.
+            if (run.PlayRecord is { } record)
+            {
+                if (record.EnemyDefeatedCount != _defeatedSeen)
+                {
+                    _defeatedSeen = record.EnemyDefeatedCount;
+                    Progressed();
+                }
+                if (record.ChapterTimeInSec > MaxRunSeconds)
+                {
+                    Finish(1, StuckLine() + " (the run passed an hour of play)");
+                    return;
+                }
+            }
+        }
         else _hands.ReleaseStick();
 
         if (_sinceProgress > StuckSeconds) Finish(1, StuckLine());
@@ -95,6 +113,9 @@ public sealed partial class Pilot : Component
 
     /// <summary>Called whenever the run moves on (a room completed, a door or floor taken, a screen answered).</summary>
     private void Progressed() => _sinceProgress = 0f;
+
+    private const int MaxRunSeconds = 3600;
+    [NonSerialized] private int _defeatedSeen = -1;
 
     // ---- the intro -------------------------------------------------------------------------------------------
 

@@ -169,7 +169,7 @@ public class LobbyTowerPopup : BasePopup
     }
 
     /// <summary>
-    /// Starts the tower run: a tower and a hero must be chosen and the tower's energy paid (saved at once; a cost of 0
+    /// Starts the tower run: a tower and a hero must be chosen, no other run saved (it is offered instead) and the tower's energy paid (saved at once; a cost of 0
     /// or less starts without paying), then the mask fades into the tower scene. The popup stays: the scene change removes it.
     /// </summary>
     public void OnButtonStartClickedHandler()
@@ -184,6 +184,7 @@ public class LobbyTowerPopup : BasePopup
             PopupManager.ShowToastPopup(Localization.To(NoHero));
             return;
         }
+        if (OfferSavedRun()) return;
         var cost = GameDataManager.ChapterUserData?.SelectedTower?.EnergyRequired ?? 0;
         if (cost > 0)
         {
@@ -198,6 +199,22 @@ public class LobbyTowerPopup : BasePopup
         }
         var panel = PanelHUD.Instance?.GetFrame<LobbyPanel>();
         SceneTransitioner.ShowMask(null, panel.Exists() ? panel!.StartTowerGame : StartWithoutHub);
+    }
+
+    /// <summary>
+    /// One saved run at a time: with a run saved (a tower run, or a chapter run whose record a tower run would
+    /// overwrite) nothing starts and nothing is paid; the saved run is offered instead, to continue or to discard.
+    /// Once discarded, Start starts. True when a run is saved.
+    /// </summary>
+    public bool OfferSavedRun()
+    {
+        var tower = GameDataManager.IsContinueTower();
+        if (!tower && !GameDataManager.IsContinueChapter()) return false;
+        var popups = PopupHUD.Instance;
+        Frame? shown = tower ? popups?.Show<ContinueTowerPopup>(null, false, false, false) : popups?.Show<ContinuePopup>(null, false, false, false);
+        if (!shown.Exists())
+            Log.Warning($"Tower start: a saved {(tower ? "tower" : "chapter")} run must be continued or discarded first, and its popup could not be shown.", this);
+        return true;
     }
 
     private static void StartWithoutHub() => Runtime.Current.Scenes.LoadAsync(LobbyPanel.TowerSceneName);

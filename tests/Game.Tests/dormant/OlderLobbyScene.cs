@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brennix.UI.Common;
+using Brennix.Utilities;
 using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
 using Quarnfell.UI;
@@ -9,8 +10,9 @@ namespace Quarnfell.Game.Tests.dormant;
 
 /// <summary>
 /// The test-only scene of the older lobby, "OlderLobbyScene", in the built-in style at 1280 × 720: a row of menu
-/// buttons that switch the chapter, hero, captain and troop panels, the continue prompt over its backdrop, and the
-/// shell with the UI toolkit's input module. The App never registers it.
+/// buttons that switch the chapter, hero, captain, troop and shop panels, the swinging daily notice, the squad display,
+/// the continue prompt over its backdrop, and the shell with the UI toolkit's input module. The App never registers it.
+/// The shop menu button is not named "Shop Btn", so the lobby walkthrough finds nothing here and stops at once.
 /// </summary>
 public sealed class OlderLobbyScene
 {
@@ -23,6 +25,10 @@ public sealed class OlderLobbyScene
     public CaptainLobbyUI Captains = null!;
     public TroopLobbyUI Troops = null!;
     public CaptainInfoUI CaptainInfo = null!;
+    public ShopGUI Shop = null!;
+    public ChestOpenGUI Chest = null!;
+    public Button DailyNotice = null!;
+    public LobbyCharacterLayout Squad = null!;
     public readonly Dictionary<string, Button> Menu = new();
     public SceneObject[] Panels = [];
 
@@ -33,19 +39,23 @@ public sealed class OlderLobbyScene
         s.Input = UIEventSystem.Current ?? Objects.FindFirst<UIEventSystem>() ?? throw new InvalidOperationException("the canvas made no input module");
         var root = canvas.Transform;
         UIBuilder.Fill("Backdrop", root).SceneObject.AddComponent<Image>(i => i.Color = Color.FromBytes(30, 40, 52));
+        s.Squad = BuildSquad();
         s.Chapter = s.ChapterPanel(root);
         s.Hero = s.HeroPanel(root);
         s.Captains = s.CaptainPanel(root);
         s.Troops = s.TroopPanel(root);
         s.CaptainInfo = Panel(root, "CaptainInfoUI").AddComponent<CaptainInfoUI>();
         s.CaptainInfo.SceneObject.SetActive(false);
-        s.Panels = [s.Chapter.SceneObject, s.Hero.SceneObject, s.Captains.SceneObject, s.Troops.SceneObject];
-        string[] names = ["Chapter", "Hero", "Captain", "Troop"];
+        s.Shop = BuildShop(root, () => s.Switch(0));
+        s.Chest = BuildChestReveal(root);
+        s.Panels = [s.Chapter.SceneObject, s.Hero.SceneObject, s.Captains.SceneObject, s.Troops.SceneObject, s.Shop.SceneObject];
+        string[] names = ["Chapter", "Hero", "Captain", "Troop", "Shop"];
         for (var i = 0; i < names.Length; i++)
         {
             var index = i;
-            s.Menu[names[i]] = UIBuilder.Button(root, Localization.To(names[i]), new Vector2(-390 + i * 260, 322), new Vector2(240, 56), () => s.Switch(index), names[i] + " Btn");
+            s.Menu[names[i]] = UIBuilder.Button(root, Localization.To(names[i]), new Vector2(-480 + i * 240, 322), new Vector2(220, 56), () => s.Switch(index), names[i] + (i == 4 ? " Menu" : " Btn"));
         }
+        s.DailyNotice = UIBuilder.Button(root, Localization.To("Daily Reward"), new Vector2(-500, 230), new Vector2(170, 56), null, "DailyRewardNotice");
         var shadow = UIBuilder.Fill("Shadow", root).SceneObject.AddComponent<Image>(i => i.Color = UIStyle.Backdrop);
         var prompt = UIBuilder.Panel(root, Vector2.Zero, new Vector2(620, 300), "ContinueBattlePopup");
         Text(prompt.Transform, "Message", "Continue your last run?", new Vector2(0, 50), new Vector2(560, 80), UIStyle.BodySize, TextAlign.MiddleCenter);
@@ -55,6 +65,15 @@ public sealed class OlderLobbyScene
             l.Shadow = shadow;
             l.ContinueBattlePopup = prompt.SceneObject;
             l.captainInfoUI = s.CaptainInfo;
+            l.ShopGUI = s.Shop;
+            l.ChestOpenGUI = s.Chest;
+            l.DailyRewardNoticeBtn = s.DailyNotice;
+            l.characterLayout = s.Squad;
+        });
+        s.DailyNotice.OnClick.AddListener(() =>
+        {
+            s.Switch(-1);
+            s.Shell.OnButtonDailyNoticeClickedHandler();
         });
         UIBuilder.Button(prompt.Transform, "Continue", new Vector2(140, -80), new Vector2(220, 60), s.Shell.ContinueChapter, "Continue");
         UIBuilder.Button(prompt.Transform, "Discard", new Vector2(-140, -80), new Vector2(220, 60), () =>
@@ -73,6 +92,76 @@ public sealed class OlderLobbyScene
     public void Switch(int index)
     {
         for (var i = 0; i < Panels.Length; i++) Panels[i].SetActive(i == index);
+    }
+
+    /// <summary>The shop popup's page, run by the older shop panel: no dimming, its close button back to the chapters.</summary>
+    public static ShopGUI BuildShop(Transform parent, Action close)
+    {
+        var popup = ShopScreens.BuildShop(parent);
+        var root = popup.SceneObject;
+        if (root.GetComponent<RoundedBox>() is { } dim)
+        {
+            dim.Color = dim.Color.WithAlpha(0f);
+            dim.RaycastTarget = false;
+        }
+        var shop = root.AddComponent<ShopGUI>(g =>
+        {
+            g.DailyRewardGUI = popup.DailyRewardGUI;
+            g.CaptainPackItemLst = popup.CaptainPackItemLst;
+            g.ChestItemLst = popup.ChestItemLst;
+            g.GoldPackItemLst = popup.GoldPackItemLst;
+            g.GemPackItemLst = popup.GemPackItemLst;
+            g.ConfirmBuyPopup = popup.ConfirmBuyPopup;
+            g.ShopScroll = popup.ShopScroll;
+            g.ShopContent = popup.ShopContent;
+            g.GoldPackContent = popup.GoldPackContent;
+            g.GemPackContent = popup.GemPackContent;
+            g.RefreshCaptainPackBtn = popup.RefreshCaptainPackBtn;
+            g.RefreshCaptainPackCounterText = popup.RefreshCaptainPackCounterText;
+            g.RefreshCaptainPackTimerText = popup.RefreshCaptainPackTimerText;
+        });
+        popup.closeButton?.OnClick.AddListener(() => close());
+        Objects.DestroyNow(popup);
+        return shop;
+    }
+
+    /// <summary>The chest reveal popup's page, run by the older chest panel.</summary>
+    public static ChestOpenGUI BuildChestReveal(Transform parent)
+    {
+        var built = RevealPopupBuilder.BuildChestReveal();
+        built.Transform.SetParent(parent, false);
+        var popup = built.GetComponent<OpenChestPopup>()!;
+        var chest = built.AddComponent<ChestOpenGUI>(c =>
+        {
+            c.RewardItemPrefab = popup.RewardItemPrefab;
+            c.RewardItemContainer = popup.RewardItemContainer;
+            c.ContinueBtn = popup.ContinueBtn;
+            c.ChestSpineAnim = popup.ChestSpineAnim;
+        });
+        popup.ContinueBtn?.OnClick.AddListener(chest.OnButtonHideGUIClickedHandler);
+        Objects.DestroyNow(popup);
+        built.SetActive(false);
+        return chest;
+    }
+
+    /// <summary>The lobby squad: the hero in the middle, the captains behind, the troops in front.</summary>
+    private static LobbyCharacterLayout BuildSquad()
+    {
+        var layout = new SceneObject("LobbyCharacterLayout");
+        layout.SetActive(false);
+        var squad = layout.AddComponent<LobbyCharacterLayout>();
+        squad.HeroArea = Area(layout, "HeroArea", new Rect(-1.2f, -0.9f, 2.4f, 0.8f));
+        squad.CaptainArea = Area(layout, "CaptainArea", new Rect(-4.2f, 0.1f, 8.4f, 0.9f));
+        squad.TroopArea = Area(layout, "TroopArea", new Rect(-5.2f, -2.6f, 10.4f, 1.3f));
+        layout.SetActive(true);
+        return squad;
+    }
+
+    private static RectArea Area(SceneObject layout, string name, Rect rect)
+    {
+        var area = new SceneObject(name, layout.Transform).AddComponent<RectArea>();
+        area.Rect = rect;
+        return area;
     }
 
     private static SceneObject Panel(Transform parent, string name)

@@ -1,4 +1,5 @@
 using Brennix.UI.Common;
+using Brennix.Utilities;
 using Quarnfell.Engine;
 using Quarnfell.Engine.UI;
 using Quarnfell.Game.Tests.data;
@@ -129,6 +130,144 @@ public sealed class OlderLobbyShellTests : IDisposable
         Assert.DoesNotContain(_rt.LogSink.Messages(LogLevel.Info), m => m.StartsWith("SaveData", StringComparison.Ordinal));
     }
 
+    private static float Z(Transform t) => t.LocalEulerAngles.Z > 180f ? t.LocalEulerAngles.Z - 360f : t.LocalEulerAngles.Z;
+
+    private LobbyGUI ShellWithNotice(out Button notice)
+    {
+        var shopObject = new SceneObject("Shop");
+        shopObject.SetActive(false);
+        var shop = shopObject.AddComponent<ShopGUI>(g => g.DailyRewardGUI = new SceneObject("Daily", shopObject.Transform).AddComponent<DailyRewardGUI>());
+        var button = new SceneObject("Notice").AddComponent<Button>();
+        var shell = new SceneObject("Lobby").AddComponent<LobbyGUI>(l =>
+        {
+            l.ShopGUI = shop;
+            l.DailyRewardNoticeBtn = button;
+        });
+        _rt.Runtime.Tick(1f / 60f);
+        notice = button;
+        return shell;
+    }
+
+    [Fact]
+    public void A_due_reward_swings_the_notice_to_minus_20_and_back_until_a_claim_hides_it()
+    {
+        ShellWithNotice(out var notice);
+        _rt.Runtime.Run(61, 1f / 60f);
+        Assert.True(notice.SceneObject.ActiveSelf);
+
+        float low = 0f, high = -20f;
+        for (var i = 0; i < 170; i++)
+        {
+            _rt.Runtime.Tick(1f / 60f);
+            low = MathF.Min(low, Z(notice.Transform));
+            high = MathF.Max(high, Z(notice.Transform));
+        }
+        Assert.InRange(low, -20.5f, -19f);
+        Assert.InRange(high, -1f, 0.5f);
+
+        EventDispatcher.PostEvent(Constant.EVENT_DAILY_REWARD_CLAIMED);
+        var rest = Z(notice.Transform);
+        _rt.Runtime.Run(30, 1f / 60f);
+        Assert.False(notice.SceneObject.ActiveSelf);
+        Assert.Equal(rest, Z(notice.Transform));
+    }
+
+    [Fact]
+    public void A_reward_not_due_keeps_the_notice_off()
+    {
+        _shop.NextRewardTime = RecordTime.ToDeviceText(RecordTime.Now.AddHours(2));
+        ShellWithNotice(out var notice);
+        _rt.Runtime.Run(70, 1f / 60f);
+
+        Assert.False(notice.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_discard_empties_the_run_reloads_the_squad_posts_no_force_reload_and_keeps_the_prompt()
+    {
+        _run.CurrentChapterID = 2;
+        GameDataManager.CharacterUserData.usingHero = "Hero1";
+        var layoutObject = new SceneObject("Squad");
+        layoutObject.SetActive(false);
+        var layout = layoutObject.AddComponent<LobbyCharacterLayout>();
+        var shell = Shell();
+        shell.characterLayout = layout;
+        _rt.Runtime.Run(70, 1f / 60f);
+        var posts = 0;
+        Action<object?> count = _ => posts++;
+        EventModeDispatcher.AddListener(Constant.EVENT_FORCE_RELOAD_LAYOUT, count);
+        try
+        {
+            shell.DiscardChapter();
+            Assert.True(layout.IsReloading);
+            _rt.Runtime.Run(30, 1f / 60f);
+        }
+        finally { EventModeDispatcher.RemoveListener(Constant.EVENT_FORCE_RELOAD_LAYOUT, count); }
+
+        Assert.Equal(0, posts);
+        Assert.Equal(0, GameDataManager.ChapterPlayData!.CurrentChapterID);
+        Assert.True(shell.ContinueBattlePopup!.ActiveSelf && shell.Shadow!.SceneObject.ActiveSelf);
+        Assert.True(_rt.LogSink.Contains("DiscardChapter", LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_walkthrough_added_here_finds_no_shop_button_stops_at_its_first_step_and_lowers_its_mask()
+    {
+        _progress.LobbyTutorialFinished = false;
+        var shell = Shell();
+        Assert.True(shell._lobbyTut.Exists());
+        _rt.Runtime.Run(90, 1f / 60f);
+
+        Assert.Equal(-1, shell._lobbyTut!.Step);
+        Assert.False(Quarnfell.Turorial.TutorialHighlight.Instance.IsBlockingInput);
+
+        shell.FinishLobbyTutorial();
+        _rt.Runtime.Tick(1f / 60f);
+        Assert.False(shell._lobbyTut.Exists());
+        Assert.True(_progress.LobbyTutorialFinished);
+    }
+
+    [Fact]
+    public void Outside_development_mode_the_developer_buttons_change_nothing()
+    {
+        AssetRegistry.Current.First<GameConfig>()!.isDev = false;
+        _rt.State.ShopInfo = new ShopAssetMap();
+        _rt.State.ShopInfo.ChestMap.Add(new ChestDataSO { ID = "Chest1" });
+        _economy.UserGold = 50;
+        _progress.UnlockedChapterID = 2;
+        var shell = Shell();
+        _rt.LogSink.Clear();
+
+        shell.CheatGold(null);
+        shell.CheatGem();
+        shell.OnUserGainChest();
+        shell.OnButtonUnlockChapterClicked();
+        shell.OnButtonClearUnclockChapterDataClicked();
+        shell.OnButtonClearMapDataClicked();
+        shell.OnResetCharacterDatas();
+        shell.ShowTestRewardAd();
+
+        Assert.Equal((50, 0, 2), (_economy.UserGold, _economy.UserGem, _progress.UnlockedChapterID));
+        Assert.Null(_shop.GetChestItemByID("Chest1"));
+        Assert.DoesNotContain(_rt.LogSink.Messages(LogLevel.Info), m => m.StartsWith("SaveData", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("", 1050)]
+    [InlineData("1a2b3", 123)]
+    [InlineData("x", 0)]
+    [InlineData("99999999999", 50)]
+    public void Cheat_gold_adds_1000_for_no_text_else_sets_the_digits_and_too_many_digits_change_nothing(string text, int gold)
+    {
+        _economy.UserGold = 50;
+        var shell = Shell();
+        var field = new SceneObject("Cheat").AddComponent<TextField>(f => f.Text = text);
+
+        shell.CheatGold(field);
+
+        Assert.Equal(gold, _economy.UserGold);
+    }
+
     private LobbyBattleGUI Battle(out List<ChapterDiffcultyRewardGUI> badges, out ChapterRewardItemGUI strip)
     {
         var root = new SceneObject("Battle");
@@ -232,7 +371,7 @@ public sealed class OlderLobbySceneTests : IDisposable
 
         _scene.Menu["Troop"].OnClick.Invoke();
 
-        Assert.Equal([false, false, false, true], _scene.Panels.Select(p => p.ActiveSelf));
+        Assert.Equal([false, false, false, true, false], _scene.Panels.Select(p => p.ActiveSelf));
         Assert.Equal(["Troop1", "Troop2"], Quarnfell.Game.Tests.lobby.RosterScreenFixture.Models(_scene.Troops.buyList!).Select(m => m.strID));
     }
 
@@ -248,6 +387,24 @@ public sealed class OlderLobbySceneTests : IDisposable
         Assert.Equal(2, _f.Progress.SelectedChapter!.ID);
         Assert.True(_f.Rt.LogSink.Contains("StartGame", LogLevel.Error));
         Assert.Equal(0, _f.Economy.UserEnergy);
+    }
+
+    [Fact]
+    public void Each_gold_change_checks_the_captain_badge_again()
+    {
+        _f.Roster.CaptainUnlockList.Add(new CaptainUnlock("Captain1", 1, 0));
+        GameDataManager.AddCaptainCard("Captain1", 1000);
+        var dot = new SceneObject("Dot").AddComponent<Image>();
+        dot.SceneObject.SetActive(false);
+        _scene.Shell.CaptainMenuAlert = new SceneObject("CaptainAlert").AddComponent<ConditionalAlert>(a => a.AlertImg = dot);
+
+        _f.Economy.SetUserGold(1_000_000);
+        _f.Tick(3);
+        Assert.True(dot.SceneObject.ActiveSelf);
+
+        _f.Economy.SetUserGold(0);
+        _f.Tick(3);
+        Assert.False(dot.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Quarnfell.Game.Tests.dormant;
 
 /// <summary>
 /// The test-only older lobby in a real window, in Vietnamese, with the shipped catalogues: its chapter panel, then
-/// its hero panel. Set QUARNFELL_KEEP_OLDER_SHOTS to a folder to keep the pictures.
+/// its hero panel, then its shop panel. Set QUARNFELL_KEEP_OLDER_SHOTS to a folder to keep the pictures.
 /// </summary>
 public sealed class OlderLobbyWindowFixture : IDisposable
 {
@@ -33,8 +33,10 @@ public sealed class OlderLobbyWindowFixture : IDisposable
         var roster = new CharacterUserData();
         roster.AddHeroUnlock("Hero1", 2);
         roster.UseHero("Hero1");
+        roster.CaptainUnlockList.Add(new CaptainUnlock("Captain1", 1, 0));
         GameDataManager.State.CharacterUserData = roster;
         GameDataManager.State.UserEconomyData = new UserEconomyData { UserGold = 900 };
+        GameDataManager.State.UserShopData = new UserShopData();
         foreach (var id in new[] { "Hero1", "Hero2" }) GameDataManager.LoadCharacterData(id, null);
         for (var i = 0; i < 10; i++) Host.Frame();
         Runtime.Scenes.Register(OlderLobbyScene.Name, _ => Scene = OlderLobbyScene.Build());
@@ -42,6 +44,8 @@ public sealed class OlderLobbyWindowFixture : IDisposable
         ChapterShot = Shot("chapter", 1.4);
         Scene!.Menu["Hero"].OnClick.Invoke();
         HeroShot = Shot("hero", 0.8);
+        Scene.Menu["Shop"].OnClick.Invoke();
+        ShopShot = Shot("shop", 1.2);
     }
 
     public CapturingLogSink LogSink { get; } = new();
@@ -50,6 +54,7 @@ public sealed class OlderLobbyWindowFixture : IDisposable
     public OlderLobbyScene? Scene { get; private set; }
     public string? ChapterShot { get; }
     public string? HeroShot { get; }
+    public string? ShopShot { get; }
 
     private string Shot(string name, double seconds)
     {
@@ -91,7 +96,7 @@ public sealed class OlderLobbyWindowFixture : IDisposable
         Host?.Dispose();
         Runtime?.Dispose();
         Log.RemoveSink(LogSink);
-        foreach (var path in new[] { ChapterShot, HeroShot })
+        foreach (var path in new[] { ChapterShot, HeroShot, ShopShot })
             if (path is not null && File.Exists(path)) File.Delete(path);
     }
 }
@@ -114,5 +119,13 @@ public sealed class OlderLobbyWindowTests : IClassFixture<OlderLobbyWindowFixtur
     {
         Assert.True(OlderLobbyWindowFixture.Count(_w.HeroShot, -170, -190, 10, 40, Color.FromBytes(53, 102, 200)) > 1500, "the hero's tunic");
         Assert.True(OlderLobbyWindowFixture.Count(_w.HeroShot, 380, -80, 560, 140, Quarnfell.UI.RosterKit.Gain) > 100, "the next level's column");
+    }
+
+    [WindowFact]
+    public void The_shop_panel_shows_the_daily_boards_and_the_drawn_captain_packs()
+    {
+        Assert.True(OlderLobbyWindowFixture.Count(_w.ShopShot, -500, -20, 500, 140, UIStyle.Accent, 60) > 3000, "the daily boards");
+        Assert.True(OlderLobbyWindowFixture.Count(_w.ShopShot, -480, -330, 480, -150, Color.FromBytes(70, 120, 210), 70) > 1500, "the captains on the packs");
+        Assert.Equal("5/5", _w.Scene!.Shop.RefreshCaptainPackCounterText!.Text);
     }
 }

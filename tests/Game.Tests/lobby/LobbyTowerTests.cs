@@ -46,6 +46,48 @@ public sealed class LobbyTowerTests
         Assert.Equal(1, f.TowerSceneLoads);
     }
 
+    public static TheoryData<string, int, int, string> SavedRuns => new()
+    {
+        // case, saved chapter, saved tower, the offer shown instead of the start
+        { "a saved chapter run", 2, 0, nameof(ContinuePopup) },
+        { "a saved tower run", 0, 1, nameof(ContinueTowerPopup) },
+        { "both saved: the tower first", 1, 1, nameof(ContinueTowerPopup) },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavedRuns))]
+    public void With_a_run_saved_Start_pays_nothing_and_offers_that_run_and_once_discarded_Start_starts(
+        string @case, int chapter, int tower, string offer)
+    {
+        using var f = new LobbyTowerFixture();
+        var popup = f.Show<LobbyTowerPopup>();
+        EventDispatcher.PostEvent(LobbyTowerPopup.TowerSelectedEvent, LobbyTowerFixture.Data(new LobbyTowerSelectModel { TowerID = 1, IsCleared = true }));
+        EventDispatcher.PostEvent(LobbyTowerPopup.HeroSelectedEvent, LobbyTowerFixture.Data(new LobbyTowerHeroSelectModel { HeroID = "Hero1" }));
+        var economy = GameDataManager.UserEconomyData;
+        economy.LastEnergyTime = RecordTime.ToDeviceText(RecordTime.Now);
+        economy.UserEnergy = 25;
+        if (chapter > 0) GameDataManager.ChapterPlayData!.SetCurrentChapter(chapter, 0);
+        if (tower > 0) GameDataManager.TowerPlayData!.CurrentChapterID = tower;
+
+        popup.OnButtonStartClickedHandler();
+        f.RunFor(2f);
+
+        Assert.Equal(0, f.TowerSceneLoads);
+        Assert.Equal(25, economy.UserEnergy);
+        var top = f.Popups.GetActiveFrames().Select(p => p.GetType().Name).Last();
+        Assert.True(top == offer, $"{@case}: {top} on top");
+        Assert.True(popup.IsShowing, "the tower popup stays beneath the offer");
+
+        // Discarding deletes both saved runs; the same choice then starts.
+        ((ContinueRunPopup)f.Popups.GetActiveFrames().Last())._btnCancel!.Press();
+        f.RunFor(0.5f);
+        Assert.False(GameDataManager.IsContinueChapter() || GameDataManager.IsContinueTower());
+        popup.OnButtonStartClickedHandler();
+        f.RunFor(2f);
+        Assert.Equal(15, economy.UserEnergy);
+        Assert.Equal(1, f.TowerSceneLoads);
+    }
+
     [Fact]
     public void Every_showing_forgets_the_choice_and_a_tower_the_catalogue_lacks_is_ignored()
     {
