@@ -91,6 +91,7 @@ public sealed class WindowHost : IDisposable
         _runtime.Services.Set<IFontService>(_fonts);
         _runtime.Services.Set<ITextureService>(_textures);
         _runtime.Services.Set<IAudioBackend>(_audio);
+        _runtime.Services.Set<IClipboard>(new RaylibClipboard());
         _runtime.App.IsHeadless = false;
         _runtime.App.ScreenWidth = _settings.FrameWidth;
         _runtime.App.ScreenHeight = _settings.FrameHeight;

@@ -11,6 +11,9 @@ public static class Platform
     /// <summary>The glyph widths of <see cref="Fonts"/>, for laying text out with <see cref="TextLayout"/> (carets, hit tests).</summary>
     public static ITextMetrics TextMetrics => Fonts as ITextMetrics ?? Runtime.Current.Services.GetOrAdd(() => new ApproximateFontService());
 
+    /// <summary>The window's clipboard when a window is open, else one in memory.</summary>
+    public static IClipboard Clipboard => Runtime.Current.Services.GetOrAdd<IClipboard>(() => new MemoryClipboard());
+
     public static ITextureService Textures => Runtime.Current.Services.GetOrAdd<ITextureService>(() => new HeadlessTextureService());
 
     /// <summary>The current runtime's content folder, or the one next to the executable when there is no runtime.</summary>

@@ -104,7 +104,7 @@ public static partial class StringUtil
     }
 
     /// <summary>There is no system clipboard on this platform: the request is logged and dropped.</summary>
-    public static void CopyToClipboard(string s) => Log.Info($"CopyToClipboard: no clipboard on this platform ({s.Length} characters not copied).");
+    public static void CopyToClipboard(string s) => Platform.Clipboard.SetText(s);
 
     /// <summary>The text as UTF-16 little-endian without byte-order mark, in one GZip stream.</summary>
     public static byte[] Compress(string text)
