@@ -16,24 +16,22 @@ public sealed class BattlePictureFixture : IDisposable
 {
     public const int MaxFrames = 4000;
 
+    private readonly WindowGame? _game;
+
     public BattlePictureFixture()
     {
         if (!WindowHost.HasDisplay) return;
         Log.ClearSinks();
         Log.AddSink(LogSink);
-        Directory.CreateDirectory(SaveDir);
-        Runtime = new Runtime(new RuntimeOptions
+        _game = new WindowGame("battle", dir => new RuntimeOptions
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            PersistentDataPath = SaveDir,
+            PersistentDataPath = dir,
             RandomSeed = 1,
-        });
-        PlatformServices.UseDesktop(Runtime, SaveDir);
-        PlatformServices.Install<IAdvertService>(Runtime, new ScriptedAdvertService { RaiseEventsOnMainThread = true });
-        Host = new WindowHost(Runtime, new WindowSettings { Hidden = true });
-        Host.Open();
-        Boot.Configure(Runtime, CommandLine.Parse(new[] { "--autopilot", "--save-dir", SaveDir }, out _)!);
-        var pilot = Quarnfell.Autopilot.Pilot.Install();
+        }, desktop: true, adverts: true, keepVariable: "QUARNFELL_KEEP_SHOTS");
+        Runtime = _game.Runtime;
+        Host = _game.Host;
+        var pilot = _game.BootWithPilot();
         Localization.SetLanguage("en");
 
         // Mid-fight: the hero in a room being fought, its minimap cell marked.
@@ -60,11 +58,9 @@ public sealed class BattlePictureFixture : IDisposable
     public Runtime? Runtime { get; }
     public WindowHost? Host { get; }
     public QFGUIManager? Screens { get; }
-    public string SaveDir { get; } = Path.Combine(Path.GetTempPath(), "quarnfell-battle-shot-" + Guid.NewGuid().ToString("N"));
     public WindowShot? Hud { get; }
     public WindowShot? Pause { get; }
     public WindowShot? Result { get; }
-    private readonly List<string> _paths = new();
 
     public static bool InFight()
     {
@@ -83,29 +79,19 @@ public sealed class BattlePictureFixture : IDisposable
         return null;
     }
 
+    // At least one frame drawn, then frames for the given real seconds, then the frame saved.
     private WindowShot? Shot(string name, double seconds)
     {
         var until = Runtime!.RealTime + seconds;
         do Host!.Frame();
         while (Runtime.RealTime < until);
-        var path = Path.Combine(Path.GetTempPath(), $"quarnfell-battle-{name}-{Guid.NewGuid():N}.png");
-        _paths.Add(path);
-        var shot = WindowShot.Save(Host!, path);
-        if (Environment.GetEnvironmentVariable("QUARNFELL_KEEP_SHOTS") is { Length: > 0 } keep && File.Exists(path))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, $"battle-{name}.png"), overwrite: true);
-        }
-        return shot;
+        return _game!.Shot($"battle-{name}.png");
     }
 
     public void Dispose()
     {
-        Host?.Dispose();
-        Runtime?.Dispose();
+        _game?.Dispose();
         Log.RemoveSink(LogSink);
-        foreach (var path in _paths) WindowShot.Discard(path);
-        if (Directory.Exists(SaveDir)) Directory.Delete(SaveDir, true);
     }
 }
 

@@ -16,26 +16,17 @@ namespace Quarnfell.Game.Window.Tests;
 /// </summary>
 public sealed class LobbyPictureFixture : IDisposable
 {
-    private readonly List<string> _paths = new();
+    private readonly WindowGame? _game;
 
     public LobbyPictureFixture()
     {
         if (!WindowHost.HasDisplay) return;
         Log.ClearSinks();
         Log.AddSink(LogSink);
-        DataDir = Path.Combine(Path.GetTempPath(), "quarnfell-lobby-shot-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        Runtime = new Runtime(new RuntimeOptions
-        {
-            Clock = new SystemClock(), RandomSeed = 3, PersistentDataPath = DataDir, ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-        });
-        Host = new WindowHost(Runtime, new WindowSettings { Hidden = true });
-        Host.Open();
-        PlatformServices.UseDesktop(Runtime, DataDir);
-        GameBoot.Configure(Runtime, dev: false);
-        var until = Runtime.RealTime + 10;
-        while (GameDataManager.ChapterUserData is null && Runtime.RealTime < until) Host.Frame();
-        Frames(0.3);
+        _game = new WindowGame("lobby", seed: 3, lockstep: false, adverts: false);
+        Runtime = _game.Runtime;
+        Host = _game.Host;
+        _game.BootAndReadRecords();
         GameDataManager.ChapterUserData!.LobbyTutorialFinished = true;
         GameDataManager.ChapterUserData.GamePlayTutorialFinished = true;
         var roster = GameDataManager.CharacterUserData;
@@ -73,7 +64,6 @@ public sealed class LobbyPictureFixture : IDisposable
     public CapturingLogSink LogSink { get; } = new();
     public Runtime? Runtime { get; }
     public WindowHost? Host { get; }
-    public string DataDir { get; } = string.Empty;
     public WindowShot? Hub { get; }
     public int Squad { get; }
     public BattleLobbyPopup? Selection { get; }
@@ -82,34 +72,18 @@ public sealed class LobbyPictureFixture : IDisposable
     public WindowShot? RevealShot { get; }
     public WindowShot? Continue { get; }
 
-    private void Frames(double seconds)
-    {
-        var until = Runtime!.RealTime + seconds;
-        while (Runtime.RealTime < until) Host!.Frame();
-    }
+    private void Frames(double seconds) => _game!.Draw(seconds);
 
     private WindowShot? Shot(string name, double seconds)
     {
         Frames(seconds);
-        var path = Path.Combine(Path.GetTempPath(), $"quarnfell-lobby-{name}-{Guid.NewGuid():N}.png");
-        _paths.Add(path);
-        var shot = WindowShot.Save(Host!, path);
-        var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_RUN_SHOTS");
-        if (!string.IsNullOrEmpty(keep) && File.Exists(path))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, $"lobby-{name}.png"), overwrite: true);
-        }
-        return shot;
+        return _game!.Shot($"lobby-{name}.png");
     }
 
     public void Dispose()
     {
-        Host?.Dispose();
-        Runtime?.Dispose();
+        _game?.Dispose();
         Log.RemoveSink(LogSink);
-        foreach (var path in _paths) WindowShot.Discard(path);
-        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
     }
 }
 

@@ -17,27 +17,17 @@ namespace Quarnfell.Game.Window.Tests;
 /// </summary>
 public sealed class LobbyTowerPictureFixture : IDisposable
 {
+    private readonly WindowGame? _game;
+
     public LobbyTowerPictureFixture()
     {
         if (!WindowHost.HasDisplay) return;
         Log.ClearSinks();
         Log.AddSink(LogSink);
-        DataDir = Path.Combine(Path.GetTempPath(), "quarnfell-lobby-tower-shot-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        Runtime = new Runtime(new RuntimeOptions
-        {
-            Clock = new SystemClock(),
-            RandomSeed = 5,
-            PersistentDataPath = DataDir,
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-        });
-        Host = new WindowHost(Runtime, new WindowSettings { Hidden = true });
-        Host.Open();
-        PlatformServices.UseDesktop(Runtime, DataDir);
-        GameBoot.Configure(Runtime, dev: false);
-        var until = Runtime.RealTime + 10;
-        while (GameDataManager.ChapterUserData is null && Runtime.RealTime < until) Host.Frame();
-        Frames(0.3);
+        _game = new WindowGame("lobby-tower", seed: 5, lockstep: false, adverts: false);
+        Runtime = _game.Runtime;
+        Host = _game.Host;
+        _game.BootAndReadRecords();
         GameDataManager.ChapterUserData!.LobbyTutorialFinished = true;
         GameDataManager.ChapterUserData.GamePlayTutorialFinished = true;
         GameDataManager.UserEconomyData.IncreaseUserGem(100);
@@ -71,7 +61,6 @@ public sealed class LobbyTowerPictureFixture : IDisposable
     public CapturingLogSink LogSink { get; } = new();
     public Runtime? Runtime { get; }
     public WindowHost? Host { get; }
-    public string DataDir { get; } = string.Empty;
     public LobbyTowerPopup? TowerPopup { get; }
     public LobbyTowerSelectPopup? List { get; }
     public LobbyTowerHeroPopup? Chooser { get; }
@@ -81,36 +70,19 @@ public sealed class LobbyTowerPictureFixture : IDisposable
     public WindowShot? Tower { get; }
     public WindowShot? TowerList { get; }
     public WindowShot? WheelSpin { get; }
-    private readonly List<string> _paths = new();
 
-    private void Frames(double seconds)
-    {
-        var until = Runtime!.RealTime + seconds;
-        while (Runtime.RealTime < until) Host!.Frame();
-    }
+    private void Frames(double seconds) => _game!.Draw(seconds);
 
     private WindowShot? Shot(string name, double seconds)
     {
         Frames(seconds);
-        var path = Path.Combine(Path.GetTempPath(), $"quarnfell-lobby-{name}-{Guid.NewGuid():N}.png");
-        _paths.Add(path);
-        var shot = WindowShot.Save(Host!, path);
-        var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_RUN_SHOTS");
-        if (!string.IsNullOrEmpty(keep) && File.Exists(path))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, $"lobby-{name}.png"), overwrite: true);
-        }
-        return shot;
+        return _game!.Shot($"lobby-{name}.png");
     }
 
     public void Dispose()
     {
-        Host?.Dispose();
-        Runtime?.Dispose();
+        _game?.Dispose();
         Log.RemoveSink(LogSink);
-        foreach (var path in _paths) WindowShot.Discard(path);
-        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
     }
 }
 

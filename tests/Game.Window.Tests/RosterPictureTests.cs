@@ -16,15 +16,16 @@ namespace Quarnfell.Game.Window.Tests;
 /// </summary>
 public sealed class RosterPictureFixture : IDisposable
 {
+    private readonly WindowGame? _game;
+
     public RosterPictureFixture()
     {
         if (!WindowHost.HasDisplay) return;
         Log.ClearSinks();
         Log.AddSink(LogSink);
-        DataDir = Path.Combine(Path.GetTempPath(), "quarnfell-roster-shot-" + Guid.NewGuid().ToString("N"));
-        Runtime = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), PersistentDataPath = DataDir });
-        Host = new WindowHost(Runtime, new WindowSettings { Hidden = true });
-        Host.Open();
+        _game = new WindowGame("roster", dir => new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), PersistentDataPath = dir }, desktop: false, adverts: false, keepVariable: "QUARNFELL_KEEP_ROSTER_SHOTS");
+        Runtime = _game.Runtime;
+        Host = _game.Host;
         PopupTemplates.RegisterBuiltIns(Runtime);
         Runtime.Scenes.Register("Boot", _ => PopupTemplates.BuildServices());
         LobbyScene.Register(Runtime);
@@ -84,13 +85,11 @@ public sealed class RosterPictureFixture : IDisposable
     public CapturingLogSink LogSink { get; } = new();
     public Runtime? Runtime { get; }
     public WindowHost? Host { get; }
-    public string DataDir { get; } = string.Empty;
     public WindowShot? Hero { get; }
     public WindowShot? Captain { get; }
     public WindowShot? Details { get; }
     public WindowShot? Troop { get; }
     public WindowShot? Hub { get; }
-    private readonly List<string> _paths = new();
 
     private void Frames(int n)
     {
@@ -99,27 +98,14 @@ public sealed class RosterPictureFixture : IDisposable
 
     private WindowShot? Shot(string name, double seconds)
     {
-        var until = Runtime!.RealTime + seconds;
-        while (Runtime.RealTime < until) Host!.Frame();
-        var path = Path.Combine(Path.GetTempPath(), $"quarnfell-roster-{name}-{Guid.NewGuid():N}.png");
-        _paths.Add(path);
-        var shot = WindowShot.Save(Host!, path);
-        var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_ROSTER_SHOTS");
-        if (!string.IsNullOrEmpty(keep) && File.Exists(path))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, $"roster-{name}.png"), overwrite: true);
-        }
-        return shot;
+        _game!.Draw(seconds);
+        return _game.Shot($"roster-{name}.png");
     }
 
     public void Dispose()
     {
-        Host?.Dispose();
-        Runtime?.Dispose();
+        _game?.Dispose();
         Log.RemoveSink(LogSink);
-        foreach (var path in _paths) WindowShot.Discard(path);
-        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
     }
 }
 

@@ -15,15 +15,16 @@ namespace Quarnfell.Game.Window.Tests;
 /// </summary>
 public sealed class RunScreenPictureFixture : IDisposable
 {
+    private readonly WindowGame? _game;
+
     public RunScreenPictureFixture()
     {
         if (!WindowHost.HasDisplay) return;
         Log.ClearSinks();
         Log.AddSink(LogSink);
-        DataDir = Path.Combine(Path.GetTempPath(), "quarnfell-run-shot-" + Guid.NewGuid().ToString("N"));
-        Runtime = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), PersistentDataPath = DataDir });
-        Host = new WindowHost(Runtime, new WindowSettings { Hidden = true });
-        Host.Open();
+        _game = new WindowGame("run", dir => new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), PersistentDataPath = dir }, desktop: false, adverts: false);
+        Runtime = _game.Runtime;
+        Host = _game.Host;
         PopupTemplates.RegisterBuiltIns(Runtime);
         Runtime.Scenes.Register("Run", _ =>
         {
@@ -66,36 +67,21 @@ public sealed class RunScreenPictureFixture : IDisposable
     public Runtime? Runtime { get; }
     public WindowHost? Host { get; }
     public QFGUIManager? Screens { get; private set; }
-    public string DataDir { get; } = string.Empty;
     public WindowShot? Result { get; }
     public WindowShot? Revive { get; }
     public WindowShot? Mask { get; }
-    private readonly List<string> _paths = new();
 
     // Frames for the given real seconds (the pop-ins and fades run on real time), then the frame saved.
     private WindowShot? Shot(string name, double seconds)
     {
-        var until = Runtime!.RealTime + seconds;
-        while (Runtime.RealTime < until) Host!.Frame();
-        var path = Path.Combine(Path.GetTempPath(), $"quarnfell-run-{name}-{Guid.NewGuid():N}.png");
-        _paths.Add(path);
-        var shot = WindowShot.Save(Host!, path);
-        var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_RUN_SHOTS");
-        if (!string.IsNullOrEmpty(keep) && File.Exists(path))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, $"run-{name}.png"), overwrite: true);
-        }
-        return shot;
+        _game!.Draw(seconds);
+        return _game.Shot($"run-{name}.png");
     }
 
     public void Dispose()
     {
-        Host?.Dispose();
-        Runtime?.Dispose();
+        _game?.Dispose();
         Log.RemoveSink(LogSink);
-        foreach (var path in _paths) WindowShot.Discard(path);
-        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
     }
 }
 
