@@ -13,94 +13,60 @@ namespace Quarnfell.Game.Window.Tests;
 /// Chapter 1 in a real window from the intro, the hero walked by the pilot into its first fight; the frame is saved
 /// once three enemies stand in the locked room. Set QUARNFELL_KEEP_RUN_SHOTS to a folder to keep the picture.
 /// </summary>
-public sealed class ChapterPictureTests : IDisposable
+public sealed class ChapterPictureTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quarnfell-chapter-shot-" + Guid.NewGuid().ToString("N"));
-    private readonly string _shot;
-
-    public ChapterPictureTests() => _shot = Path.Combine(_dir, "fight.png");
-
-    public void Dispose()
-    {
-        var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_RUN_SHOTS");
-        if (!string.IsNullOrEmpty(keep) && File.Exists(_shot)) File.Copy(_shot, Path.Combine(keep, "chapter-fight.png"), overwrite: true);
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
-    }
-
     [WindowFact]
     public void The_first_fight_shows_the_hero_warm_enemies_barred_doors_and_the_hero_health_on_the_hud()
     {
-        Directory.CreateDirectory(_dir);
-        var options = CommandLine.Parse(new[] { "--autopilot", "--save-dir", _dir }, out _)!;
-        var runtime = new Runtime(new RuntimeOptions
-        {
-            Clock = new SystemClock(),
-            RandomSeed = 1,
-            PersistentDataPath = _dir,
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            LockstepWorkers = true,
-        });
-        var host = new WindowHost(runtime, new WindowSettings { Hidden = true });
-        try
-        {
-            host.Open();
-            PlatformServices.UseDesktop(runtime, _dir);
-            PlatformServices.Install<IAdvertService>(runtime, new ScriptedAdvertService { RaiseEventsOnMainThread = true });
-            Boot.Configure(runtime, options);
-            Pilot.Install();
+        using var game = new WindowGame("chapter", seed: 1);
+        var runtime = game.Runtime;
+        var host = game.Host;
+        game.BootWithPilot();
 
-            // Frames are ticked at a fixed 60 a second without drawing (software drawing of every frame would take
-            // minutes); once the fight is in view one frame is drawn, and kept if the fight still holds after it.
-            QFRoom? room = null;
+        // Once the fight is in view one frame is drawn, and kept if the fight still holds after it.
+        QFRoom? room = null;
+        host.Frame();
+        for (var frame = 0; frame < 30_000 && !room.Exists(); frame++)
+        {
+            runtime.Tick(1f / 60f);
+            if (!FightRoom().Exists()) continue;
             host.Frame();
-            for (var frame = 0; frame < 30_000 && !room.Exists(); frame++)
-            {
-                runtime.Tick(1f / 60f);
-                if (!FightRoom().Exists()) continue;
-                host.Frame();
-                room = FightRoom();
-            }
-            Assert.True(room.Exists(), "the hero never stood in a fight with three enemies");
-            var shot = WindowShot.Save(host, _shot);
-            Assert.NotNull(shot);
-            var camera = FrameDraw.Current.Camera;
-            Vector2 Screen(Vector3 world) => camera.WorldToScreen(new Vector2(world.X, world.Y + 0.4f)) * (1080f / camera.ViewportSize.Y);
-
-            var hero = GamePlayQF.Instance!.HeroCharacter!;
-            var h = Screen(hero.Position);
-            // The hero's blue body, or its gold outline while a hit flashes the body white.
-            var heroBody = Color.FromBytes(0x35, 0x66, 0xC8);
-            var heroPixels = shot!.Count((int)h.X - 50, (int)h.Y - 50, (int)h.X + 50, (int)h.Y + 50, heroBody, 40)
-                + shot.Count((int)h.X - 50, (int)h.Y - 50, (int)h.X + 50, (int)h.Y + 50, BattlePalette.HeroOutline, 40);
-            Assert.True(heroPixels > 60, $"hero in the player's colours ({heroPixels} pixels)");
-
-            var warm = 0;
-            foreach (var enemy in room!.GetEnemiesInRoom())
-            {
-                if (!enemy.Exists() || enemy.IsDead()) continue;
-                var e = Screen(enemy.Position);
-                if (shot.CountWhere((int)e.X - 40, (int)e.Y - 40, (int)e.X + 40, (int)e.Y + 40, c => c.R > c.B + 40 && c.R > c.G + 10) > 40) warm++;
-            }
-            Assert.True(warm >= 3, $"{warm} enemies in warm colours");
-
-            var barred = 0;
-            foreach (var door in new[] { room.NorthPortal, room.SouthPortal, room.EastPortal, room.WestPortal })
-            {
-                if (!door.Exists()) continue;
-                var d = Screen(door.Transform.Position);
-                if (shot.Count((int)d.X - 60, (int)d.Y - 60, (int)d.X + 60, (int)d.Y + 60, BattlePalette.DoorBars, 30) > 40) barred++;
-            }
-            Assert.True(barred >= 1, "the locked room's doors are barred");
-
-            // The hero's health bar fill at the top left of the HUD.
-            Assert.True(shot.Count(0, 880, 700, 1080, Color.FromBytes(92, 200, 110), 30) > 400, "the hero's health bar on the HUD");
+            room = FightRoom();
         }
-        finally
+        Assert.True(room.Exists(), "the hero never stood in a fight with three enemies");
+        var shot = game.Shot("fight.png", keepAs: "chapter-fight.png");
+        Assert.NotNull(shot);
+        var camera = FrameDraw.Current.Camera;
+        Vector2 Screen(Vector3 world) => camera.WorldToScreen(new Vector2(world.X, world.Y + 0.4f)) * (1080f / camera.ViewportSize.Y);
+
+        var hero = GamePlayQF.Instance!.HeroCharacter!;
+        var h = Screen(hero.Position);
+        // The hero's blue body, or its gold outline while a hit flashes the body white.
+        var heroBody = Color.FromBytes(0x35, 0x66, 0xC8);
+        var heroPixels = shot!.Count((int)h.X - 50, (int)h.Y - 50, (int)h.X + 50, (int)h.Y + 50, heroBody, 40)
+            + shot.Count((int)h.X - 50, (int)h.Y - 50, (int)h.X + 50, (int)h.Y + 50, BattlePalette.HeroOutline, 40);
+        Assert.True(heroPixels > 60, $"hero in the player's colours ({heroPixels} pixels)");
+
+        var warm = 0;
+        foreach (var enemy in room!.GetEnemiesInRoom())
         {
-            // The window (and its audio device) goes before the runtime whose objects hold its voices.
-            host.Dispose();
-            runtime.Dispose();
+            if (!enemy.Exists() || enemy.IsDead()) continue;
+            var e = Screen(enemy.Position);
+            if (shot.CountWhere((int)e.X - 40, (int)e.Y - 40, (int)e.X + 40, (int)e.Y + 40, c => c.R > c.B + 40 && c.R > c.G + 10) > 40) warm++;
         }
+        Assert.True(warm >= 3, $"{warm} enemies in warm colours");
+
+        var barred = 0;
+        foreach (var door in new[] { room.NorthPortal, room.SouthPortal, room.EastPortal, room.WestPortal })
+        {
+            if (!door.Exists()) continue;
+            var d = Screen(door.Transform.Position);
+            if (shot.Count((int)d.X - 60, (int)d.Y - 60, (int)d.X + 60, (int)d.Y + 60, BattlePalette.DoorBars, 30) > 40) barred++;
+        }
+        Assert.True(barred >= 1, "the locked room's doors are barred");
+
+        // The hero's health bar fill at the top left of the HUD.
+        Assert.True(shot.Count(0, 880, 700, 1080, Color.FromBytes(92, 200, 110), 30) > 400, "the hero's health bar on the HUD");
     }
 
     // The room the hero fights in, once three living enemies stand in the open part of the screen (not under the HUD's

@@ -14,76 +14,46 @@ namespace Quarnfell.Game.Window.Tests;
 /// picture), then four seconds on the round button at the lower right is half swept over by its dark cooldown (second
 /// picture). Set QUARNFELL_KEEP_RUN_SHOTS to a folder to keep the pictures.
 /// </summary>
-public sealed class HeroSkillButtonPictureTests : IDisposable
+public sealed class HeroSkillButtonPictureTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quarnfell-skill-shot-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_RUN_SHOTS");
-        foreach (var name in new[] { "skill-spin.png", "skill-cooldown.png" })
-            if (!string.IsNullOrEmpty(keep) && File.Exists(Path.Combine(_dir, name))) File.Copy(Path.Combine(_dir, name), Path.Combine(keep, name), overwrite: true);
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
-    }
-
     [WindowFact]
     public void A_press_spins_the_hero_and_the_button_shows_its_cooldown_sweep_mid_way()
     {
-        Directory.CreateDirectory(_dir);
-        var options = CommandLine.Parse(new[] { "--autopilot", "--save-dir", _dir }, out _)!;
-        var runtime = new Runtime(new RuntimeOptions
-        {
-            Clock = new SystemClock(),
-            RandomSeed = 1,
-            PersistentDataPath = _dir,
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            LockstepWorkers = true,
-        });
-        var host = new WindowHost(runtime, new WindowSettings { Hidden = true });
-        try
-        {
-            host.Open();
-            PlatformServices.UseDesktop(runtime, _dir);
-            PlatformServices.Install<IAdvertService>(runtime, new ScriptedAdvertService { RaiseEventsOnMainThread = true });
-            Boot.Configure(runtime, options);
-            var pilot = Pilot.Install();
+        using var game = new WindowGame("skill", seed: 1);
+        var runtime = game.Runtime;
+        var host = game.Host;
+        var pilot = game.BootWithPilot();
 
-            // Into the run until the hero stands ready with its skill button shown.
-            for (var frame = 0; frame < 20_000 && !Ready(); frame++) runtime.Tick(1f / 60f);
-            Assert.True(Ready(), "the run never showed the hero's skill button");
-            Objects.Destroy(pilot);
-            for (var i = 0; i < 30; i++) runtime.Tick(1f / 60f);
+        // Into the run until the hero stands ready with its skill button shown.
+        for (var frame = 0; frame < 20_000 && !Ready(); frame++) runtime.Tick(1f / 60f);
+        Assert.True(Ready(), "the run never showed the hero's skill button");
+        Objects.Destroy(pilot);
+        game.Tick(30);
 
-            var hud = GamePlayUI.Instance!;
-            var button = hud.SkillButton!;
-            var hero = GamePlayQF.Instance!.HeroCharacter!;
-            var skill = hero.activeSkills[0].SkillAbility!;
-            button.OnInteract();
-            for (var i = 0; i < 600 && skill.State != ActiveState.START; i++) runtime.Tick(1f / 60f);
-            Assert.Equal(ActiveState.START, skill.State);
-            for (var i = 0; i < 12; i++) runtime.Tick(1f / 60f);
-            host.Frame();
-            Assert.Equal(UnitLook.Spin, hero.GetComponent<UnitView>()!.LookAt(GameTime.Time));
-            Assert.NotNull(WindowShot.Save(host, Path.Combine(_dir, "skill-spin.png")));
+        var hud = GamePlayUI.Instance!;
+        var button = hud.SkillButton!;
+        var hero = GamePlayQF.Instance!.HeroCharacter!;
+        var skill = hero.activeSkills[0].SkillAbility!;
+        button.OnInteract();
+        for (var i = 0; i < 600 && skill.State != ActiveState.START; i++) runtime.Tick(1f / 60f);
+        Assert.Equal(ActiveState.START, skill.State);
+        game.Tick(12);
+        host.Frame();
+        Assert.Equal(UnitLook.Spin, hero.GetComponent<UnitView>()!.LookAt(GameTime.Time));
+        Assert.NotNull(game.Shot("skill-spin.png"));
 
-            for (var i = 0; i < 4 * 60; i++) runtime.Tick(1f / 60f);
-            host.Frame();
-            var shot = WindowShot.Save(host, Path.Combine(_dir, "skill-cooldown.png"));
-            Assert.NotNull(shot);
-            var fill = button.CountdownImage!.FillAmount;
-            Assert.InRange(fill, 0.25f, 0.75f);
-            Assert.True(button.CountdownImage.IsActiveAndEnabled, "the sweep is shown");
-            Assert.False(skill.State == ActiveState.NONE);
+        game.Tick(4 * 60);
+        host.Frame();
+        var shot = game.Shot("skill-cooldown.png");
+        Assert.NotNull(shot);
+        var fill = button.CountdownImage!.FillAmount;
+        Assert.InRange(fill, 0.25f, 0.75f);
+        Assert.True(button.CountdownImage.IsActiveAndEnabled, "the sweep is shown");
+        Assert.False(skill.State == ActiveState.NONE);
 
-            // The button at the lower right (the shot's rows count from the bottom): the gold icon shows under the sweep.
-            var gold = shot!.CountWhere(1640, 80, 1840, 280, c => c.R > 200 && c.G > 150 && c.B < 110);
-            Assert.True(gold > 100, $"the gold burst of the skill icon ({gold} pixels)");
-        }
-        finally
-        {
-            host.Dispose();
-            runtime.Dispose();
-        }
+        // The button at the lower right (the shot's rows count from the bottom): the gold icon shows under the sweep.
+        var gold = shot!.CountWhere(1640, 80, 1840, 280, c => c.R > 200 && c.G > 150 && c.B < 110);
+        Assert.True(gold > 100, $"the gold burst of the skill icon ({gold} pixels)");
     }
 
     private static bool Ready()

@@ -15,119 +15,89 @@ namespace Quarnfell.Game.Window.Tests;
 /// walk into the pillar-ring hall and the frame is saved once two of its enemies wear the floor's warm buff ring. Set
 /// QUARNFELL_KEEP_RUN_SHOTS to a folder to keep the picture.
 /// </summary>
-public sealed class TowerPictureTests : IDisposable
+public sealed class TowerPictureTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quarnfell-tower-shot-" + Guid.NewGuid().ToString("N"));
-    private readonly string _shot;
-
-    public TowerPictureTests() => _shot = Path.Combine(_dir, "tower.png");
-
-    public void Dispose()
-    {
-        var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_RUN_SHOTS");
-        if (!string.IsNullOrEmpty(keep) && File.Exists(_shot)) File.Copy(_shot, Path.Combine(keep, "tower-floor2.png"), overwrite: true);
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
-    }
-
     [WindowFact]
     public void A_second_floor_hall_shows_tower_stone_the_squad_ringed_enemies_and_2F_on_the_minimap()
     {
-        Directory.CreateDirectory(_dir);
-        var runtime = new Runtime(new RuntimeOptions
-        {
-            Clock = new SystemClock(),
-            RandomSeed = 3,
-            PersistentDataPath = _dir,
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            LockstepWorkers = true,
-        });
-        var host = new WindowHost(runtime, new WindowSettings { Hidden = true });
-        try
-        {
-            host.Open();
-            PlatformServices.UseDesktop(runtime, _dir);
-            PlatformServices.Install<IAdvertService>(runtime, new ScriptedAdvertService { RaiseEventsOnMainThread = true });
-            // The game as launched: the intro reads the records, then the tower is chosen and its run started.
-            GameBoot.Configure(runtime, dev: false);
-            host.Frame();
-            for (var i = 0; i < 300; i++) runtime.Tick(1f / 60f);
-            GameDataManager.ChapterUserData!.SelectedTower = GameDataManager.TowerData!.GetTowerById(1);
-            GameDataManager.CharacterUserData.AddCharacterUnlock("Hero1", 1);
-            GameDataManager.CharacterUserData.usingTowerHero = "Hero1";
+        using var game = new WindowGame("tower", seed: 3);
+        var runtime = game.Runtime;
+        var host = game.Host;
+        // The game as launched: the intro reads the records, then the tower is chosen and its run started.
+        GameBoot.Configure(runtime, dev: false);
+        host.Frame();
+        game.Tick(300);
+        GameDataManager.ChapterUserData!.SelectedTower = GameDataManager.TowerData!.GetTowerById(1);
+        GameDataManager.CharacterUserData.AddCharacterUnlock("Hero1", 1);
+        GameDataManager.CharacterUserData.usingTowerHero = "Hero1";
 
-            runtime.Scenes.Load(TowerScene.Name);
-            host.Frame();
-            for (var i = 0; i < 600 && GamePlayQF.Instance is not { IsPlaying: true }; i++) runtime.Tick(1f / 60f);
-            var run = Assert.IsType<GamePlayTower>(GamePlayQF.Instance);
-            Assert.True(run.IsPlaying);
-            EventDispatcher.PostEvent(Constant.ON_FLOOR_COMPLETED);
-            for (var i = 0; i < 120; i++) runtime.Tick(1f / 60f);
-            var floor = run.GameChapter!.GetCurrentFloor()!;
-            Assert.Equal(1, run.GameChapter.CurrentFloorIndex);
-            var troop = (TroopCharacter)GameDataManager.GetCharacterObject("Troop1")!;
-            for (var i = 0; i < 3; i++) run.CreateTroopUnit(troop);
-            var hall = floor.RoomMatrix[1, 1]!; // the pillar-ring hall
-            run.ForceTeleportHeroIntoRoom(hall);
+        runtime.Scenes.Load(TowerScene.Name);
+        host.Frame();
+        for (var i = 0; i < 600 && GamePlayQF.Instance is not { IsPlaying: true }; i++) runtime.Tick(1f / 60f);
+        var run = Assert.IsType<GamePlayTower>(GamePlayQF.Instance);
+        Assert.True(run.IsPlaying);
+        EventDispatcher.PostEvent(Constant.ON_FLOOR_COMPLETED);
+        game.Tick(120);
+        var floor = run.GameChapter!.GetCurrentFloor()!;
+        Assert.Equal(1, run.GameChapter.CurrentFloorIndex);
+        var troop = (TroopCharacter)GameDataManager.GetCharacterObject("Troop1")!;
+        for (var i = 0; i < 3; i++) run.CreateTroopUnit(troop);
+        var hall = floor.RoomMatrix[1, 1]!; // the pillar-ring hall
+        run.ForceTeleportHeroIntoRoom(hall);
 
-            // Frames at a fixed 60 a second without drawing until two enemies stand ringed in the open; then one
-            // frame is drawn and saved.
-            var ready = false;
-            for (var frame = 0; frame < 6000 && !ready; frame++)
-            {
-                runtime.Tick(1f / 60f);
-                // The squad must not win before the shot: the hall's enemies hold out.
-                foreach (var enemy in hall.GetEnemiesInRoom())
-                    if (enemy.Exists() && enemy.Health is { } health && health.MaximumHealth < 1e8f)
-                    {
-                        health.MaximumHealth = health.InitialHealth = 1e9f;
-                        health.SetHealth(1e9f);
-                    }
-                ready = Ringed(hall, inView: true) >= 2;
-                // Every two seconds the hero steps up to an enemy standing off (its troops follow), so the fight fills
-                // the open middle of the screen.
-                if (ready || frame % 120 != 0 || Ringed(hall, inView: false) < 2) continue;
-                foreach (var enemy in hall.GetEnemiesInRoom())
+        // Frames at a fixed 60 a second without drawing until two enemies stand ringed in the open; then one
+        // frame is drawn and saved.
+        var ready = false;
+        for (var frame = 0; frame < 6000 && !ready; frame++)
+        {
+            runtime.Tick(1f / 60f);
+            // The squad must not win before the shot: the hall's enemies hold out.
+            foreach (var enemy in hall.GetEnemiesInRoom())
+                if (enemy.Exists() && enemy.Health is { } health && health.MaximumHealth < 1e8f)
                 {
-                    if (!enemy.Exists() || !enemy.IsLive()) continue;
-                    run.HeroCharacter!.TeleportLocation(enemy.Position + new Vector3(enemy.Position.X > hall.Transform.Position.X + 10f ? -2f : 2f, -0.5f, 0f));
-                    break;
+                    health.MaximumHealth = health.InitialHealth = 1e9f;
+                    health.SetHealth(1e9f);
                 }
-            }
-            host.Frame();
-            var shot = WindowShot.Save(host, _shot);
-            Assert.NotNull(shot);
-            Assert.True(ready, $"two ringed enemies never stood in the hall: {hall.GetEnemiesInRoom().Count} enemies, {hall.GetEnemiesInRoom().Count(e => e.Exists() && e.GetComponentInChildren<Quarnfell.Abilities.AttackDamageBuff>().Exists())} with the buff, room {hall.XIndex},{hall.YIndex} completed {hall.IsCompleted}, hero room {Room.PlayerRoom?.Name}; " + string.Join("; ", hall.GetEnemiesInRoom().Select(e => $"{e.IsLive()} {e.GetComponentInChildren<Quarnfell.Abilities.AttackDamageBuff>()?.IsActive} {e.GetComponentInChildren<Quarnfell.Abilities.AttackDamageBuff>()?.activeAtTime} now {GameTime.Time} at {Screen(e.Position)} cam {FollowCamera.Main!.Position}")));
-
-            // Tower stone: the grey-blue floor fills much of the screen, the crypt's grey none.
-            var towerFloor = shot!.Count(0, 0, 1920, 1080, TileSets.Tower.FloorA, 6) + shot.Count(0, 0, 1920, 1080, TileSets.Tower.FloorB, 6);
-            var cryptFloor = shot.Count(0, 0, 1920, 1080, TileSets.Crypt.FloorA, 4) + shot.Count(0, 0, 1920, 1080, TileSets.Crypt.FloorB, 4);
-            Assert.True(towerFloor > 300_000, $"tower floor pixels {towerFloor}");
-            Assert.True(cryptFloor < towerFloor / 20, $"crypt floor pixels {cryptFloor}");
-
-            // The squad: the hero and its three troops in the player's blue.
-            var heroBody = Color.FromBytes(0x35, 0x66, 0xC8);
-            var h = Screen(run.HeroCharacter!.Position);
-            Assert.True(shot.Count((int)h.X - 300, (int)h.Y - 300, (int)h.X + 300, (int)h.Y + 300, heroBody, 60) > 200, "the squad in the player's colours");
-            Assert.Equal(4, run.CharacterContainer!.Owner.GetComponentsInChildren<CharacterBase>().Count(c => c.IsLive()));
-
-            // Each ringed enemy's warm ring at its feet.
-            var ringed = 0;
+            ready = Ringed(hall, inView: true) >= 2;
+            // Every two seconds the hero steps up to an enemy standing off (its troops follow), so the fight fills
+            // the open middle of the screen.
+            if (ready || frame % 120 != 0 || Ringed(hall, inView: false) < 2) continue;
             foreach (var enemy in hall.GetEnemiesInRoom())
             {
                 if (!enemy.Exists() || !enemy.IsLive()) continue;
-                var e = Screen(enemy.Position);
-                if (shot.CountWhere((int)e.X - 70, (int)e.Y - 40, (int)e.X + 70, (int)e.Y + 40, c => c.R > 200 && c.G > 90 && c.G < 190 && c.B < 110) > 30) ringed++;
+                run.HeroCharacter!.TeleportLocation(enemy.Position + new Vector3(enemy.Position.X > hall.Transform.Position.X + 10f ? -2f : 2f, -0.5f, 0f));
+                break;
             }
-            Assert.True(ringed >= 2, $"{ringed} enemies with a warm ring");
+        }
+        host.Frame();
+        var shot = game.Shot("tower.png", keepAs: "tower-floor2.png");
+        Assert.NotNull(shot);
+        Assert.True(ready, $"two ringed enemies never stood in the hall: {hall.GetEnemiesInRoom().Count} enemies, {hall.GetEnemiesInRoom().Count(e => e.Exists() && e.GetComponentInChildren<Quarnfell.Abilities.AttackDamageBuff>().Exists())} with the buff, room {hall.XIndex},{hall.YIndex} completed {hall.IsCompleted}, hero room {Room.PlayerRoom?.Name}; " + string.Join("; ", hall.GetEnemiesInRoom().Select(e => $"{e.IsLive()} {e.GetComponentInChildren<Quarnfell.Abilities.AttackDamageBuff>()?.IsActive} {e.GetComponentInChildren<Quarnfell.Abilities.AttackDamageBuff>()?.activeAtTime} now {GameTime.Time} at {Screen(e.Position)} cam {FollowCamera.Main!.Position}")));
 
-            // The minimap names the floor.
-            Assert.Equal("2F", QFGUIManager.Instance.MinimapGUI!.FloorIndexText!.Text);
-        }
-        finally
+        // Tower stone: the grey-blue floor fills much of the screen, the crypt's grey none.
+        var towerFloor = shot!.Count(0, 0, 1920, 1080, TileSets.Tower.FloorA, 6) + shot.Count(0, 0, 1920, 1080, TileSets.Tower.FloorB, 6);
+        var cryptFloor = shot.Count(0, 0, 1920, 1080, TileSets.Crypt.FloorA, 4) + shot.Count(0, 0, 1920, 1080, TileSets.Crypt.FloorB, 4);
+        Assert.True(towerFloor > 300_000, $"tower floor pixels {towerFloor}");
+        Assert.True(cryptFloor < towerFloor / 20, $"crypt floor pixels {cryptFloor}");
+
+        // The squad: the hero and its three troops in the player's blue.
+        var heroBody = Color.FromBytes(0x35, 0x66, 0xC8);
+        var h = Screen(run.HeroCharacter!.Position);
+        Assert.True(shot.Count((int)h.X - 300, (int)h.Y - 300, (int)h.X + 300, (int)h.Y + 300, heroBody, 60) > 200, "the squad in the player's colours");
+        Assert.Equal(4, run.CharacterContainer!.Owner.GetComponentsInChildren<CharacterBase>().Count(c => c.IsLive()));
+
+        // Each ringed enemy's warm ring at its feet.
+        var ringed = 0;
+        foreach (var enemy in hall.GetEnemiesInRoom())
         {
-            host.Dispose();
-            runtime.Dispose();
+            if (!enemy.Exists() || !enemy.IsLive()) continue;
+            var e = Screen(enemy.Position);
+            if (shot.CountWhere((int)e.X - 70, (int)e.Y - 40, (int)e.X + 70, (int)e.Y + 40, c => c.R > 200 && c.G > 90 && c.G < 190 && c.B < 110) > 30) ringed++;
         }
+        Assert.True(ringed >= 2, $"{ringed} enemies with a warm ring");
+
+        // The minimap names the floor.
+        Assert.Equal("2F", QFGUIManager.Instance.MinimapGUI!.FloorIndexText!.Text);
     }
 
     // A world point in screen pixels of the 1920 × 1080 window (origin lower-left), from the following camera.

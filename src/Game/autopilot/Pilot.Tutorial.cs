@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quarnfell.Engine;
+using Quarnfell.Engine.UI;
 using Quarnfell.GameData;
 using Quarnfell.GamePlay;
 using Quarnfell.Map;
@@ -12,6 +13,9 @@ public sealed partial class Pilot
     public const string TutorialSceneName = "GameplayTutorial";
 
     [NonSerialized] private bool _tutorialResultShown;
+    [NonSerialized] private UIRect? _liftedTapped;
+    [NonSerialized] private int _liftedTapPause;
+    private const int LiftedTapPauseFrames = 20;
 
     /// <summary>Whether the run now playing is the gameplay tutorial.</summary>
     private static bool InTutorial => Runtime.Current.Scenes.Active?.Name == TutorialSceneName;
@@ -42,7 +46,16 @@ public sealed partial class Pilot
         if (highlight.Content is { } lifted && lifted.Exists())
         {
             _hands!.ReleaseStick();
-            if (TapWhenSteady(lifted)) Progressed();
+            // The highlight sees a tap on its release frame, maybe after the pilot looked: the same control is not
+            // tapped again at once, or the second tap would work it once more (a second troop bought, a captain
+            // deployed and withdrawn). A tap nothing took is repeated after the pause.
+            if (ReferenceEquals(lifted, _liftedTapped) && _liftedTapPause-- > 0) return true;
+            if (TapWhenSteady(lifted))
+            {
+                _liftedTapped = lifted;
+                _liftedTapPause = LiftedTapPauseFrames;
+                Progressed();
+            }
             return true;
         }
         // Between two steps the mask takes every touch: wait for the next control.

@@ -53,9 +53,9 @@ public sealed class OlderLobbyScene
         for (var i = 0; i < names.Length; i++)
         {
             var index = i;
-            s.Menu[names[i]] = UIBuilder.Button(root, Localization.To(names[i]), new Vector2(-480 + i * 240, 322), new Vector2(220, 56), () => s.Switch(index), names[i] + (i == 4 ? " Menu" : " Btn"));
+            s.Menu[names[i]] = UIBuilder.Button(root, Localization.To(names[i]), new Vector2(-530 + i * 205, 322), new Vector2(190, 56), () => s.Switch(index), names[i] + (i == 4 ? " Menu" : " Btn"));
         }
-        s.DailyNotice = UIBuilder.Button(root, Localization.To("Daily Reward"), new Vector2(-500, 230), new Vector2(170, 56), null, "DailyRewardNotice");
+        s.DailyNotice = UIBuilder.Button(root, Localization.To("Daily Reward"), new Vector2(520, 322), new Vector2(210, 56), null, "DailyRewardNotice");
         var shadow = UIBuilder.Fill("Shadow", root).SceneObject.AddComponent<Image>(i => i.Color = UIStyle.Backdrop);
         var prompt = UIBuilder.Panel(root, Vector2.Zero, new Vector2(620, 300), "ContinueBattlePopup");
         Text(prompt.Transform, "Message", "Continue your last run?", new Vector2(0, 50), new Vector2(560, 80), UIStyle.BodySize, TextAlign.MiddleCenter);
