@@ -28,6 +28,12 @@ public sealed partial class Pilot
     /// <summary>How close it walks then, in tiles.</summary>
     private const float CloseIn = 1.8f;
 
+    /// <summary>Seconds of a boss fight before the pilot walks up to the boss itself.</summary>
+    private const float BossRush = 45f;
+
+    [NonSerialized] private QFRoom? _fightRoom;
+    [NonSerialized] private float _fightFor;
+
     /// <summary>One frame of a run: count what moved, then fight in a fighting room or walk the route.</summary>
     private void Drive(GamePlayQF run)
     {
@@ -117,18 +123,34 @@ public sealed partial class Pilot
     {
         var range = hero.BaseStat?.FindTarget ?? 6f;
         CharacterBase? nearest = null;
+        EnemyCharacter? boss = null;
         var best = float.PositiveInfinity;
         var health = hero.Health?.CurrentHealth ?? 0f;
         foreach (var enemy in room.GetEnemiesInRoom())
         {
             if (!enemy.Exists() || !enemy.SceneObject.ActiveInHierarchy || enemy.IsDead()) continue;
             health += enemy.Health?.CurrentHealth ?? 0f;
+            if (enemy is EnemyCharacter { IsBoss: true } b) boss = b;
             var d = Vector2.Distance(at, Flat(enemy.Position));
             if (d < best)
             {
                 best = d;
                 nearest = enemy;
             }
+        }
+        // A boss that keeps raising the dead is not beaten by fighting what it raises: after a while the hero walks up
+        // to the boss itself, as a player would, so the brains pick it as the nearest.
+        if (!ReferenceEquals(room, _fightRoom))
+        {
+            _fightRoom = room;
+            _fightFor = 0f;
+        }
+        _fightFor += GameTime.DeltaTime;
+        if (boss.Exists() && _fightFor > BossRush)
+        {
+            nearest = boss;
+            best = Vector2.Distance(at, Flat(boss!.Position));
+            range = Math.Min(range, CloseIn);
         }
         // A fight in which no blow lands for a while (the enemy out of the brains' sight) is walked into.
         if (health != _fightHealth)
