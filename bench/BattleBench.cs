@@ -33,7 +33,7 @@ public static class BattleBench
             Console.WriteLine("battle-frame: no content folder found above the benchmark; skipped");
             return;
         }
-        var frame = Faster(Measure(content, thinking: true, "crypt_hall_pillars", ChapterOneEnemies, draw: true),
+        var frame = BenchScene.Faster(Measure(content, thinking: true, "crypt_hall_pillars", ChapterOneEnemies, draw: true),
                            Measure(content, thinking: true, "crypt_hall_pillars", ChapterOneEnemies, draw: true));
         const double target = 2.0;
         Console.WriteLine($"battle-frame: {frame.Ms:0.0000} ms CPU a frame (target under {target} ms, {target / frame.Ms:0.0}× the target's headroom), " +
@@ -49,26 +49,18 @@ public static class BattleBench
             return;
         }
         // Each scene is measured twice and the faster kept, so the first one does not pay the warm-up alone.
-        var resting = Faster(Measure(content, thinking: false), Measure(content, thinking: false));
-        var fighting = Faster(Measure(content, thinking: true), Measure(content, thinking: true));
+        var resting = BenchScene.Faster(Measure(content, thinking: false), Measure(content, thinking: false));
+        var fighting = BenchScene.Faster(Measure(content, thinking: true), Measure(content, thinking: true));
         Console.WriteLine($"battle: 46 units at rest: {resting.Ms:0.0000} ms, {resting.Bytes:0.##} bytes allocated per frame");
         Console.WriteLine($"battle: 46 units fighting with brains and weapons: {fighting.Ms:0.0000} ms, {fighting.Bytes:0.##} bytes allocated per frame");
         Console.WriteLine($"battle: the brains' and weapons' part (the difference): {fighting.Ms - resting.Ms:0.0000} ms (target under 1 ms), " +
                           $"{fighting.Bytes - resting.Bytes:0.##} bytes allocated per frame");
     }
 
-    private static (double Ms, double Bytes) Faster((double Ms, double Bytes) a, (double Ms, double Bytes) b) => a.Ms <= b.Ms ? a : b;
-
     private static (double Ms, double Bytes) Measure(string content, bool thinking, string? hall = null, string[]? enemies = null, bool draw = false)
     {
         enemies ??= Enemies;
-        using var runtime = new Runtime(new RuntimeOptions { ContentRoot = content });
-        Log.ClearSinks();
-        ConfigAssetLoader.LoadConfigAssets();
-        GameDataManager.ResetState();
-        GameDataManager.State.UserEconomyData = new UserEconomyData();
-        UnitTemplates.Register(TemplateLibrary.Current);
-        GameCatalogues.Load(ContentCatalogue.Current);
+        using var runtime = BenchScene.Start(content);
 
         Objects.Build(() =>
         {
@@ -97,22 +89,13 @@ public static class BattleBench
             health.SetHealth(1e9f);
             if (!thinking && unit.Brain is { } brain) brain.BrainActive = false;
         }
-        for (var i = 0; i < 600; i++)
+        void Frame()
         {
             runtime.Tick(1f / 60f);
             if (draw) FrameDraw.Current.Collect();
         }
-        GC.Collect();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        const int frames = 1200;
-        for (var i = 0; i < frames; i++)
-        {
-            runtime.Tick(1f / 60f);
-            if (draw) FrameDraw.Current.Collect();
-        }
-        watch.Stop();
-        return (watch.Elapsed.TotalMilliseconds / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
+        for (var i = 0; i < 600; i++) Frame();
+        return BenchScene.Steady(1200, Frame);
     }
 
     private static T Spawn<T>(string id, Vector2 at) where T : CharacterBase

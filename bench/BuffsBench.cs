@@ -26,41 +26,17 @@ public static class BuffsBench
             Console.WriteLine("buffs: no content folder found above the benchmark; skipped");
             return;
         }
-        // Warmed up both ways, then windows taken in turn; the faster of five each, so neither the compiler's later
-        // tiers nor a pause of the machine favour one side.
-        Window(content, withBuffs: true);
-        Window(content, withBuffs: false);
-        (double Ms, double QuietBytes) with = (double.MaxValue, 0), without = (double.MaxValue, 0);
-        for (var i = 0; i < 5; i++)
-        {
-            var a = Window(content, withBuffs: false);
-            if (a.Ms < without.Ms) without = a;
-            var b = Window(content, withBuffs: true);
-            if (b.Ms < with.Ms) with = b;
-        }
+        var (with, without) = BenchScene.WithAndWithout(withBuffs => Window(content, withBuffs));
         Console.WriteLine($"buffs: {Units} units × 3 buffs: {(with.Ms - without.Ms):0.0000} ms per frame of buff processing " +
                           $"(frame {with.Ms:0.0000} ms with, {without.Ms:0.0000} ms without; target under 0.05 ms), " +
-                          $"{with.QuietBytes:0.##} bytes allocated per frame in which nothing is applied ({without.QuietBytes:0.##} without buffs)");
+                          $"{with.Bytes:0.##} bytes allocated per frame in which nothing is applied ({without.Bytes:0.##} without buffs)");
     }
 
     private static (double Ms, double QuietBytes) Window(string content, bool withBuffs)
     {
-        using var runtime = new Runtime(new RuntimeOptions { ContentRoot = content });
-        Log.ClearSinks();
-        ConfigAssetLoader.LoadConfigAssets();
-        GameDataManager.ResetState();
-        GameDataManager.State.UserEconomyData = new UserEconomyData();
-        UnitTemplates.Register(TemplateLibrary.Current);
-        GameCatalogues.Load(ContentCatalogue.Current);
-        var prototype = TemplatePrototypes.Of(ContentCatalogue.Current.Load<Template>("Enemy1Template").WaitForCompletion())!;
+        using var runtime = BenchScene.Start(content);
         var timed = new AttackDamageBuff[Units];
-        var units = new CharacterBase[Units];
-        for (var i = 0; i < Units; i++)
-        {
-            var o = Objects.Instantiate(prototype);
-            o.Transform.Position = new Vector3(i % 10 * 3f, i / 10 * 3f, 0f);
-            units[i] = o.GetComponent<CharacterBase>()!;
-        }
+        var units = BenchScene.Grid(BenchScene.Prototype("Enemy1Template"), Units);
         runtime.Tick(1f / 60f);
         runtime.Tick(1f / 60f);
         if (withBuffs)
@@ -74,7 +50,7 @@ public static class BuffsBench
                 Own<AttackSpeedBuff>(unit, b => b.Change = 10f);
             }
         }
-        for (var i = 0; i < 120; i++) runtime.Tick(1f / 60f);
+        BenchScene.Tick(runtime, 120);
         double ms = 0, quietBytes = 0;
         var quietFrames = 0;
         for (var f = 0; f < Frames; f++)

@@ -26,18 +26,7 @@ public static class SkillsBench
             Console.WriteLine("skills: no content folder found above the benchmark; skipped");
             return;
         }
-        // Warmed up both ways, then windows taken in turn; the faster of five each, so neither the compiler's later
-        // tiers nor a pause of the machine favour one side.
-        Window(content, withSkills: true);
-        Window(content, withSkills: false);
-        (double Ms, double Bytes) with = (double.MaxValue, 0), without = (double.MaxValue, 0);
-        for (var i = 0; i < 5; i++)
-        {
-            var a = Window(content, withSkills: false);
-            if (a.Ms < without.Ms) without = a;
-            var b = Window(content, withSkills: true);
-            if (b.Ms < with.Ms) with = b;
-        }
+        var (with, without) = BenchScene.WithAndWithout(withSkills => Window(content, withSkills));
         Console.WriteLine($"skills: {Units} units × 2 skills, 3 conditions: {(with.Ms - without.Ms):0.0000} ms per frame of skill work " +
                           $"(frame {with.Ms:0.0000} ms with, {without.Ms:0.0000} ms without; target under 0.05 ms), " +
                           $"{with.Bytes:0.##} bytes allocated per steady frame ({without.Bytes:0.##} without skills)");
@@ -45,21 +34,8 @@ public static class SkillsBench
 
     private static (double Ms, double Bytes) Window(string content, bool withSkills)
     {
-        using var runtime = new Runtime(new RuntimeOptions { ContentRoot = content });
-        Log.ClearSinks();
-        ConfigAssetLoader.LoadConfigAssets();
-        GameDataManager.ResetState();
-        GameDataManager.State.UserEconomyData = new UserEconomyData();
-        UnitTemplates.Register(TemplateLibrary.Current);
-        GameCatalogues.Load(ContentCatalogue.Current);
-        var prototype = TemplatePrototypes.Of(ContentCatalogue.Current.Load<Template>("Enemy1Template").WaitForCompletion())!;
-        var units = new CharacterBase[Units];
-        for (var i = 0; i < Units; i++)
-        {
-            var o = Objects.Instantiate(prototype);
-            o.Transform.Position = new Vector3(i % 10 * 3f, i / 10 * 3f, 0f);
-            units[i] = o.GetComponent<CharacterBase>()!;
-        }
+        using var runtime = BenchScene.Start(content);
+        var units = BenchScene.Grid(BenchScene.Prototype("Enemy1Template"), Units);
         runtime.Tick(1f / 60f);
         if (withSkills)
         {
@@ -74,7 +50,7 @@ public static class SkillsBench
                 guard.AddComponent<HitsCondition>(c => c.HitTimes = 3);
             }
         }
-        for (var i = 0; i < 120; i++) runtime.Tick(1f / 60f);
+        BenchScene.Tick(runtime, 120);
         double ms = 0, bytes = 0;
         for (var f = 0; f < Frames; f++)
         {

@@ -39,14 +39,8 @@ public static class SpellsBench
 
     private static (double Ms, double QuietBytes, int Summons) Window(string content, bool withSkills)
     {
-        using var runtime = new Runtime(new RuntimeOptions { ContentRoot = content });
-        Log.ClearSinks();
-        ConfigAssetLoader.LoadConfigAssets();
-        GameDataManager.ResetState();
-        GameDataManager.State.UserEconomyData = new UserEconomyData();
-        UnitTemplates.Register(TemplateLibrary.Current);
-        GameCatalogues.Load(ContentCatalogue.Current);
-        var prototype = TemplatePrototypes.Of(ContentCatalogue.Current.Load<Template>("Enemy1Template").WaitForCompletion())!;
+        using var runtime = BenchScene.Start(content);
+        var prototype = BenchScene.Prototype("Enemy1Template");
         var grunt = prototype.GetComponent<CharacterBase>()!;
 
         var room = Objects.Build(() =>

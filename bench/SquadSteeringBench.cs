@@ -29,8 +29,8 @@ public static class SquadSteeringBench
             Console.WriteLine("steering: no content folder found above the benchmark; skipped");
             return;
         }
-        var on = Faster(Measure(content, steering: true), Measure(content, steering: true));
-        var off = Faster(Measure(content, steering: false), Measure(content, steering: false));
+        var on = BenchScene.Faster(Measure(content, steering: true), Measure(content, steering: true));
+        var off = BenchScene.Faster(Measure(content, steering: false), Measure(content, steering: false));
         const double target = 0.5;
         var part = on.Ms - off.Ms;
         Console.WriteLine($"steering: 45 vehicles: {on.Ms:0.0000} ms a frame with steering, {off.Ms:0.0000} ms without; " +
@@ -38,17 +38,9 @@ public static class SquadSteeringBench
                           $"{on.Bytes:0.##} bytes allocated per frame with steering, {off.Bytes:0.##} without (target 0)");
     }
 
-    private static (double Ms, double Bytes) Faster((double Ms, double Bytes) a, (double Ms, double Bytes) b) => a.Ms <= b.Ms ? a : b;
-
     private static (double Ms, double Bytes) Measure(string content, bool steering)
     {
-        using var runtime = new Runtime(new RuntimeOptions { ContentRoot = content });
-        Log.ClearSinks();
-        ConfigAssetLoader.LoadConfigAssets();
-        GameDataManager.ResetState();
-        GameDataManager.State.UserEconomyData = new UserEconomyData();
-        UnitTemplates.Register(TemplateLibrary.Current);
-        GameCatalogues.Load(ContentCatalogue.Current);
+        using var runtime = BenchScene.Start(content);
 
         Objects.Build(() =>
         {
@@ -104,13 +96,7 @@ public static class SquadSteeringBench
             runtime.Tick(1f / 60f);
         }
         for (var i = 0; i < 600; i++) Frame();
-        GC.Collect();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        const int frames = 1200;
-        for (var i = 0; i < frames; i++) Frame();
-        watch.Stop();
-        return (watch.Elapsed.TotalMilliseconds / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
+        return BenchScene.Steady(1200, Frame);
     }
 
     private static T Spawn<T>(string id, Vector2 at) where T : CharacterBase

@@ -26,21 +26,9 @@ public static class UnitsBench
         Coins(content);
     }
 
-    private static Runtime Start(string content)
-    {
-        var runtime = new Runtime(new RuntimeOptions { ContentRoot = content });
-        Log.ClearSinks();
-        ConfigAssetLoader.LoadConfigAssets();
-        GameDataManager.ResetState();
-        GameDataManager.State.UserEconomyData = new UserEconomyData();
-        UnitTemplates.Register(TemplateLibrary.Current);
-        GameCatalogues.Load(ContentCatalogue.Current);
-        return runtime;
-    }
-
     private static void WaveSetUp(string content)
     {
-        using var runtime = Start(content);
+        using var runtime = BenchScene.Start(content);
         // As a room spawns them: copies of the loaded template's prototype.
         var prototype = TemplatePrototypes.Of(ContentCatalogue.Current.Load<Template>("Enemy1Template").WaitForCompletion())!;
         var times = new List<double>();
@@ -91,20 +79,16 @@ public static class UnitsBench
 
     private static (double Ms, double Bytes) Window(Runtime runtime, Transform hero, int frames, bool moveHero)
     {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
+        return BenchScene.Steady(frames, () =>
         {
             if (moveHero) hero.Position += new Vector3(19.5f / 60f, 0f, 0f);
             runtime.Tick(1f / 60f);
-        }
-        watch.Stop();
-        return (watch.Elapsed.TotalMilliseconds / frames, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
+        }, collectFirst: false);
     }
 
     private static Runtime CoinScene(string content, out Transform hero)
     {
-        var runtime = Start(content);
+        var runtime = BenchScene.Start(content);
         var heroTemplate = ContentCatalogue.Current.Load<Template>("Hero1Template").WaitForCompletion()!;
         var heroUnit = Objects.Instantiate(heroTemplate).GetComponent<HeroCharacter>()!;
         Objects.Build(() =>
