@@ -148,36 +148,12 @@ public sealed class BossSpellPictureTests
         finally { Keep(picture); }
     }
 
-    private static int CountNear(string path, int r, int g, int b, int tolerance)
-    {
-        var image = RL.LoadImage(path);
-        try
-        {
-            var n = 0;
-            for (var y = 0; y < image.Height; y += 2)
-            for (var x = 0; x < image.Width; x += 2)
-            {
-                var c = RL.GetImageColor(image, x, y);
-                if (Math.Abs(c.R - r) < tolerance && Math.Abs(c.G - g) < tolerance && Math.Abs(c.B - b) < tolerance) n++;
-            }
-            return n;
-        }
-        finally { RL.UnloadImage(image); }
-    }
+    private static int CountNear(string path, int r, int g, int b, int tolerance) => PictureFiles.CountNear(path, new Color32((byte)r, (byte)g, (byte)b, 255), tolerance);
 
     private static List<NormalSpell> Gravefalls() =>
         Objects.FindAll<NormalSpell>().Where(s => s.Name.StartsWith("Gravefall", StringComparison.Ordinal) && s.SceneObject.ActiveInHierarchy).ToList();
 
-    private static string Capture(WindowHost host, Runtime runtime, string name)
-    {
-        runtime.TimeScale = 0f;
-        host.Frame();
-        host.Frame();
-        runtime.TimeScale = 1f;
-        var path = Path.Combine(Path.GetTempPath(), $"quarnfell-spell-{name}-{Guid.NewGuid():N}.png");
-        Assert.True(host.SaveScreenshot(path), "the screenshot could not be saved");
-        return path;
-    }
+    private static string Capture(WindowHost host, Runtime runtime, string name) => PictureFiles.Capture(host, "spell-" + name, still: runtime);
 
     /// <summary>Blobs of strongly red pixels at least a disc's quarter in size (sampled every 4 pixels).</summary>
     private static int RedDiscs(string path)
@@ -222,15 +198,5 @@ public sealed class BossSpellPictureTests
         finally { RL.UnloadImage(image); }
     }
 
-    private static void Keep(string path)
-    {
-        var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_SPELL_SHOTS");
-        if (!string.IsNullOrEmpty(keep) && File.Exists(path))
-        {
-            Directory.CreateDirectory(keep);
-            var name = Path.GetFileName(path);
-            File.Copy(path, Path.Combine(keep, name[..name.LastIndexOf('-')] + ".png"), overwrite: true);
-        }
-        if (File.Exists(path)) File.Delete(path);
-    }
+    private static void Keep(string path) => PictureFiles.Keep(path, "QUARNFELL_KEEP_SPELL_SHOTS");
 }

@@ -96,41 +96,9 @@ public sealed class ShopPictureTests
         }
     }
 
-    private static string Capture(WindowHost host, ShopFixture f, string name)
-    {
-        host.Frame();
-        host.Frame();
-        var path = Path.Combine(Path.GetTempPath(), $"quarnfell-{name}-{Guid.NewGuid():N}.png");
-        Assert.True(host.SaveScreenshot(path), "the screenshot could not be saved");
-        return path;
-    }
+    private static string Capture(WindowHost host, ShopFixture f, string name) => PictureFiles.Capture(host, name);
 
-    private static int CountNear(string path, Color32 colour, int tolerance)
-    {
-        var image = RL.LoadImage(path);
-        try
-        {
-            var n = 0;
-            for (var y = 0; y < image.Height; y += 2)
-            for (var x = 0; x < image.Width; x += 2)
-            {
-                var c = RL.GetImageColor(image, x, y);
-                if (Math.Abs(c.R - colour.R) < tolerance && Math.Abs(c.G - colour.G) < tolerance && Math.Abs(c.B - colour.B) < tolerance) n++;
-            }
-            return n;
-        }
-        finally { RL.UnloadImage(image); }
-    }
+    private static int CountNear(string path, Color32 colour, int tolerance) => PictureFiles.CountNear(path, colour, tolerance);
 
-    private static void Keep(string path)
-    {
-        var keep = Environment.GetEnvironmentVariable("QUARNFELL_KEEP_SHOP_SHOTS");
-        if (!string.IsNullOrEmpty(keep) && File.Exists(path))
-        {
-            Directory.CreateDirectory(keep);
-            var name = Path.GetFileName(path);
-            File.Copy(path, Path.Combine(keep, name[..name.LastIndexOf('-')] + ".png"), overwrite: true);
-        }
-        if (File.Exists(path)) File.Delete(path);
-    }
+    private static void Keep(string path) => PictureFiles.Keep(path, "QUARNFELL_KEEP_SHOP_SHOTS");
 }
