@@ -49,6 +49,42 @@ public static class Textures
         return new Texture(key, width, height) { Pixels = pixels };
     }
 
+    private static readonly List<WeakReference<Texture>> Decoded = new();
+
+    /// <summary>
+    /// A PNG or JPEG decoded into RGBA pixels (safe on a worker task; the window uploads it on first draw); null
+    /// when the bytes are no picture this decoder reads.
+    /// </summary>
+    public static Texture? Decode(string key, byte[] bytes)
+    {
+        StbImageSharp.ImageResult image;
+        try
+        {
+            image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException or OverflowException)
+        {
+            return null;
+        }
+        if (image is null || image.Width <= 0 || image.Height <= 0 || image.Data is null) return null;
+        var texture = new Texture(key, image.Width, image.Height) { Pixels = image.Data };
+        lock (Decoded) Decoded.Add(new WeakReference<Texture>(texture));
+        return texture;
+    }
+
+    /// <summary>Byte-made textures still reachable (after <see cref="UnloadUnused"/> swept the others).</summary>
+    public static int DecodedAlive
+    {
+        get { lock (Decoded) return Decoded.Count; }
+    }
+
+    /// <summary>Forgets the byte-made textures that nothing reaches any more, dropping their backend copies.</summary>
+    public static void UnloadUnused()
+    {
+        lock (Decoded)
+            Decoded.RemoveAll(w => !w.TryGetTarget(out _));
+    }
+
     /// <summary>Reads the width and height from a PNG's header; false when the bytes are no PNG.</summary>
     public static bool TryReadPngSize(ReadOnlySpan<byte> header, out int width, out int height)
     {
