@@ -254,6 +254,10 @@ public sealed class SecondProductTestScene
         Placement.isSetLocalPositionUI = true;
         Placement.isPercentUI = true;
         Placement.localPositionUI = new Vector2(0.5f, 0.1f);
+        // A set size is kept; the frame's own would draw the hero far larger than its frame.
+        Placement.scale3D = 110f;
+        // The window sizes the camera's view as it draws: follow the frame every frame.
+        Placement.RunUpdateTransform();
         model.SetActive(true);
     }
 }

@@ -25,6 +25,8 @@ public sealed class SecondProductWindowFixture : IDisposable
         for (var i = 0; i < 10; i++) Runtime.Tick(0.02f);
         Scene!.Roll(3);
         for (var t = 0f; t < SecondProductTestScene.RollTime + 0.5f; t += 0.02f) Runtime.Tick(0.02f);
+        // Drawn frames size the camera's view to the window, so the model follows its frame in the shot.
+        Capture();
         Shot = Capture();
 
         Platform.Clipboard.SetText("before");
@@ -98,6 +100,9 @@ public sealed class SecondProductWindowTests : IClassFixture<SecondProductWindow
         Assert.False(Near(At(away + new Vector2(49, 0)), Gold), "card 1 has no rim");
         // The header and the open quick-navigation bar are drawn.
         Assert.True(_w.Scene.Header.SceneObject.ActiveSelf && _w.Scene.Nav.SceneObject.ActiveSelf);
+        // The hero stands in its frame, drawn by the world camera over the frame's empty inside.
+        var hero = At(new Vector2(450, -190));
+        Assert.False(Near(hero, new Color32(20, 20, 26, 255)), $"hero pixel {hero}");
         var header = At(new Vector2(-300, 360 - 40));
         Assert.True(Near(header, Panel), $"header pixel {header}");
     }
