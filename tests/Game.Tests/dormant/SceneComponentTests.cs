@@ -197,12 +197,13 @@ public class SceneComponentTests : IDisposable
         tie.OnExit();
         Assert.Equal(1, exits);
 
+        // Not forced, every set popup hears its hide, shown (the tie) or not (the win and the loss).
         var hides = 0;
-        win.onHide.AddListener(() => hides++);
+        foreach (var p in new[] { win, lose, tie }) p.onHide.AddListener(() => hides++);
         GamePopupManager.HideAllGameResultPopup(false);
-        Assert.Equal(1, hides);
+        Assert.Equal(3, hides);
         GamePopupManager.HideAllGameResultPopup(true);
-        Assert.Equal(1, hides);
+        Assert.Equal(3, hides);
         Assert.False(tie.SceneObject.ActiveSelf);
         Assert.Null(GamePopupManager.Instance!.GetGameResultPopup(0));
     }

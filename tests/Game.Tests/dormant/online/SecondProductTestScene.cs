@@ -248,7 +248,7 @@ public sealed class SecondProductTestScene
         model.AddComponent<WorldSkeleton>(s =>
         {
             s.SkeletonDataAsset = LobbyScreenKit.LoadSkeleton("Hero1Spine");
-            s.AnimationName = "idle";
+            s.AnimationName = "Idle";
         });
         Placement = model.AddComponent<Transform3DToParentUI>();
         Placement.isSetLocalPositionUI = true;
