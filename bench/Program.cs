@@ -3,6 +3,7 @@ using Quarnfell.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameLoopBench.Run,
+    ["downloader"] = DownloaderBench.Run,
     ["steering-behaviours"] = SteeringBench.Run,
     ["battleview"] = BattleViewBench.Run,
     ["draw"] = DrawFrameBench.Run,
