@@ -173,15 +173,18 @@ public partial class ShopPopup : BasePopup
     /// Draws as many packs as there are pack views: a random unlocked captain each, 5 to 50 cards in steps of 5,
     /// priced in gold; then saves the shop record. With no unlocked captain no pack is drawn (logged).
     /// </summary>
-    public List<UserCaptainPackDataItem> InitCaptainPack(bool resetCounter)
+    public List<UserCaptainPackDataItem> InitCaptainPack(bool resetCounter) => DrawCaptainPacks(CaptainPackItemLst.Count, resetCounter);
+
+    /// <summary>Draws <paramref name="count"/> captain packs into the shop record and saves it (the rule of <see cref="InitCaptainPack"/>).</summary>
+    public static List<UserCaptainPackDataItem> DrawCaptainPacks(int count, bool resetCounter)
     {
         var shop = GameDataManager.UserShopData ??= new UserShopData();
         var captains = GameDataManager.CharacterUserData?.CaptainUnlockList;
-        var packs = new List<UserCaptainPackDataItem>(CaptainPackItemLst.Count);
+        var packs = new List<UserCaptainPackDataItem>(count);
         if (captains is null || captains.Count == 0)
             Log.Warning("Shop: no captain is unlocked; no captain pack is offered.");
         else
-            for (var i = 0; i < CaptainPackItemLst.Count; i++)
+            for (var i = 0; i < count; i++)
             {
                 var captain = captains[GameRandom.Range(0, captains.Count)];
                 var steps = GameRandom.Range(Constant.SHOP_CAPTAIN_PACK_MIN_STEP, Constant.SHOP_CAPTAIN_PACK_MAX_STEP + 1);

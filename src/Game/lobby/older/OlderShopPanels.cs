@@ -133,24 +133,7 @@ public class ShopGUI : Component
     /// One pack per pack view: a random unlocked captain, 5 to 50 cards in steps of 5, priced in gold; the shop record
     /// is saved. With no unlocked captain no pack is drawn (logged).
     /// </summary>
-    public List<UserCaptainPackDataItem> InitCaptainPack(bool reset)
-    {
-        var shop = GameDataManager.UserShopData ??= new UserShopData();
-        var captains = GameDataManager.CharacterUserData?.CaptainUnlockList;
-        var packs = new List<UserCaptainPackDataItem>(CaptainPackItemLst.Count);
-        if (captains is null || captains.Count == 0)
-            Log.Warning("Shop: no captain is unlocked; no captain pack is offered.", this);
-        else
-            for (var i = 0; i < CaptainPackItemLst.Count; i++)
-            {
-                var captain = captains[GameRandom.Range(0, captains.Count)];
-                var steps = GameRandom.Range(Constant.SHOP_CAPTAIN_PACK_MIN_STEP, Constant.SHOP_CAPTAIN_PACK_MAX_STEP + 1);
-                packs.Add(new UserCaptainPackDataItem(captain?.strID ?? string.Empty, steps * Constant.SHOP_CAPTAIN_PACK_STEP_SIZE, CurrencyType.Gold));
-            }
-        shop.OnCaptainPackRefresh(reset, packs);
-        GameDataManager.SaveUserShopData();
-        return shop.CaptainPackLst;
-    }
+    public List<UserCaptainPackDataItem> InitCaptainPack(bool reset) => ShopPopup.DrawCaptainPacks(CaptainPackItemLst.Count, reset);
 
     /// <summary>The pack countdown from <paramref name="target"/>: total hours, minutes and seconds, once a second.</summary>
     public void CaptainPackCountDownRoutine(DateTime target) =>
