@@ -7,7 +7,8 @@ namespace Quarnfell.Engine.Raylib;
 /// <summary>
 /// Textures over Raylib: a PNG from content is decoded and uploaded once; a missing or unreadable one logs one error
 /// naming the path and gives the magenta placeholder. Textures made in code (with <see cref="Texture.Pixels"/>) are
-/// uploaded the first time they are drawn. Needs an open window.
+/// uploaded the first time they are drawn;
+/// the upload of a tracked byte-made one is freed when <see cref="Textures.UnloadUnused"/> finds it unreachable. Needs an open window.
 /// </summary>
 public sealed class RaylibTextureService : ITextureService, IDisposable
 {
@@ -15,7 +16,13 @@ public sealed class RaylibTextureService : ITextureService, IDisposable
     private readonly Dictionary<string, Texture> _loaded = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _uploaded = new();
 
-    public RaylibTextureService(string contentRoot) => _contentRoot = contentRoot;
+    private readonly Action<object> _free;
+
+    public RaylibTextureService(string contentRoot)
+    {
+        _contentRoot = contentRoot;
+        _free = Free;
+    }
 
     public Texture Load(string contentPath)
     {
@@ -83,7 +90,14 @@ public sealed class RaylibTextureService : ITextureService, IDisposable
         if (texture.IsPlaceholder) RL.SetTextureFilter(gpu, Raylib_cs.TextureFilter.Point);
         _uploaded.Add(gpu);
         texture.BackendData = gpu;
+        Textures.NoteBackendCopy(texture, gpu, _free);
         return true;
+    }
+
+    // A byte-made texture nothing reaches any more: its upload goes, unless the window has already freed it.
+    private void Free(object copy)
+    {
+        if (copy is Texture2D gpu && _uploaded.Remove(gpu)) RL.UnloadTexture(gpu);
     }
 
     public void Dispose()

@@ -67,8 +67,8 @@ public sealed class ContentBundle
         if (!_entries.TryGetValue(name, out var entry)) return null;
         object? made = entry.Kind switch
         {
-            "texture" => Textures.Decode(name, entry.Bytes),
-            "sprite" => Textures.Decode(name, entry.Bytes) is { } t ? Sprite.Whole(t) : null,
+            "texture" => Textures.DecodeTracked(name, entry.Bytes),
+            "sprite" => Textures.DecodeTracked(name, entry.Bytes) is { } t ? Sprite.Whole(t) : null,
             "text" => new TextAsset(name, entry.Bytes),
             _ => null,
         };

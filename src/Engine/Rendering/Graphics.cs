@@ -27,6 +27,9 @@ public sealed class Texture
 
     public object? BackendData { get; set; }
 
+    /// <summary>Its entry in the table of byte-made textures, when it has one (see <see cref="Textures.Track"/>).</summary>
+    internal TrackedTexture? Tracking { get; set; }
+
     public override string ToString() => Key;
 }
 

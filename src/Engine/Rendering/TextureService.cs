@@ -49,11 +49,14 @@ public static class Textures
         return new Texture(key, width, height) { Pixels = pixels };
     }
 
-    private static readonly List<WeakReference<Texture>> Decoded = new();
+    // Byte-made textures the game has taken in (main thread only: worker tasks decode, the routine that waited for
+    // them enters the result here).
+    private static readonly List<TrackedTexture> Tracked = new();
 
     /// <summary>
-    /// A PNG or JPEG decoded into RGBA pixels (safe on a worker task; the window uploads it on first draw); null
-    /// when the bytes are no picture this decoder reads.
+    /// A PNG or JPEG decoded into RGBA pixels; null when the bytes are no picture this decoder reads. Touches no shared
+    /// state, so it runs on a worker task; the main thread then hands the result to <see cref="Track"/>. The window
+    /// uploads it on first draw.
     /// </summary>
     public static Texture? Decode(string key, byte[] bytes)
     {
@@ -67,22 +70,55 @@ public static class Textures
             return null;
         }
         if (image is null || image.Width <= 0 || image.Height <= 0 || image.Data is null) return null;
-        var texture = new Texture(key, image.Width, image.Height) { Pixels = image.Data };
-        lock (Decoded) Decoded.Add(new WeakReference<Texture>(texture));
+        return new Texture(key, image.Width, image.Height) { Pixels = image.Data };
+    }
+
+    /// <summary>
+    /// Enters a byte-made texture in the table <see cref="UnloadUnused"/> sweeps (main thread; once per texture) and
+    /// returns it.
+    /// </summary>
+    public static Texture Track(Texture texture)
+    {
+        if (texture.Tracking is not null) return texture;
+        var entry = new TrackedTexture(texture);
+        texture.Tracking = entry;
+        Tracked.Add(entry);
         return texture;
     }
 
-    /// <summary>Byte-made textures still reachable (after <see cref="UnloadUnused"/> swept the others).</summary>
-    public static int DecodedAlive
+    /// <summary><see cref="Decode"/> then <see cref="Track"/>: for the main thread.</summary>
+    public static Texture? DecodeTracked(string key, byte[] bytes) => Decode(key, bytes) is { } t ? Track(t) : null;
+
+    /// <summary>Tracked textures not yet swept (some may be unreachable until the next <see cref="UnloadUnused"/>).</summary>
+    public static int DecodedAlive => Tracked.Count;
+
+    /// <summary>
+    /// A backend has made its own copy of a tracked texture (a GPU upload): <paramref name="release"/> frees it once
+    /// the texture is unreachable and swept. Untracked textures are left to their backend.
+    /// </summary>
+    internal static bool NoteBackendCopy(Texture texture, object copy, Action<object> release)
     {
-        get { lock (Decoded) return Decoded.Count; }
+        if (texture.Tracking is not { } entry) return false;
+        entry.Copy = copy;
+        entry.Release = release;
+        return true;
     }
 
-    /// <summary>Forgets the byte-made textures that nothing reaches any more, dropping their backend copies.</summary>
+    /// <summary>
+    /// Forgets the tracked textures that nothing reaches any more (those the collector has already reclaimed) and
+    /// frees their backend copies. Main thread.
+    /// </summary>
     public static void UnloadUnused()
     {
-        lock (Decoded)
-            Decoded.RemoveAll(w => !w.TryGetTarget(out _));
+        var kept = 0;
+        for (var i = 0; i < Tracked.Count; i++)
+        {
+            var entry = Tracked[i];
+            if (entry.Weak.TryGetTarget(out _)) { Tracked[kept++] = entry; continue; }
+            if (entry.Copy is { } copy) entry.Release?.Invoke(copy);
+            entry.Copy = null;
+        }
+        Tracked.RemoveRange(kept, Tracked.Count - kept);
     }
 
     /// <summary>Reads the width and height from a PNG's header; false when the bytes are no PNG.</summary>
@@ -142,4 +178,12 @@ public sealed class HeadlessTextureService : ITextureService
         }
         return null;
     }
+}
+
+/// <summary>A tracked texture, weakly held, and the backend copy to free once it is gone.</summary>
+internal sealed class TrackedTexture(Texture texture)
+{
+    public readonly WeakReference<Texture> Weak = new(texture);
+    public object? Copy;
+    public Action<object>? Release;
 }

@@ -132,6 +132,30 @@ public class HeadlessServicesTests : IDisposable
     }
 
     [Fact]
+    public void The_sweep_frees_the_backend_copies_of_unreachable_tracked_textures_only()
+    {
+        var freed = new List<object>();
+        var kept = Textures.Track(Textures.Solid("kept", 2, 2, new Color32(1, 2, 3, 255)));
+        Assert.True(Textures.NoteBackendCopy(kept, "kept-copy", freed.Add));
+        Assert.Same(kept, Textures.Track(kept)); // entered once
+        Assert.False(Textures.NoteBackendCopy(Textures.Solid("untracked", 1, 1, default), "x", freed.Add));
+        TrackDropped(freed);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Textures.UnloadUnused();
+        Textures.UnloadUnused(); // a second sweep frees nothing twice
+
+        Assert.Equal(["dropped-copy"], freed);
+        GC.KeepAlive(kept);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void TrackDropped(List<object> freed) =>
+        Textures.NoteBackendCopy(Textures.Track(Textures.Solid("dropped", 2, 2, default)), "dropped-copy", freed.Add);
+
+    [Fact]
     public void The_headless_default_backend_runs_with_the_frame_loop_and_lets_finished_voices_go()
     {
         File.WriteAllBytes(Path.Combine(_root, "beep.wav"), Wav(seconds: 0.5f));

@@ -116,8 +116,9 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
 
     private IEnumerator FileLoad(string url, string path, OnLoadFinish? callback)
     {
-        // Reading and decoding both run on the worker task; the frame only checks whether it has finished.
-        var read = Task.Run(() => DecodeImage(url, File.ReadAllBytes(path)));
+        // Reading and decoding both run on the worker task; the frame only checks whether it has finished, and the
+        // picture is taken in here, on the main thread.
+        var read = Task.Run(() => Textures.Decode(url, File.ReadAllBytes(path)));
         while (!read.IsCompleted) yield return null;
         var texture = read.IsCompletedSuccessfully ? read.Result : null;
         if (texture is null)
@@ -128,7 +129,7 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
             while (again.MoveNext()) yield return again.Current;
             yield break;
         }
-        var entry = SaveCacheData(url, texture);
+        var entry = SaveCacheData(url, Textures.Track(texture));
         callback?.Invoke(entry);
         downloadQueue.Remove(url);
     }
@@ -141,9 +142,12 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
         var error = www.Error;
         Texture? texture = null;
         if (error is null && www.Bytes.LongLength > maxDownloadBytes) error = "Download too large";
+        var bytes = www.Bytes;
         if (error is null)
         {
-            texture = DecodeImage(url, www.Bytes);
+            var decode = Task.Run(() => Textures.Decode(url, bytes));
+            while (!decode.IsCompleted) yield return null;
+            texture = decode.IsCompletedSuccessfully ? decode.Result : null;
             if (texture is null) error = "Not an image";
         }
         if (error is not null)
@@ -153,9 +157,8 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
             callback?.Invoke(null);
             yield break;
         }
-        var bytes = www.Bytes;
         _ = Task.Run(() => WriteAtomically(path, bytes));
-        var entry = SaveCacheData(url, texture!);
+        var entry = SaveCacheData(url, Textures.Track(texture!));
         downloadQueue.Remove(url);
         callback?.Invoke(entry);
     }
@@ -272,9 +275,6 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
 
     /// <summary>MD5 of the text's UTF-8 bytes as 32 upper-case hexadecimal digits.</summary>
     public static string CreateMD5(string input) => Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(input)));
-
-    /// <summary>A PNG or JPEG's picture, or null when the bytes are neither.</summary>
-    internal static Texture? DecodeImage(string key, byte[] bytes) => Textures.Decode(key, bytes);
 
     /// <summary>A WAV's clip with its length from the header; null for bytes of another kind.</summary>
     internal static AudioClip? DecodeAudio(string key, byte[] bytes, AudioType format)
