@@ -15,6 +15,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly string _contentRoot;
     private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
     private readonly List<Voice> _voices = new();
+    private readonly List<AudioClip> _fromBytes = new();
     private bool _disposed;
 
     // Backends open at once share the one device (Raylib keeps one a process): the first opens it, the last closes it.
@@ -74,6 +75,29 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return clip;
     }
 
+    /// <summary>A WAV's bytes checked, then decoded from memory into a sound (freed with the backend).</summary>
+    public AudioClip? LoadFromBytes(string key, byte[] bytes, AudioFormat format)
+    {
+        // Checked first: the native decoder trusts the chunk sizes.
+        if (!WavFileCheck.CheckBytes(key, bytes, format, out var seconds)) return null;
+        if (_disposed)
+        {
+            Log.Error($"Sound {key}: the audio device is closed (it will not play).");
+            return null;
+        }
+        var wave = RL.LoadWaveFromMemory(".wav", bytes);
+        AudioClip? clip = null;
+        if (wave.SampleCount == 0 || wave.SampleRate == 0) Log.Error($"Sound {key} cannot be decoded (it will not play).");
+        else
+        {
+            var sound = RL.LoadSoundFromWave(wave);
+            clip = new AudioClip(key, seconds) { BackendData = sound };
+            _fromBytes.Add(clip);
+        }
+        RL.UnloadWave(wave);
+        return clip;
+    }
+
     public IAudioVoice Play(AudioClip clip, float volume = 1f, float pitch = 1f, bool loop = false)
     {
         var voice = new Voice(clip, volume, pitch, loop, playsSound: !_disposed);
@@ -110,6 +134,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             clip.BackendData = null;
         }
         _clips.Clear();
+        foreach (var clip in _fromBytes)
+        {
+            if (clip.BackendData is not Sound s) continue;
+            RL.UnloadSound(s);
+            clip.BackendData = null;
+        }
+        _fromBytes.Clear();
         if (--_openCount == 0) RL.CloseAudioDevice();
     }
 

@@ -44,4 +44,28 @@ public sealed class AudioDeviceTests
         late.Stop();
         Assert.False(late.IsPlaying);
     }
+
+    // The native decoder reads chunk sizes as given: bytes that are not a sound file it can trust never reach it.
+    [Fact]
+    public void A_wav_from_bytes_plays_like_its_file_and_other_bytes_make_no_clip()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        using var runtime = new Runtime(new RuntimeOptions { ContentRoot = content });
+        var audio = RaylibAudioBackend.Create(content);
+        if (!audio.IsAvailable) return;
+        var file = Directory.GetFiles(Path.Combine(content, "sounds"), "*.wav")[0];
+        var bytes = File.ReadAllBytes(file);
+        var fromFile = audio.Load("sounds/" + Path.GetFileName(file))!;
+
+        var clip = audio.LoadFromBytes("https://example.com/a.wav", bytes, AudioFormat.Wav)!;
+        Assert.Equal("https://example.com/a.wav", clip.Key);
+        Assert.Equal(fromFile.Length, clip.Length, 2);
+        var voice = audio.Play(clip);
+        Assert.True(voice.IsPlaying);
+        Assert.Null(audio.LoadFromBytes("cut", bytes[..(bytes.Length / 2)], AudioFormat.Wav));
+        Assert.Null(audio.LoadFromBytes("mp3", bytes, AudioFormat.Mpeg));
+        ((IDisposable)audio).Dispose();
+        voice.Stop();
+        Assert.Null(audio.LoadFromBytes("late", bytes, AudioFormat.Wav));
+    }
 }

@@ -21,6 +21,9 @@ public sealed class AudioClip
     public override string ToString() => Key;
 }
 
+/// <summary>The encoding of a sound file's bytes.</summary>
+public enum AudioFormat { Unknown, Wav, Mpeg, OggVorbis }
+
 /// <summary>One playing (or paused) sound.</summary>
 public interface IAudioVoice
 {
@@ -48,6 +51,16 @@ public interface IAudioBackend
 
     /// <summary>Loads a clip from content; a missing or unreadable file logs one error and gives null.</summary>
     AudioClip? Load(string contentPath);
+
+    /// <summary>
+    /// A clip named <paramref name="key"/> made from a file's bytes (a download, a bundle). Only WAV is read; another
+    /// format or a damaged header gives null at once, with one error line. Main thread.
+    /// </summary>
+    AudioClip? LoadFromBytes(string key, byte[] bytes, AudioFormat format)
+    {
+        Log.Error($"Sound {key}: this audio backend makes no clips from bytes (it will not play).");
+        return null;
+    }
 
     IAudioVoice Play(AudioClip clip, float volume = 1f, float pitch = 1f, bool loop = false);
 

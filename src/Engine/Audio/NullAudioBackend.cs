@@ -3,7 +3,7 @@ namespace Quarnfell.Engine;
 /// <summary>
 /// Plays nothing but keeps time: a voice advances with <see cref="Update"/> (scaled by its pitch), a clip that does not
 /// loop stops at its end, a looping one wraps. Clips are "loaded" when their file passes the window's WAV check
-/// (<see cref="WavFileCheck"/>; one error naming the file otherwise), with the length their header gives.
+/// (<see cref="WavFileCheck"/>; one error naming the file otherwise), with the length their header gives; a WAV's bytes make a clip the same way.
 /// </summary>
 public sealed class NullAudioBackend : IAudioBackend, IFrameService
 {
@@ -29,6 +29,12 @@ public sealed class NullAudioBackend : IAudioBackend, IFrameService
         else clip = new AudioClip(contentPath, seconds);
         _clips[contentPath] = clip;
         return clip;
+    }
+
+    public AudioClip? LoadFromBytes(string key, byte[] bytes, AudioFormat format)
+    {
+        if (WavFileCheck.CheckBytes(key, bytes, format, out var seconds)) return new AudioClip(key, seconds);
+        return null;
     }
 
     public IAudioVoice Play(AudioClip clip, float volume = 1f, float pitch = 1f, bool loop = false)

@@ -20,6 +20,19 @@ public static class WavFileCheck
         return Check(bytes, out seconds);
     }
 
+    /// <summary>
+    /// True when <paramref name="bytes"/> are a WAV fit to decode (its length in seconds from the header); otherwise
+    /// one error line naming <paramref name="key"/> and why (another format, or what is wrong with the header).
+    /// </summary>
+    public static bool CheckBytes(string key, byte[] bytes, AudioFormat format, out float seconds)
+    {
+        seconds = 0f;
+        var problem = format != AudioFormat.Wav ? "is " + format + ", and only WAV sounds are read" : Check(bytes, out seconds);
+        if (problem is null) return true;
+        Log.Error($"Sound {key} {problem} (it will not play).");
+        return false;
+    }
+
     public static string? Check(ReadOnlySpan<byte> data, out float seconds)
     {
         seconds = 0f;

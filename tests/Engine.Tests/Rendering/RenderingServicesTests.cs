@@ -155,6 +155,39 @@ public class HeadlessServicesTests : IDisposable
     private static void TrackDropped(List<object> freed) =>
         Textures.NoteBackendCopy(Textures.Track(Textures.Solid("dropped", 2, 2, default)), "dropped-copy", freed.Add);
 
+    public static TheoryData<string, AudioFormat, float, string?> ClipsFromBytes => new()
+    {
+        { "good", AudioFormat.Wav, 0.5f, null },
+        { "mp3", AudioFormat.Mpeg, 0f, "only WAV" },
+        { "cut", AudioFormat.Wav, 0f, "is cut short" },
+        { "junk", AudioFormat.Wav, 0f, "is not a WAV file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClipsFromBytes))]
+    public void The_headless_backend_makes_a_clip_from_wav_bytes_with_the_length_of_its_header(string kind, AudioFormat format, float length, string? problem)
+    {
+        var bytes = kind switch
+        {
+            "cut" => Wav(0.5f)[..200],
+            "junk" => "ID3 not a wave at all"u8.ToArray(),
+            _ => Wav(0.5f),
+        };
+        var clip = Platform.Audio.LoadFromBytes("https://x/" + kind, bytes, format);
+        if (problem is null)
+        {
+            Assert.Equal("https://x/" + kind, clip!.Key);
+            Assert.Equal(length, clip.Length, 3);
+            Assert.True(Platform.Audio.Play(clip).IsPlaying);
+            Assert.Equal(0, _t.LogSink.Count(LogLevel.Error));
+        }
+        else
+        {
+            Assert.Null(clip);
+            Assert.Single(_t.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("https://x/" + kind) && e.Message.Contains(problem));
+        }
+    }
+
     [Fact]
     public void The_headless_default_backend_runs_with_the_frame_loop_and_lets_finished_voices_go()
     {

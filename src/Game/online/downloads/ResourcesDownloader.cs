@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Collections;
 using System.Numerics;
 using System.Security.Cryptography;
@@ -188,6 +187,8 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
         callback?.Invoke(path);
     }
 
+    // Failed requests are retried at once up to the limit; a response that arrives but makes no clip (too large,
+    // another format, a damaged header) would only come again, so it ends the routine with null.
     private static IEnumerator AudioRoutine(string url, Action<AudioClip?>? doneCallback, AudioType format)
     {
         var attempts = 0;
@@ -199,21 +200,35 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
             attempts++;
             if (attempts >= AudioAttemptLimit) { www.Dispose(); break; }
             var error = www.Error;
-            AudioClip? clip = null;
-            if (error is null && www.Bytes.LongLength > maxDownloadBytes) error = "Download too large";
-            if (error is null)
+            if (error is not null)
             {
-                clip = DecodeAudio(url, www.Bytes, format);
-                if (clip is null) error = "Not a " + format + " clip";
+                www.Dispose();
+                Log.Warning("ERROR: " + error);
+                continue;
             }
+            var bytes = www.Bytes;
             www.Dispose();
-            if (error is not null) { Log.Warning("ERROR: " + error); continue; }
+            var clip = bytes.LongLength > maxDownloadBytes ? null : Platform.Audio.LoadFromBytes(url, bytes, ToFormat(format));
+            if (clip is null)
+            {
+                Log.Warning("ERROR: " + (bytes.LongLength > maxDownloadBytes ? "Download too large" : "no " + format + " clip in the answer from " + url));
+                doneCallback?.Invoke(null);
+                yield break;
+            }
             doneCallback?.Invoke(clip);
             yield break;
         }
         Log.Warning("Try to download clip over " + AudioAttemptLimit + " times");
         doneCallback?.Invoke(null);
     }
+
+    private static AudioFormat ToFormat(AudioType type) => type switch
+    {
+        AudioType.WAV => AudioFormat.Wav,
+        AudioType.MPEG => AudioFormat.Mpeg,
+        AudioType.OGGVORBIS => AudioFormat.OggVorbis,
+        _ => AudioFormat.Unknown,
+    };
 
     internal static string GetFilePath(string url)
     {
@@ -275,26 +290,6 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
 
     /// <summary>MD5 of the text's UTF-8 bytes as 32 upper-case hexadecimal digits.</summary>
     public static string CreateMD5(string input) => Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(input)));
-
-    /// <summary>A WAV's clip with its length from the header; null for bytes of another kind.</summary>
-    internal static AudioClip? DecodeAudio(string key, byte[] bytes, AudioType format)
-    {
-        ReadOnlySpan<byte> b = bytes;
-        if (format != AudioType.WAV || b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b.Slice(8, 4).SequenceEqual("WAVE"u8)) return null;
-        var at = 12;
-        var byteRate = 0;
-        while (at + 8 <= b.Length)
-        {
-            var id = b.Slice(at, 4);
-            var size = BinaryPrimitives.ReadInt32LittleEndian(b.Slice(at + 4, 4));
-            if (size < 0) return null;
-            if (id.SequenceEqual("fmt "u8) && size >= 16 && at + 20 <= b.Length) byteRate = BinaryPrimitives.ReadInt32LittleEndian(b.Slice(at + 16, 4));
-            else if (id.SequenceEqual("data"u8))
-                return byteRate <= 0 ? null : new AudioClip(key, Math.Min(size, b.Length - at - 8) / (float)byteRate);
-            at += 8 + size + (size & 1);
-        }
-        return null;
-    }
 
     private static bool SafeFileName(string folder, string fileName, out string path)
     {

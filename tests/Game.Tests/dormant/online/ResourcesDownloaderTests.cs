@@ -220,4 +220,24 @@ public sealed class ResourcesDownloaderTests : IDisposable
         Assert.Equal(0.5f, clip.Length, 3);
         Assert.Equal(1, _f.Server.Count("/ok.wav"));
     }
+
+    [Theory]
+    [InlineData("mp3", "no MPEG clip")]
+    [InlineData("damaged", "no WAV clip")]
+    [InlineData("large", "Download too large")]
+    public void An_answer_that_makes_no_clip_ends_at_once_with_null(string kind, string line)
+    {
+        var wav = MediaBytes.Wav(0.5f);
+        _f.Server.Serve("/s.wav", kind == "damaged" ? wav[..100] : wav);
+        if (kind == "large") ResourcesDownloader.maxDownloadBytes = 1000;
+        var done = false;
+        AudioClip? clip = new("sentinel", 0);
+        ResourcesDownloader.GETAudioClip(DownloadFixture.Url("s.wav"), c => { clip = c; done = true; }, kind == "mp3" ? AudioType.MPEG : AudioType.WAV);
+        _f.Until(() => done, "ended");
+
+        Assert.Null(clip);
+        Assert.Equal(1, _f.Server.Count("/s.wav"));
+        Assert.True(_f.Log.Contains("ERROR: " + line, LogLevel.Warning));
+        Assert.False(_f.Log.Contains("Try to download clip over"));
+    }
 }
