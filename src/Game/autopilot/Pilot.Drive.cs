@@ -126,7 +126,8 @@ public sealed partial class Pilot
         EnemyCharacter? boss = null;
         var best = float.PositiveInfinity;
         var health = hero.Health?.CurrentHealth ?? 0f;
-        foreach (var enemy in room.GetEnemiesInRoom())
+        room.GetEnemiesInRoom(_enemies);
+        foreach (var enemy in _enemies)
         {
             if (!enemy.Exists() || !enemy.SceneObject.ActiveInHierarchy || enemy.IsDead()) continue;
             health += enemy.Health?.CurrentHealth ?? 0f;
@@ -307,6 +308,8 @@ public sealed partial class Pilot
             if (r.Exists() && r.TopDownRoom is { } kitRoom && kitRoom.Bounds.Contains(at)) return r;
         return null;
     }
+
+    [NonSerialized] private readonly List<CharacterBase> _enemies = new();
 
     private static TileMap? MapOf(QFRoom room) =>
         room.RoomTemplate?.BackgroundMap is { } map && map.Exists() ? map : room.GetComponent<TileMap>();

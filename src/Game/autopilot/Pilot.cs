@@ -108,7 +108,11 @@ public sealed partial class Pilot : Component
         }
         else _hands.ReleaseStick();
 
-        if (_sinceProgress > StuckSeconds) Finish(1, StuckLine());
+        if (_sinceProgress > StuckSeconds)
+        {
+            LogStuckReport();
+            Finish(1, StuckLine());
+        }
     }
 
     /// <summary>Called whenever the run moves on (a room completed, a door or floor taken, a screen answered).</summary>

@@ -296,6 +296,35 @@ public class QFRoom : Component
         return new Vector3(centre.X, centre.Y, 0f);
     }
 
+    private const int OpenFloorReach = 4;
+
+    /// <summary>
+    /// <paramref name="position"/> when it stands on open floor of the room's tiles, else the centre of the nearest
+    /// open cell within a few tiles. A summon aimed at a unit against a wall lands in the wall, and the physics pushes
+    /// it out on the far side, where nobody can reach it and the room would wait for it for ever.
+    /// </summary>
+    public Vector3 OnOpenFloor(Vector3 position)
+    {
+        var map = TopDownRoom.Exists() ? TopDownRoom.TileMap : null;
+        if (!map.Exists()) return position;
+        var flat = new Vector2(position.X, position.Y);
+        var (x, y) = map.WorldToCell(flat);
+        if (IsOpenFloor(map.Layout, x, y)) return position;
+        var best = float.PositiveInfinity;
+        var found = position;
+        for (var dy = -OpenFloorReach; dy <= OpenFloorReach; dy++)
+        for (var dx = -OpenFloorReach; dx <= OpenFloorReach; dx++)
+        {
+            if (!IsOpenFloor(map.Layout, x + dx, y + dy)) continue;
+            var centre = map.CellCentre(x + dx, y + dy);
+            var d = Vector2.DistanceSquared(centre, flat);
+            if (d >= best) continue;
+            best = d;
+            found = new Vector3(centre, position.Z);
+        }
+        return found;
+    }
+
     private static bool IsOpenFloor(RoomLayout layout, int x, int y) =>
         layout.Has(TileLayer.Background, x, y) && !layout.Has(TileLayer.Border | TileLayer.Obstacle | TileLayer.Portal, x, y);
 
@@ -311,7 +340,7 @@ public class QFRoom : Component
             return null;
         }
         var made = Objects.Instantiate(template.SceneObject, EnemyContainer).GetComponent<EnemyCharacter>()!;
-        made.TeleportLocation(position);
+        made.TeleportLocation(OnOpenFloor(position));
         AddEnemy(made);
         var difficulty = GameDataManager.ChapterUserData?.SelectedChapterDifficulty ?? 0;
         made.PlayStats.level = difficulty + 1;

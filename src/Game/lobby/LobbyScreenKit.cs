@@ -122,13 +122,20 @@ public static class LobbyScreenKit
         return image;
     }
 
-    /// <summary>A skeleton view (with its animation wrapper) standing on the bottom of its box.</summary>
-    public static SpineAnimXW Skeleton(Transform parent, string name, Vector2 position, Vector2 size, float pixelsPerUnit)
+    /// <summary>
+    /// A skeleton view (with its animation wrapper) standing on the bottom of its box. Without
+    /// <paramref name="data"/> the view is built hidden: an empty skeleton draws nothing and has no animation state
+    /// for its wrapper to listen to (the wrapper would report that as a failure). Its screen gives it its data with
+    /// <see cref="SpineWrapperBase.SetSkeletonDataAsset"/> and shows it.
+    /// </summary>
+    public static SpineAnimXW Skeleton(Transform parent, string name, Vector2 position, Vector2 size, float pixelsPerUnit, SkeletonDataAsset? data = null)
     {
         var rect = UIBuilder.Element(name, parent, Centre, position, size);
+        if (data is null) rect.SceneObject.SetActive(false);
         var skeleton = rect.SceneObject.AddComponent<UISkeleton>();
         skeleton.PixelsPerUnit = pixelsPerUnit;
         skeleton.RaycastTarget = false;
+        skeleton.SkeletonDataAsset = data;
         var wrapper = rect.SceneObject.AddComponent<SpineAnimXW>();
         wrapper.ske = skeleton;
         return wrapper;

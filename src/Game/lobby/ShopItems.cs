@@ -292,6 +292,7 @@ public class ShopChestItemGUI : ShopItemGUI
         }
         if (!ChestSpineAnim.Exists()) return;
         ChestSpineAnim.SetSkeletonDataAsset(data);
+        ChestSpineAnim.SceneObject.SetActive(true);
         if (_owned > 0) ChestSpineAnim.SetAnimation(AnimWarning, true);
         else ChestSpineAnim.SetAnimation(AnimStayIdle, false);
     }

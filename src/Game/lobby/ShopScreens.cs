@@ -89,8 +89,7 @@ public static class ShopScreens
             var rect = UIBuilder.Element("Day" + (i + 1), section, Centre, new Vector2(-450 + 150 * i, -22), new Vector2(136, 176));
             var glow = UIBuilder.Box(UIBuilder.Fill("ActiveVFX", rect.Transform, -6f), UIStyle.Accent.WithAlpha(0.35f), 20f);
             glow.RaycastTarget = false;
-            var anim = Skeleton(rect.Transform, "Board", Vector2.Zero, new Vector2(136, 176), 100f);
-            anim.thisSkeletonControl!.SkeletonDataAsset = board;
+            var anim = Skeleton(rect.Transform, "Board", Vector2.Zero, new Vector2(136, 176), 100f, board);
             var day = Value(rect.Transform, "DayIndexText", new Vector2(0, 62), new Vector2(130, 30), UIStyle.SmallSize, UIStyle.Text);
             var icon = Icon(rect.Transform, "GoldIcon", new Vector2(0, 8), new Vector2(64, 64), "Icon");
             var amount = Value(rect.Transform, "txtAmount", new Vector2(0, -40), new Vector2(130, 30), UIStyle.BodySize, GoldText);

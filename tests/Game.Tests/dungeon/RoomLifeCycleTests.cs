@@ -330,4 +330,31 @@ public class RoomLifeCycleTests
             Assert.True(x is >= 1 and <= 18 && y is >= 1 and <= 10, $"an enemy stands in the wall at {enemy.Position}");
         }
     }
+
+    // A summon aimed at a unit that hugs a wall lands in it (or past it); a unit left there is out of everyone's reach
+    // and the room waits for it for ever. The room is 20 x 12 cells with a one-cell wall, placed at (32, 20).
+    [Theory]
+    [InlineData(32f + 5.5f, 20f + 11.6f, 5, 10)]   // in the top wall
+    [InlineData(32f + 5.5f, 20f + 12.3f, 5, 10)]   // just beyond it
+    [InlineData(32f + 0.2f, 20f + 0.2f, 1, 1)]     // in the corner
+    [InlineData(32f + 7.3f, 20f + 4.6f, 7, 4)]     // open floor stays where it was aimed
+    public void An_enemy_made_in_or_past_a_wall_stands_on_the_nearest_open_floor(float x, float y, int cellX, int cellY)
+    {
+        using var rt = new MapTestRuntime();
+        var room = Objects.Build(() =>
+        {
+            var obj = new SceneObject("Room");
+            obj.Transform.Position = new Vector3(32f, 20f, 0f);
+            TileMap.Build(obj, RoomLayout.BareWalled("room"));
+            obj.AddComponent<Room>();
+            return obj.AddComponent<QFRoom>();
+        });
+        rt.Tick();
+
+        var enemy = room.CreateEnemy(rt.EnemyTemplate("Rat", 1), new Vector3(x, y, 0f))!;
+
+        var map = room.GetComponent<TileMap>()!;
+        Assert.Equal((cellX, cellY), map.WorldToCell(new Vector2(enemy.Position.X, enemy.Position.Y)));
+        if (cellX == 7) Assert.Equal(new Vector3(x, y, 0f), enemy.Position);
+    }
 }

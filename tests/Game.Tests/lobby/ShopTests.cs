@@ -257,4 +257,26 @@ public sealed class ShopTests : IDisposable
         Assert.Equal("1k", shop.GoldPackItemLst[0]!.ValueText!.Text);
         Assert.True(_f.Logged("3 gold packs in the catalogue but 2 views"));
     }
+    [Fact]
+    public void Every_skeleton_view_of_the_shop_is_built_without_an_attach_failure_and_the_chests_play_once_loaded()
+    {
+        _f.ShopRecord.AddChest("Chest2", 1);
+        var shop = Shop();
+        _f.PassSeconds(2);
+        Assert.Empty(_f.Rt.LogSink.Entries.Where(e => e.Level >= LogLevel.Error && e.Message.Contains("add fail")).Select(e => e.Message));
+        foreach (var chest in shop.ChestItemLst)
+        {
+            var spine = chest!.ChestSpineAnim!;
+            Assert.True(spine.SceneObject.ActiveInHierarchy, chest.Name + ": its skeleton is hidden");
+            var expected = chest.PresentShopItem!.ID == "Chest2" ? ShopChestItemGUI.AnimWarning : ShopChestItemGUI.AnimStayIdle;
+            Assert.Equal(expected, spine.thisSkeletonControl!.AnimationState?.GetCurrent(0)?.Animation.Name);
+        }
+        // The confirmation's skeleton waits hidden until a captain pack gives it one, then plays.
+        Assert.False(shop.ConfirmBuyPopup!.ShopItemSpine!.SceneObject.ActiveSelf);
+        shop.ConfirmBuyPopup.UpdateView(shop.CaptainPackItemLst[0]!.PresentShopItem!);
+        _f.PassSeconds(1);
+        Assert.True(shop.ConfirmBuyPopup.ShopItemSpine.SceneObject.ActiveSelf);
+        Assert.Equal("Idle", shop.ConfirmBuyPopup.ShopItemSpine.thisSkeletonControl!.AnimationState?.GetCurrent(0)?.Animation.Name);
+        Assert.Empty(_f.Rt.LogSink.Entries.Where(e => e.Level >= LogLevel.Error && e.Message.Contains("add fail")).Select(e => e.Message));
+    }
 }
