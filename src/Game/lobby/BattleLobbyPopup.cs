@@ -158,7 +158,8 @@ public class BattleLobbyPopup : BasePopup
     /// <summary>
     /// Spends the chosen difficulty's energy (saved at once; a cost of 0 or less spends nothing), fades into the run,
     /// reports the start and closes. Too little energy says so and leaves the popup open; a locked difficulty or
-    /// chapter starts nothing.
+    /// chapter starts nothing. With a run saved (chapter or tower) nothing is spent and the saved run is offered over
+    /// the popup, to continue or to discard.
     /// </summary>
     public void OnButtonFightClickedHandler()
     {
@@ -173,6 +174,7 @@ public class BattleLobbyPopup : BasePopup
             Log.Warning($"Fight: chapter {chapter.ID} on difficulty {difficulty} is locked; nothing starts.", this);
             return;
         }
+        if (ContinueRunPopup.OfferSavedRun("Fight", this)) return;
         var cost = chapter.GetEnergyRequired(difficulty);
         if (cost > 0)
         {

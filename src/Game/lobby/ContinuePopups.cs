@@ -47,6 +47,23 @@ public abstract class ContinueRunPopup : ConfirmPopup
         SceneTransitioner.ShowMask(null, tower ? panel.StartTowerGame : panel.StartGame);
     }
 
+    /// <summary>
+    /// One saved run at a time, for the lobby's start buttons: with a run saved nothing may start and nothing is
+    /// paid, since the new run would overwrite that run's records and its end would discard both. The saved run is
+    /// offered instead (the tower run first, as at the lobby's start-up), to continue or to discard; once discarded
+    /// the start button starts. True when a run is saved; <paramref name="start"/> names the button in the log line.
+    /// </summary>
+    public static bool OfferSavedRun(string start, EngineObject? source)
+    {
+        var tower = GameDataManager.IsContinueTower();
+        if (!tower && !GameDataManager.IsContinueChapter()) return false;
+        var popups = PopupHUD.Instance;
+        Frame? shown = tower ? popups?.Show<ContinueTowerPopup>(null, false, false, false) : popups?.Show<ContinuePopup>(null, false, false, false);
+        if (!shown.Exists())
+            Log.Warning($"{start}: a saved {(tower ? "tower" : "chapter")} run must be continued or discarded first, and its popup could not be shown.", source);
+        return true;
+    }
+
     /// <summary>Both saved runs go; the lobby squad shows the roster again; the support chest is offered.</summary>
     protected static void DiscardRuns()
     {

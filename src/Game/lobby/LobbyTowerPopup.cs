@@ -201,21 +201,8 @@ public class LobbyTowerPopup : BasePopup
         SceneTransitioner.ShowMask(null, panel.Exists() ? panel!.StartTowerGame : StartWithoutHub);
     }
 
-    /// <summary>
-    /// One saved run at a time: with a run saved (a tower run, or a chapter run whose record a tower run would
-    /// overwrite) nothing starts and nothing is paid; the saved run is offered instead, to continue or to discard.
-    /// Once discarded, Start starts. True when a run is saved.
-    /// </summary>
-    public bool OfferSavedRun()
-    {
-        var tower = GameDataManager.IsContinueTower();
-        if (!tower && !GameDataManager.IsContinueChapter()) return false;
-        var popups = PopupHUD.Instance;
-        Frame? shown = tower ? popups?.Show<ContinueTowerPopup>(null, false, false, false) : popups?.Show<ContinuePopup>(null, false, false, false);
-        if (!shown.Exists())
-            Log.Warning($"Tower start: a saved {(tower ? "tower" : "chapter")} run must be continued or discarded first, and its popup could not be shown.", this);
-        return true;
-    }
+    /// <summary>One saved run at a time: with a run saved it is offered instead (see <see cref="ContinueRunPopup.OfferSavedRun"/>). True when a run is saved.</summary>
+    public bool OfferSavedRun() => ContinueRunPopup.OfferSavedRun("Tower start", this);
 
     private static void StartWithoutHub() => Runtime.Current.Scenes.LoadAsync(LobbyPanel.TowerSceneName);
 

@@ -3,6 +3,7 @@ using Lumbrel.OtherModules.HUD;
 using Quarnfell.Engine;
 using Quarnfell.GameData;
 using Quarnfell.Map;
+using Quarnfell.Scenes;
 using Quarnfell.UI;
 using K = Quarnfell.GameData.GameDataConstant;
 
@@ -137,6 +138,55 @@ public sealed class ChapterSelectionTests
         Assert.Empty(f.Sent(TrackingEventID.PLAY_CHAPTER));
         Assert.True(popup.IsShowing);
         Assert.Equal(1, GameDataManager.UserEconomyData.UserEnergy);
+    }
+
+    public static TheoryData<string, int, int, string, bool, string> SavedRuns => new()
+    {
+        // case, saved chapter, saved tower, the offer shown instead of the start, continue (else discard), scene then
+        { "a saved tower run, continued", 0, 1, nameof(ContinueTowerPopup), true, LobbyPanel.TowerSceneName },
+        { "a saved tower run, discarded", 0, 1, nameof(ContinueTowerPopup), false, LobbyPanel.GameSceneName },
+        { "a saved chapter run, continued", 2, 0, nameof(ContinuePopup), true, LobbyPanel.GameSceneName },
+        { "both saved: the tower first, discarded", 2, 1, nameof(ContinueTowerPopup), false, LobbyPanel.GameSceneName },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavedRuns))]
+    public void With_a_run_saved_Fight_pays_nothing_keeps_the_records_and_offers_that_run_to_continue_or_discard(
+        string @case, int chapter, int tower, string offer, bool resume, string scene)
+    {
+        using var f = new LobbyFixture();
+        var popup = Open(f);
+        if (chapter > 0) GameDataManager.ChapterPlayData!.SetCurrentChapter(chapter, 0);
+        if (tower > 0) GameDataManager.TowerPlayData!.CurrentChapterID = tower;
+        GameDataManager.SaveGameChapterData();
+        GameDataManager.SaveTowerData();
+        var records = (f.Store.Values[K.GAME_CHAPTER_DATA], f.Store.Values[K.GAME_TOWER_DATA]);
+
+        popup.FightButton!.Press();
+        f.Run(1.5f);
+
+        Assert.Equal(30, GameDataManager.UserEconomyData.UserEnergy);
+        Assert.False(SceneTransitioner.HasInstance && SceneTransitioner.Instance.IsMaskShown, @case);
+        Assert.Empty(f.Sent(TrackingEventID.PLAY_CHAPTER));
+        Assert.Equal(LobbyScene.Name, f.ActiveScene);
+        Assert.Equal(records, (f.Store.Values[K.GAME_CHAPTER_DATA], f.Store.Values[K.GAME_TOWER_DATA]));
+        var top = f.Popups.GetActiveFrames().Last();
+        Assert.True(top.GetType().Name == offer, $"{@case}: {top.GetType().Name} on top");
+        Assert.True(popup.IsShowing, "the selection stays beneath the offer");
+
+        var answer = (ContinueRunPopup)top;
+        (resume ? answer._btnConfirm : answer._btnCancel)!.Press();
+        f.Run(0.5f);
+        if (!resume)
+        {
+            // Discarding is the player's choice: both saved runs go, and the same Fight then starts and pays.
+            Assert.False(GameDataManager.IsContinueChapter() || GameDataManager.IsContinueTower(), @case);
+            popup.FightButton.Press();
+            Assert.Single(f.Sent(TrackingEventID.PLAY_CHAPTER));
+        }
+        f.Run(1.5f);
+        Assert.Equal(scene, f.ActiveScene);
+        Assert.Equal(resume ? 30 : 30 - GameDataManager.ChapterDataInfo!.GetChapterById(1)!.GetEnergyRequired(0), GameDataManager.UserEconomyData.UserEnergy);
     }
 
     [Fact]
