@@ -63,6 +63,7 @@ public sealed class RaylibTextureService : ITextureService, IDisposable
             return true;
         }
         gpu = default;
+        if (texture.Tracking is { Unloaded: true }) return false;
         var pixels = texture.Pixels;
         if (pixels is null || pixels.Length < texture.Width * texture.Height * 4)
         {

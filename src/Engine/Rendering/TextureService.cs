@@ -105,6 +105,22 @@ public static class Textures
     }
 
     /// <summary>
+    /// Frees a tracked texture's backend copy now, while it may still be reachable: it draws nothing from then on
+    /// (its bundle was unloaded without keeping its assets). Main thread.
+    /// </summary>
+    public static void Unload(Texture texture)
+    {
+        if (texture.Tracking is not { } entry) return;
+        entry.Unloaded = true;
+        if (entry.Copy is { } copy) entry.Release?.Invoke(copy);
+        entry.Copy = null;
+        texture.BackendData = null;
+    }
+
+    /// <summary>True once <see cref="Unload(Texture)"/> freed it.</summary>
+    public static bool IsUnloaded(Texture texture) => texture.Tracking?.Unloaded == true;
+
+    /// <summary>
     /// Forgets the tracked textures that nothing reaches any more (those the collector has already reclaimed) and
     /// frees their backend copies. Main thread.
     /// </summary>
@@ -186,4 +202,5 @@ internal sealed class TrackedTexture(Texture texture)
     public readonly WeakReference<Texture> Weak = new(texture);
     public object? Copy;
     public Action<object>? Release;
+    public bool Unloaded;
 }

@@ -36,7 +36,7 @@ public class ResourcesManager : Singleton<ResourcesManager>
     }
 
     public void GetAsset<T>(string assetName, LoadAssetCallBack<T>? callback, AssetDownloadProcessCallback? downloadProgress, Action<string>? failCallback = null) where T : class =>
-        StartRoutine(DownloadLoadAssetBundle<T>(b => Deliver(b.LoadObject(assetName), assetName, callback, failCallback), downloadProgress, failCallback));
+        StartRoutine(DownloadLoadAssetBundle<T>(b => Deliver(b.LoadAsset<T>(assetName, out var error), error, callback, failCallback), downloadProgress, failCallback));
 
     public void GetAssetAsync<T>(string assetName, LoadAssetCallBack<T>? callback, AssetDownloadProcessCallback? downloadProgress, AssetLoadProcessCallback? loadProgress, Action<string>? failCallback = null) where T : class =>
         StartRoutine(DownloadLoadAssetBundle<T>(b => StartRoutine(LoadAssetAsync(assetName, b, callback, loadProgress, failCallback)), downloadProgress, failCallback));
@@ -46,7 +46,7 @@ public class ResourcesManager : Singleton<ResourcesManager>
 
     private IEnumerator DownloadLoadAssetBundle<T>(DownloadCallBack done, AssetDownloadProcessCallback? progress, Action<string>? failCallback)
     {
-        bundle?.Unload(false);
+        bundle?.Unload(keepLoadedAssets: true);
         bundle = null;
         var address = url;
         if (!AllowedAddress(address, out var why)) { Fail(why, failCallback); yield break; }
@@ -78,18 +78,20 @@ public class ResourcesManager : Singleton<ResourcesManager>
 
     private static IEnumerator LoadAssetAsync<T>(string assetName, ContentBundle from, LoadAssetCallBack<T>? callback, AssetLoadProcessCallback? progress, Action<string>? failCallback) where T : class
     {
-        // The load takes one frame: its raw progress is 0 until then.
-        progress?.Invoke(Progress(0f));
-        yield return null;
-        var asset = from.LoadObject(assetName);
+        var request = from.LoadAssetAsync<T>(assetName);
+        while (!request.IsDone)
+        {
+            progress?.Invoke(Progress(request.Progress));
+            yield return null;
+        }
         progress?.Invoke(1f);
-        Deliver(asset, assetName, callback, failCallback);
+        Deliver(request.Asset, request.Error, callback, failCallback);
     }
 
-    private static void Deliver<T>(object? asset, string assetName, LoadAssetCallBack<T>? callback, Action<string>? failCallback) where T : class
+    private static void Deliver<T>(T? asset, string? error, LoadAssetCallBack<T>? callback, Action<string>? failCallback) where T : class
     {
-        if (asset is null or T) { callback?.Invoke(asset as T); return; }
-        Fail("asset '" + assetName + "' is a " + asset.GetType().Name + ", not a " + typeof(T).Name, failCallback);
+        if (error is null) callback?.Invoke(asset);
+        else Fail(error, failCallback);
     }
 
     private static void Fail(string why, Action<string>? failCallback)

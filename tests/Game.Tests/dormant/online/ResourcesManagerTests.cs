@@ -102,4 +102,131 @@ public sealed class ResourcesManagerTests : IDisposable
         if (fault == "plain") Assert.Equal(0, _f.Server.Count("/pack.bundle"));
         if (fault is "digest" or "junk") Assert.False(File.Exists(ResourcesManager.CachePath));
     }
+
+    public sealed class Loot
+    {
+        public string Name = string.Empty;
+        public int Gold;
+    }
+
+    public sealed class Banner(string title, Sprite? emblem)
+    {
+        public string Title { get; } = title;
+        public Sprite? Emblem { get; } = emblem;
+    }
+
+    /// <summary>Serves a bundle of every kind under its own address and digest.</summary>
+    private void ServeEveryKind()
+    {
+        ContentTemplates.Register("test.banner", input => new Banner(input.Text, input.Bundle.LoadAsset<Sprite>("emblem")));
+        var bytes = new ContentBundleWriter()
+            .AddTexture("tex", MediaBytes.Png(3, 2))
+            .AddSprite("emblem", MediaBytes.Png(4, 4))
+            .AddText("notes", "hello")
+            .AddData("loot", new Loot { Name = "chest", Gold = 40 })
+            .AddAudio("horn", MediaBytes.Wav(0.25f))
+            .AddTemplate("banner", "test.banner", Encoding.UTF8.GetBytes("Northern Watch"))
+            .AddTemplate("stranger", "test.not-registered", [])
+            .AddData("impostor", "System.IO.FileInfo", "{\"Name\":\"x\"}")
+            .AddData("typed", typeof(Loot).FullName!, "{\"$type\":\"System.IO.FileInfo, System.IO.FileSystem\",\"Name\":\"coin\",\"Gold\":2}")
+            .Add("odd", "script", "print(1)"u8.ToArray())
+            .ToBytes();
+        _f.Server.Serve("/all.bundle", bytes);
+        ResourcesManager.url = DownloadFixture.Url("all.bundle");
+        ResourcesManager.sha256 = Convert.ToHexString(SHA256.HashData(bytes));
+    }
+
+    private (T? Asset, string? Failure, List<float> Loads) Fetch<T>(string name, bool overFrames) where T : class
+    {
+        T? asset = null;
+        string? failure = null;
+        var done = false;
+        var loads = new List<float>();
+        if (overFrames) M.GetAssetAsync<T>(name, a => { asset = a; done = true; }, null, loads.Add, f => { failure = f; done = true; });
+        else M.GetAsset<T>(name, a => { asset = a; done = true; }, null, f => { failure = f; done = true; });
+        _f.Until(() => done, "answered");
+        return (asset, failure, loads);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_kind_of_asset_is_made_at_once_or_over_frames(bool overFrames)
+    {
+        ServeEveryKind();
+        try
+        {
+            Assert.Equal(3, Fetch<Texture>("tex", overFrames).Asset!.Width);
+            Assert.Equal("hello", Fetch<TextAsset>("notes", overFrames).Asset!.Text);
+            var loot = Fetch<Loot>("loot", overFrames).Asset!;
+            Assert.Equal(("chest", 40), (loot.Name, loot.Gold));
+            var horn = Fetch<AudioClip>("horn", overFrames).Asset!;
+            Assert.Equal(0.25f, horn.Length, 3);
+            Assert.True(Platform.Audio.Play(horn).IsPlaying);
+            var (banner, _, loads) = Fetch<Banner>("banner", overFrames);
+            Assert.Equal("Northern Watch", banner!.Title);
+            Assert.Equal(4, banner.Emblem!.Texture.Width);
+            // "$type" is no instruction: the data is read as the type asked for.
+            var typed = Fetch<Loot>("typed", overFrames).Asset!;
+            Assert.Equal(("coin", 2), (typed.Name, typed.Gold));
+            if (overFrames)
+            {
+                Assert.All(loads, p => Assert.InRange(p, 0f, 1f));
+                Assert.Equal(1f, loads[^1]);
+            }
+        }
+        finally { ContentTemplates.Unregister("test.banner"); }
+    }
+
+    [Theory]
+    [InlineData("impostor", "Loot", false, "holds data of type 'System.IO.FileInfo'")]
+    [InlineData("loot", "TextAsset", true, "not a TextAsset")]
+    [InlineData("stranger", "object", false, "names no registered template builder ('test.not-registered')")]
+    [InlineData("odd", "object", true, "unknown kind 'script'")]
+    [InlineData("banner", "Banner", false, "template builder 'test.banner' failed")]
+    public void Assets_the_bundle_cannot_vouch_for_are_refused_with_a_reason(string name, string asType, bool overFrames, string reason)
+    {
+        ServeEveryKind();
+        ContentTemplates.Register("test.banner", _ => throw new InvalidDataException("no title"));
+        try
+        {
+            (object? Asset, string? Failure) got = asType switch
+            {
+                "Loot" => Untyped(Fetch<Loot>(name, overFrames)),
+                "TextAsset" => Untyped(Fetch<TextAsset>(name, overFrames)),
+                "Banner" => Untyped(Fetch<Banner>(name, overFrames)),
+                _ => Untyped(Fetch<object>(name, overFrames)),
+            };
+            Assert.Null(got.Asset);
+            Assert.Contains(reason, got.Failure);
+            Assert.True(_f.Log.Contains(reason, LogLevel.Error));
+        }
+        finally { ContentTemplates.Unregister("test.banner"); }
+    }
+
+    private static (object?, string?) Untyped<T>((T? Asset, string? Failure, List<float> _) r) where T : class => (r.Asset, r.Failure);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Unloading_keeps_or_frees_the_assets_taken_from_the_bundle(bool keep)
+    {
+        var bundle = ContentBundle.Open(_bundle, out var error)!;
+        Assert.Null(error);
+        var hero = bundle.LoadAsset<Sprite>("hero")!;
+        Assert.Same(hero, bundle.LoadAsset<Sprite>("hero"));
+        bundle.Unload(keepLoadedAssets: keep);
+
+        Assert.True(bundle.IsUnloaded);
+        Assert.Null(bundle.LoadAsset<Sprite>("hero"));
+        Assert.Equal(!keep, Textures.IsUnloaded(hero.Texture));
+    }
+
+    [Fact]
+    public void A_bundle_that_unpacks_past_the_limit_is_no_bundle()
+    {
+        var huge = new ContentBundleWriter().Add("zeros", "text", new byte[ContentBundle.MaxUnpackedBytes + 1]).ToBytes();
+        Assert.Null(ContentBundle.Open(huge, out var error));
+        Assert.Contains("unpack to more than", error);
+    }
 }
