@@ -224,6 +224,24 @@ public sealed class GameAddressablesTests : IDisposable
         Assert.True(RedLine("Error while releaseing the scene handlethe handle was already released"));
     }
 
+    [Fact]
+    public void A_manager_placed_in_the_launcher_scene_outlives_the_scene_it_replaces()
+    {
+        Assert.True(LoadCatalogues());
+        Assert.True(Download().Ok);
+        var placed = new SceneObject("Games").AddComponent<GameAddressablesManager>();
+        _f.Core.Tick();
+        Assert.Same(placed, GameAddressablesManager.Instance);
+        bool? ok = null;
+
+        GameAddressablesManager.StartGame("racer", _ => { }, (success, _) => ok = success);
+        _f.Until(() => ok is not null, "started");
+
+        Assert.True(ok);
+        Assert.True(placed.Exists());
+        Assert.Equal(SceneName, _f.Core.Runtime.Scenes.Active.Name);
+    }
+
     [Theory]
     [InlineData("not downloaded", "game 'racer' is not downloaded")]
     [InlineData("damaged cache", "was damaged and is deleted")]
