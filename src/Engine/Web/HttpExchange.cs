@@ -93,6 +93,13 @@ public sealed class HttpExchange : IDisposable
     private bool _sent;
     private bool _disposed;
 
+    /// <summary>The error of an answer whose body passed <see cref="MaxResponseBytes"/>.</summary>
+    public const string TooLargeError = "Download too large";
+
+    // Written by the pool thread while the body streams in; read at any time through Volatile.
+    private long _received;
+    private long _expected = -1;
+
     // Written by the pool thread before the exchange is queued; read on the main thread only after IsDone.
     private long _statusCode;
     private string? _error;
@@ -146,6 +153,28 @@ public sealed class HttpExchange : IDisposable
     public int TimeoutSeconds { get; set; }
 
     public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
+
+    /// <summary>
+    /// Bytes of answer body above which the exchange stops reading and fails with "Download too large" (a length
+    /// the server announces above it fails before any byte is read); 0 sets no limit.
+    /// </summary>
+    public long MaxResponseBytes { get; set; }
+
+    /// <summary>Body bytes received so far (readable while the exchange runs).</summary>
+    public long BytesReceived => Volatile.Read(ref _received);
+
+    /// <summary>
+    /// 0 to 1: the part of the announced body length received so far; 0 while the length is unknown, 1 once done.
+    /// </summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (IsDone) return 1f;
+            var expected = Volatile.Read(ref _expected);
+            return expected <= 0 ? 0f : Math.Min(1f, Volatile.Read(ref _received) / (float)expected);
+        }
+    }
 
     public bool IsDone { get; private set; }
 
@@ -263,19 +292,41 @@ public sealed class HttpExchange : IDisposable
             using (var response = await service.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
             {
                 _statusCode = (long)response.StatusCode;
+                var announced = response.Content.Headers.ContentLength ?? -1;
+                Volatile.Write(ref _expected, announced);
+                // An HTTP error keeps its own text even when its body is too large to read.
+                var tooLarge = response.IsSuccessStatusCode ? TooLargeError : StatusText(response);
+                if (MaxResponseBytes > 0 && announced > MaxResponseBytes)
+                {
+                    _error = tooLarge;
+                    return;
+                }
                 if (_downloadPath is not null)
                 {
                     var temp = _downloadPath + ".part";
+                    bool whole;
                     await using (var file = File.Create(temp))
-                        await response.Content.CopyToAsync(file, token).ConfigureAwait(false);
+                        whole = await ReadBodyAsync(response, file, token).ConfigureAwait(false);
+                    if (!whole)
+                    {
+                        File.Delete(temp);
+                        _error = tooLarge;
+                        return;
+                    }
                     File.Move(temp, _downloadPath, overwrite: true);
                 }
                 else
                 {
-                    _bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                    // Room for the announced length, within reason: the header is the server's word only.
+                    var body = new MemoryStream(announced > 0 ? (int)Math.Min(announced, 8L * 1024 * 1024) : 0);
+                    if (!await ReadBodyAsync(response, body, token).ConfigureAwait(false))
+                    {
+                        _error = tooLarge;
+                        return;
+                    }
+                    _bytes = body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
                 }
-                if (!response.IsSuccessStatusCode)
-                    _error = "HTTP " + (int)response.StatusCode + " " + (response.ReasonPhrase ?? DefaultReason(response.StatusCode));
+                if (!response.IsSuccessStatusCode) _error = StatusText(response);
             }
         }
         catch (OperationCanceledException)
@@ -294,7 +345,26 @@ public sealed class HttpExchange : IDisposable
         }
     }
 
-    private static string DefaultReason(HttpStatusCode code) => code.ToString();
+    // Copies the body, counting it as it comes; false (reading stopped) once it passes the limit.
+    private async Task<bool> ReadBodyAsync(HttpResponseMessage response, Stream into, CancellationToken token)
+    {
+        await using var from = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new byte[81920];
+        var limit = MaxResponseBytes;
+        long total = 0;
+        int n;
+        while ((n = await from.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            total += n;
+            Volatile.Write(ref _received, total);
+            if (limit > 0 && total > limit) return false;
+            await into.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+        }
+        return true;
+    }
+
+    private static string StatusText(HttpResponseMessage response) =>
+        "HTTP " + (int)response.StatusCode + " " + (response.ReasonPhrase ?? response.StatusCode.ToString());
 
     private static string TransportText(Exception e)
     {

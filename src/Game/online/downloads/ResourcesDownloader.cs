@@ -135,12 +135,11 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
 
     private IEnumerator Download(string url, string path, OnLoadFinish? callback)
     {
-        using var www = HttpExchange.Get(url);
+        using var www = Capped(HttpExchange.Get(url));
         www.Send();
         while (!www.IsDone) yield return null;
         var error = www.Error;
         Texture? texture = null;
-        if (error is null && www.Bytes.LongLength > maxDownloadBytes) error = "Download too large";
         var bytes = www.Bytes;
         if (error is null)
         {
@@ -164,11 +163,10 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
 
     private static IEnumerator TextRoutine(string path, string url, Action<string>? callback, Action<long>? failCallback)
     {
-        using var www = HttpExchange.Get(url);
+        using var www = Capped(HttpExchange.Get(url));
         www.Send();
         while (!www.IsDone) yield return null;
         var error = www.Error;
-        if (error is null && www.Bytes.LongLength > maxDownloadBytes) error = "Download too large";
         if (error is not null)
         {
             Log.Warning("LoadText " + url + ": " + error);
@@ -194,13 +192,13 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
         var attempts = 0;
         while (true)
         {
-            var www = HttpExchange.Get(url);
+            var www = Capped(HttpExchange.Get(url));
             www.Send();
             while (!www.IsDone) yield return null;
             attempts++;
             if (attempts >= AudioAttemptLimit) { www.Dispose(); break; }
             var error = www.Error;
-            if (error is not null)
+            if (error is not null && error != HttpExchange.TooLargeError)
             {
                 www.Dispose();
                 Log.Warning("ERROR: " + error);
@@ -208,10 +206,10 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
             }
             var bytes = www.Bytes;
             www.Dispose();
-            var clip = bytes.LongLength > maxDownloadBytes ? null : Platform.Audio.LoadFromBytes(url, bytes, ToFormat(format));
+            var clip = error is null ? Platform.Audio.LoadFromBytes(url, bytes, ToFormat(format)) : null;
             if (clip is null)
             {
-                Log.Warning("ERROR: " + (bytes.LongLength > maxDownloadBytes ? "Download too large" : "no " + format + " clip in the answer from " + url));
+                Log.Warning("ERROR: " + (error ?? "no " + format + " clip in the answer from " + url));
                 doneCallback?.Invoke(null);
                 yield break;
             }
@@ -220,6 +218,13 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
         }
         Log.Warning("Try to download clip over " + AudioAttemptLimit + " times");
         doneCallback?.Invoke(null);
+    }
+
+    // The body stops streaming in once it passes the cap, failing with "Download too large".
+    private static HttpExchange Capped(HttpExchange www)
+    {
+        www.MaxResponseBytes = maxDownloadBytes;
+        return www;
     }
 
     private static AudioFormat ToFormat(AudioType type) => type switch

@@ -16,9 +16,10 @@ public delegate void AssetLoadProcessCallback(float progress);
 /// <summary>
 /// Fetches the one remote bundle at <see cref="url"/> and hands out its assets by name. A bundle is used only when
 /// its SHA-256 equals <see cref="sha256"/> and its address is https (or loopback); the last good download is kept
-/// in "bundles/" of the persistent folder under the digest of <see cref="cacheKey"/>. Each request unloads the
-/// bundle loaded before it (its assets stay alive) and downloads again. A failure reaches the optional failure
-/// callback with the reason.
+/// in "bundles/" of the persistent folder under the digest of <see cref="cacheKey"/> with its version. Each request
+/// unloads the bundle loaded before it (its assets stay alive), then takes the kept copy when it carries
+/// <see cref="versionHash"/> (not all zero) and the expected digest, and downloads otherwise. A failure reaches the
+/// optional failure callback with the reason.
 /// </summary>
 public class ResourcesManager : Singleton<ResourcesManager>
 {
@@ -26,12 +27,24 @@ public class ResourcesManager : Singleton<ResourcesManager>
     public static string cacheKey = string.Empty;
     /// <summary>The expected SHA-256 of the bundle, hexadecimal (either case).</summary>
     public static string sha256 = string.Empty;
+    /// <summary>
+    /// The version the cached copy must carry to be used without a request (its digest must match too); the
+    /// all-zero version always downloads and replaces the copy.
+    /// </summary>
+    public static string versionHash = ZeroVersion;
+    /// <summary>A bundle above this many bytes stops downloading and fails with "Download too large".</summary>
+    public static long maxDownloadBytes = DefaultMaxDownloadBytes;
+
+    public const string ZeroVersion = "00000000000000000000000000000000";
+    public const long DefaultMaxDownloadBytes = 16L * 1024 * 1024;
 
     private static ContentBundle? bundle;
 
     internal static void ResetProcessState()
     {
         url = cacheKey = sha256 = string.Empty;
+        versionHash = ZeroVersion;
+        maxDownloadBytes = DefaultMaxDownloadBytes;
         bundle = null;
     }
 
@@ -48,22 +61,49 @@ public class ResourcesManager : Singleton<ResourcesManager>
     {
         bundle?.Unload(keepLoadedAssets: true);
         bundle = null;
+        // The settings as they were when the request began.
         var address = url;
+        var key = cacheKey;
+        var version = versionHash;
+        var expected = sha256;
         if (!AllowedAddress(address, out var why)) { Fail(why, failCallback); yield break; }
-        var www = HttpExchange.Get(address);
-        www.Send();
-        while (!www.IsDone)
+
+        byte[]? bytes = null;
+        if (key.Length > 0 && !IsZero(version))
         {
-            progress?.Invoke(Progress(0f));
-            yield return null;
+            var path = CachePathOf(key);
+            var cached = Task.Run(() => ReadCache(path, version, expected));
+            while (!cached.IsCompleted)
+            {
+                progress?.Invoke(0f);
+                yield return null;
+            }
+            bytes = cached.IsCompletedSuccessfully ? cached.Result : null;
+        }
+        var fromCache = bytes is not null;
+        if (bytes is null)
+        {
+            var www = HttpExchange.Get(address);
+            www.MaxResponseBytes = maxDownloadBytes;
+            www.Send();
+            while (!www.IsDone)
+            {
+                progress?.Invoke(Progress(www.DownloadProgress));
+                yield return null;
+            }
+            var error = www.Error;
+            bytes = www.Bytes;
+            www.Dispose();
+            if (error is not null)
+            {
+                progress?.Invoke(1f);
+                Fail(error, failCallback);
+                yield break;
+            }
         }
         progress?.Invoke(1f);
-        var error = www.Error;
-        var bytes = www.Bytes;
-        www.Dispose();
-        if (error is not null) { Fail(error, failCallback); yield break; }
         var digest = Convert.ToHexString(SHA256.HashData(bytes));
-        if (!string.Equals(digest, sha256, StringComparison.OrdinalIgnoreCase)) { Fail("bundle digest " + digest + " is not the expected one", failCallback); yield break; }
+        if (!string.Equals(digest, expected, StringComparison.OrdinalIgnoreCase)) { Fail("bundle digest " + digest + " is not the expected one", failCallback); yield break; }
         var loaded = ContentBundle.Open(bytes, out var openError);
         if (loaded is null)
         {
@@ -71,7 +111,7 @@ public class ResourcesManager : Singleton<ResourcesManager>
             yield break;
         }
         bundle = loaded;
-        KeepInCache(bytes);
+        if (!fromCache && key.Length > 0) KeepInCache(CachePathOf(key), bytes, version);
         done(loaded);
         yield return null;
     }
@@ -110,20 +150,38 @@ public class ResourcesManager : Singleton<ResourcesManager>
         return false;
     }
 
-    private static void KeepInCache(byte[] bytes)
+    private static bool IsZero(string version)
     {
-        if (cacheKey.Length == 0) return;
-        var folder = Path.Combine(Runtime.Current.App.PersistentDataPath, "bundles");
-        var path = Path.Combine(folder, ResourcesDownloader.CreateMD5(cacheKey));
-        _ = Task.Run(() =>
-        {
-            Directory.CreateDirectory(folder);
-            var temp = path + "." + Guid.NewGuid().ToString("N") + ".part";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-        });
+        foreach (var c in version)
+            if (c != '0') return false;
+        return true;
     }
 
+    // Worker task: the copy's bytes when its version and digest are the ones asked for, else null.
+    private static byte[]? ReadCache(string path, string version, string expected)
+    {
+        var versionPath = path + ".version";
+        if (!File.Exists(path) || !File.Exists(versionPath)) return null;
+        if (!string.Equals(File.ReadAllText(versionPath).Trim(), version.Trim(), StringComparison.OrdinalIgnoreCase)) return null;
+        var bytes = File.ReadAllBytes(path);
+        return string.Equals(Convert.ToHexString(SHA256.HashData(bytes)), expected, StringComparison.OrdinalIgnoreCase) ? bytes : null;
+    }
+
+    // The bundle first, then its version, each written to a temporary file and renamed: a copy read half-replaced
+    // fails its digest and is downloaded again.
+    private static void KeepInCache(string path, byte[] bytes, string version) => _ = Task.Run(() =>
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
+        var part = Guid.NewGuid().ToString("N") + ".part";
+        File.WriteAllBytes(path + "." + part, bytes);
+        File.Move(path + "." + part, path, overwrite: true);
+        File.WriteAllText(path + ".version." + part, version);
+        File.Move(path + ".version." + part, path + ".version", overwrite: true);
+    });
+
+    private static string CachePathOf(string key) => Path.Combine(Runtime.Current.App.PersistentDataPath, "bundles", ResourcesDownloader.CreateMD5(key));
+
     /// <summary>Where the last good download under <see cref="cacheKey"/> is kept.</summary>
-    internal static string CachePath => Path.Combine(Runtime.Current.App.PersistentDataPath, "bundles", ResourcesDownloader.CreateMD5(cacheKey));
+    internal static string CachePath => CachePathOf(cacheKey);
 }

@@ -17,9 +17,26 @@ public sealed class FakeFileServer : HttpMessageHandler
 {
     public const string Base = "http://127.0.0.1:9/";
     private readonly ConcurrentDictionary<string, (int Status, byte[] Body)> _files = new();
+    private readonly ConcurrentDictionary<string, Func<HttpContent>> _streams = new();
     private readonly ConcurrentDictionary<string, int> _counts = new();
 
     public void Serve(string path, byte[] body, int status = 200) => _files[path] = (status, body);
+
+    /// <summary>Zeros without end and with no announced length; <see cref="EndlessStream.Served"/> counts what was read.</summary>
+    public EndlessStream ServeEndless(string path)
+    {
+        var stream = new EndlessStream();
+        _streams[path] = () => new StreamContent(stream);
+        return stream;
+    }
+
+    /// <summary>The body's first half at once, the rest once <paramref name="gate"/> is released; its length announced.</summary>
+    public void ServeGated(string path, byte[] body, SemaphoreSlim gate) => _streams[path] = () =>
+    {
+        var content = new StreamContent(new GatedStream(body, gate));
+        content.Headers.ContentLength = body.Length;
+        return content;
+    };
 
     public int Count(string path) => _counts.GetValueOrDefault(path);
 
@@ -27,9 +44,62 @@ public sealed class FakeFileServer : HttpMessageHandler
     {
         var path = request.RequestUri!.AbsolutePath;
         _counts.AddOrUpdate(path, 1, (_, n) => n + 1);
+        if (_streams.TryGetValue(path, out var make))
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = make(), RequestMessage = request });
         var (status, body) = _files.TryGetValue(path, out var f) ? f : (404, Array.Empty<byte>());
         return Task.FromResult(new HttpResponseMessage((HttpStatusCode)status) { Content = new ByteArrayContent(body), RequestMessage = request });
     }
+}
+
+public sealed class EndlessStream : Stream
+{
+    private long _served;
+
+    public long Served => Interlocked.Read(ref _served);
+
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        Array.Clear(buffer, offset, count);
+        Interlocked.Add(ref _served, count);
+        return count;
+    }
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => Served; set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+}
+
+public sealed class GatedStream(byte[] body, SemaphoreSlim gate) : Stream
+{
+    private int _at;
+    private bool _opened;
+
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        if (_at >= body.Length) return 0;
+        if (_at >= body.Length / 2 && _at > 0 && !_opened) { gate.Wait(); _opened = true; }
+        var end = _opened ? body.Length : Math.Max(1, body.Length / 2);
+        var n = Math.Min(count, end - _at);
+        Array.Copy(body, _at, buffer, offset, n);
+        _at += n;
+        return n;
+    }
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => body.Length;
+    public override long Position { get => _at; set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }
 
 /// <summary>A runtime whose persistent folder is a fresh temporary one, the fake file server as its transport.</summary>

@@ -240,4 +240,21 @@ public sealed class ResourcesDownloaderTests : IDisposable
         Assert.True(_f.Log.Contains("ERROR: " + line, LogLevel.Warning));
         Assert.False(_f.Log.Contains("Try to download clip over"));
     }
+
+    [Fact]
+    public void A_body_without_an_announced_length_stops_streaming_at_the_size_cap()
+    {
+        var endless = _f.Server.ServeEndless("/endless.png");
+        ResourcesDownloader.maxDownloadBytes = 1024 * 1024;
+        var url = DownloadFixture.Url("endless.png");
+        var called = false;
+        RemoteData<Sprite>? entry = null;
+        ResourcesDownloader.LoadImage(url, e => { entry = e; called = true; });
+        _f.Until(() => called, "failed");
+
+        Assert.Null(entry);
+        Assert.True(_f.Log.Contains("<color=red>Download error: " + url + ": Download too large</color>"));
+        Assert.InRange(endless.Served, 1024 * 1024, 2 * 1024 * 1024);
+        Assert.Empty(D.downloadQueue);
+    }
 }

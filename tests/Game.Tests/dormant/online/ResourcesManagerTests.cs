@@ -229,4 +229,62 @@ public sealed class ResourcesManagerTests : IDisposable
         Assert.Null(ContentBundle.Open(huge, out var error));
         Assert.Contains("unpack to more than", error);
     }
+
+    private const string V1 = "0123456789abcdef0123456789abcdef";
+    private const string V2 = "fedcba9876543210fedcba9876543210";
+
+    [Theory]
+    [InlineData(V1, V1, false, 1)] // the kept copy, no request
+    [InlineData(V1, V2, false, 2)] // another version
+    [InlineData(V1, V1, true, 2)] // a copy that fails its digest
+    [InlineData(ResourcesManager.ZeroVersion, ResourcesManager.ZeroVersion, false, 2)] // all zero: always the network
+    public void The_kept_copy_serves_its_own_version_and_digest_and_anything_else_downloads(string stored, string asked, bool tamper, int requests)
+    {
+        ResourcesManager.versionHash = stored;
+        var calls = 0;
+        M.GetAsset<Sprite>("hero", _ => calls++, null);
+        _f.Until(() => calls == 1 && File.Exists(ResourcesManager.CachePath + ".version"), "kept");
+        if (tamper) File.WriteAllBytes(ResourcesManager.CachePath, "tampered"u8.ToArray());
+
+        ResourcesManager.versionHash = asked;
+        Sprite? second = null;
+        M.GetAsset<Sprite>("hero", s => { second = s; calls++; }, null);
+        _f.Until(() => calls == 2, "second");
+
+        Assert.Equal(6, second!.Texture.Width);
+        Assert.Equal(requests, _f.Server.Count("/pack.bundle"));
+        _f.Until(() => File.ReadAllBytes(ResourcesManager.CachePath).SequenceEqual(_bundle) && File.ReadAllText(ResourcesManager.CachePath + ".version") == asked, "replaced");
+    }
+
+    [Fact]
+    public void Download_progress_follows_the_bytes_received_and_ends_at_one()
+    {
+        using var gate = new SemaphoreSlim(0);
+        _f.Server.ServeGated("/slow.bundle", _bundle, gate);
+        ResourcesManager.url = DownloadFixture.Url("slow.bundle");
+        var reports = new List<float>();
+        var done = false;
+        M.GetAsset<Sprite>("hero", _ => done = true, reports.Add);
+        _f.Until(() => reports.Count > 0 && reports[^1] > 0f, "half the body in");
+        Assert.InRange(reports[^1], 0.5f, 0.6f); // half of it, over nine tenths
+        gate.Release();
+        _f.Until(() => done, "delivered");
+
+        Assert.Equal(1f, reports[^1]);
+        for (var i = 1; i < reports.Count; i++) Assert.True(reports[i] >= reports[i - 1], "progress went back");
+    }
+
+    [Fact]
+    public void A_bundle_past_the_size_limit_stops_downloading_and_fails()
+    {
+        var endless = _f.Server.ServeEndless("/huge.bundle");
+        ResourcesManager.url = DownloadFixture.Url("huge.bundle");
+        ResourcesManager.maxDownloadBytes = 1024 * 1024;
+        string? failure = null;
+        M.GetAsset<Sprite>("hero", _ => Assert.Fail("delivered"), null, f => failure = f);
+        _f.Until(() => failure is not null, "failed");
+
+        Assert.Equal("Download too large", failure);
+        Assert.InRange(endless.Served, 1024 * 1024, 2 * 1024 * 1024);
+    }
 }
