@@ -43,7 +43,6 @@ public sealed class SkeletonAnimatorLink : Component
             Log.Warning($"{Name}: the skeleton {state.Data.Name} has no animation for the clip '{info.Clip.Name}'.", this);
             return;
         }
-        var entry = state.SetAnimation(layer, animation, info.Clip.IsLooping);
-        entry.TrackTime = info.NormalizedTime * info.Length;
+        state.Play(layer, animation, info.Clip.IsLooping, info.NormalizedTime * info.Length);
     }
 }

@@ -14,9 +14,34 @@ public sealed class TrackEntry
         Loop = loop;
     }
 
-    public SkeletonAnimation Animation { get; }
+    /// <summary>Played with <see cref="AnimationState.Play(int, SkeletonAnimation, bool, double)"/>: the state reuses it once it has ended.</summary>
+    internal bool Reusable;
+
+    /// <summary>Waiting in its state's spares.</summary>
+    internal bool Spare;
+
+    /// <summary>Makes a spare entry new again for <paramref name="animation"/>: clock, flags and listeners cleared.</summary>
+    internal void Reset(SkeletonAnimation animation, int trackIndex, bool loop)
+    {
+        Animation = animation;
+        TrackIndex = trackIndex;
+        Loop = loop;
+        Delay = 0f;
+        TrackTime = 0.0;
+        TimeScale = 1f;
+        Next = null;
+        HasStarted = false;
+        HasEnded = false;
+        Spare = false;
+        Start = null;
+        Complete = null;
+        End = null;
+        Event = null;
+    }
+
+    public SkeletonAnimation Animation { get; private set; }
     public string AnimationName => Animation.Name;
-    public int TrackIndex { get; }
+    public int TrackIndex { get; private set; }
     public bool Loop { get; set; }
 
     /// <summary>
@@ -107,6 +132,7 @@ public sealed class AnimationState
 
     private readonly List<TrackEntry?> _tracks = new();
     private readonly List<Notice> _notices = new();
+    private readonly Stack<TrackEntry> _spares = new();
     private bool _delivering;
 
     public AnimationState(SkeletonData data) => Data = data;
@@ -142,6 +168,37 @@ public sealed class AnimationState
         _tracks[trackIndex] = entry;
         Deliver();
         return entry;
+    }
+
+    /// <summary>
+    /// Plays the named animation as <see cref="SetAnimation(int, string, bool)"/> does (same notifications, same timing),
+    /// with an entry the state keeps: once it has ended and its end was told, the same object serves a later play. For
+    /// the many plays of a busy scene whose callers drop the entry (a hit flash, an animator's states): such an entry
+    /// must not be held past its end. An unknown name logs an error and gives false.
+    /// </summary>
+    public bool Play(int trackIndex, string animationName, bool loop)
+    {
+        var animation = Find(animationName);
+        if (animation is null) return false;
+        Play(trackIndex, animation, loop);
+        return true;
+    }
+
+    /// <summary>As <see cref="Play(int, string, bool)"/>; the entry's clock starts at <paramref name="trackTime"/>.</summary>
+    public void Play(int trackIndex, SkeletonAnimation animation, bool loop, double trackTime = 0.0)
+    {
+        CheckTrack(trackIndex);
+        EndTrack(trackIndex);
+        TrackEntry entry;
+        if (_spares.Count > 0)
+        {
+            entry = _spares.Pop();
+            entry.Reset(animation, trackIndex, loop);
+        }
+        else entry = new TrackEntry(animation, trackIndex, loop) { Reusable = true };
+        entry.TrackTime = trackTime;
+        _tracks[trackIndex] = entry;
+        Deliver();
     }
 
     /// <summary>
@@ -339,6 +396,14 @@ public sealed class AnimationState
         }
         finally
         {
+            // Every end is told by now: the state's own entries that ended wait to be played again.
+            for (var i = 0; i < _notices.Count; i++)
+            {
+                var n = _notices[i];
+                if (n.Kind != NoticeKind.End || !n.Entry.Reusable || n.Entry.Spare) continue;
+                n.Entry.Spare = true;
+                _spares.Push(n.Entry);
+            }
             _notices.Clear();
             _delivering = false;
         }

@@ -521,7 +521,7 @@ public class CharacterBase : Component
         effect.Transform.Position = new Vector3(point.X, point.Y, 0f);
         var state = effect.AnimationState;
         var name = effect.AnimationName;
-        if (state is not null && !string.IsNullOrEmpty(name)) state.SetAnimation(0, name, false);
+        if (state is not null && !string.IsNullOrEmpty(name)) state.Play(0, name, false);
     }
 
     // ---- stat changes -----------------------------------------------------------------------

@@ -155,4 +155,79 @@ public sealed class AnimationStateTests : IDisposable
         _rt.Run(100);
         Assert.Equal(0.0, entry.TrackTime);
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Playing_tells_the_same_story_as_setting(bool play)
+    {
+        void Start(string name, bool loop)
+        {
+            if (play) State.Play(0, name, loop);
+            else State.SetAnimation(0, name, loop);
+        }
+        Start("once", false);
+        _rt.Run(20);
+        Start("once", false);
+        _rt.Run(70);
+        Start("loop", true);
+        State.AddAnimation(0, "other", false, 0f);
+        _rt.Run(40);
+        Assert.Equal(new[]
+        {
+            "1:start once", "1:event once.ping=1", "20:end once", "21:start once", "21:event once.ping=1",
+            "50:event once.ping=7", "80:complete once", "90:end once", "91:start loop", "105:event loop.ping=7",
+            "120:complete loop", "120:end loop", "120:start other",
+        }, _notes);
+    }
+
+    [Fact]
+    public void A_played_entry_serves_again_only_once_it_has_ended_and_comes_back_new()
+    {
+        var set = State.SetAnimation(0, "other", false)!;
+        State.Play(0, "once", false);
+        var first = State.GetCurrent(0)!;
+        first.Complete += _ => _notes.Add("old listener");
+        _rt.Run(70);
+        Assert.True(first.IsComplete);
+
+        State.Play(0, "loop", true);
+        var second = State.GetCurrent(0)!;
+        Assert.NotSame(first, second);
+        Assert.NotSame(set, second);
+        Assert.True(first.HasEnded);
+
+        _rt.Run(5);
+        State.Play(1, State.Data.FindAnimation("other")!, false, 0.5);
+        var reused = State.GetCurrent(1)!;
+        Assert.Same(first, reused);
+        Assert.Equal(("other", 1, false, 0.5), (reused.AnimationName, reused.TrackIndex, reused.Loop, reused.TrackTime));
+        Assert.False(reused.HasStarted || reused.HasEnded);
+        Assert.Null(reused.Next);
+
+        _rt.Run(100);
+        Assert.Single(_notes, n => n == "old listener");
+        Assert.Contains("76:start other", _notes);
+        Assert.Contains("165:complete other", _notes);
+    }
+
+    [Fact]
+    public void Playing_the_same_flash_over_and_over_allocates_nothing()
+    {
+        var state = new SceneObject("flash").AddComponent<WorldSkeleton>(s =>
+            s.SkeletonDataAsset = SkeletonDataAsset.FromJson("fixture", SkeletonFixtures.Json)).AnimationState!;
+        state.Complete += _ => { };
+        void Frames()
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                if (i % 7 == 0) state.Play(0, "once", false);
+                if (i % 11 == 0) state.Play(1, "loop", true);
+                _rt.Tick();
+            }
+        }
+        Frames();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -195,7 +195,7 @@ public abstract class BaseBuffAbility : BaseAbility
         var skeleton = BuffAnimation;
         if (!skeleton.Exists() || string.IsNullOrEmpty(_nameAnimation)) return;
         skeleton.Enabled = true;
-        skeleton.AnimationState?.SetAnimation(0, _nameAnimation, skeleton.Loop);
+        skeleton.AnimationState?.Play(0, _nameAnimation, skeleton.Loop);
     }
 
     protected override void StopEffect()

@@ -19,6 +19,8 @@ public class Speedometer2D : Component
     private float _cachedSpeed;
     private float _lastSpeedRefresh = float.NegativeInfinity;
     private TickedItem? _item;
+    // Made once: enabling the meter again registers the same item.
+    private TickedItem? _ownItem;
 
     /// <summary>Units per second over the ring's span.</summary>
     public float Speed
@@ -44,7 +46,9 @@ public class Speedometer2D : Component
 
     protected override void OnEnabled()
     {
-        _item = new TickedItem(_measuringSpeed, TakeSample);
+        _ownItem ??= new TickedItem(_measuringSpeed, TakeSample);
+        _ownItem.TickLength = Math.Max(0f, _measuringSpeed);
+        _item = _ownItem;
         TickedQueue.Get(_queueName).Add(_item);
     }
 

@@ -15,6 +15,8 @@ public abstract class TickedVehicle2D : Vehicle2D
     public bool _traceAdjustments;
 
     private TickedItem? _item;
+    // Made once: a vehicle switched on and off by its brain registers the same item again.
+    private TickedItem? _ownItem;
     private Speedometer2D? _speedometer;
     private bool _speedometerLooked;
     private bool _warnedNotFinite;
@@ -44,7 +46,9 @@ public abstract class TickedVehicle2D : Vehicle2D
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        _item = new TickedItem(_tickLength, OnUpdateSteering);
+        _ownItem ??= new TickedItem(_tickLength, OnUpdateSteering);
+        _ownItem.TickLength = Math.Max(0f, _tickLength);
+        _item = _ownItem;
         SteeringQueue = TickedQueue.Get(QueueName);
         SteeringQueue.Add(_item);
         SteeringQueue.MaxProcessedPerFrame = _maxQueueProcessedPerUpdate;

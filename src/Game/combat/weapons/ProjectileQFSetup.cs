@@ -73,7 +73,7 @@ public class ProjectileQFSetup : Component
     protected override void OnEnabled()
     {
         var skeleton = Animation;
-        if (skeleton.Exists() && skeleton.IsValid && !string.IsNullOrEmpty(idleAnimation)) skeleton.AnimationState?.SetAnimation(0, idleAnimation, true);
+        if (skeleton.Exists() && skeleton.IsValid && !string.IsNullOrEmpty(idleAnimation)) skeleton.AnimationState?.Play(0, idleAnimation, true);
         var splash = DamageExplosion.Live();
         if (splash.Exists())
         {
@@ -101,7 +101,7 @@ public class ProjectileQFSetup : Component
     public virtual void OnHitDamageable(Health health)
     {
         var skeleton = Animation;
-        if (skeleton.Exists() && skeleton.IsValid && !string.IsNullOrEmpty(hitAnimation)) skeleton.AnimationState?.SetAnimation(0, hitAnimation, false);
+        if (skeleton.Exists() && skeleton.IsValid && !string.IsNullOrEmpty(hitAnimation)) skeleton.AnimationState?.Play(0, hitAnimation, false);
         if (loopIdleAudio && _idleAudioSfx != SoundHandle.None) SoundManagerQF.StopAudio(_idleAudioSfx);
         if (HitAudio is not null) SoundManagerQF.PlayAudio(this, HitAudio, delayHitAudio, SoundTrack.Sfx);
 

@@ -113,8 +113,38 @@ public sealed class VehicleTickTests : IDisposable
         var queue = TickedQueue.Get("Steering2D");
         Assert.Equal(0, queue.Count);
         v.Enabled = true;
-        Assert.Equal(1, queue.Count);                                // a fresh item
+        Assert.Equal(1, queue.Count);                                // registered again
         Assert.NotNull(v.TickedItem);
+    }
+
+    [Fact]
+    public void A_vehicle_and_its_speedometer_switched_off_and_on_keep_ticking_without_allocating()
+    {
+        var v = _w.Vehicle<Biped2D>(Vector2.Zero, o =>
+        {
+            Force(new Vector2(1, 0))(o);
+            o.AddComponent<Speedometer2D>();
+        });
+        var meter = v.GetComponent<Speedometer2D>()!;
+        void Toggle(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                if (i % 30 == 0)
+                {
+                    v.Enabled = meter.Enabled = false;
+                    v.Enabled = meter.Enabled = true;
+                }
+                _w.Runtime.Tick(1f / 60f);
+            }
+        }
+        Toggle(120);
+        var x = v.Transform.Position.X;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Toggle(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(v.Transform.Position.X > x + 1.5f, $"moved from {x} to {v.Transform.Position.X}");
+        Assert.True(meter.Speed > 0.5f, $"measured {meter.Speed}");
     }
 
     [Fact]
