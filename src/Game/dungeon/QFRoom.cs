@@ -104,6 +104,7 @@ public class QFRoom : Component
         _sweepIn -= GameTime.DeltaTime;
         if (_sweepIn > 0f) return;
         _sweepIn = LostEnemySweep;
+        KeepFightersOnTheFloor();
         _gone.Clear();
         foreach (var (id, enemy) in EnemyInRoom)
             if (!enemy.Exists() || (enemy.IsDead() && enemy.Health is { IsDead: true })) _gone.Add(id);
@@ -116,6 +117,33 @@ public class QFRoom : Component
             Log.Info("enemy removed", this);
         }
         CheckWaveOrComplete();
+    }
+
+    /// <summary>
+    /// While the room is fought its doors are shut, so a fighter found off its open floor (pushed into or through a wall
+    /// by a crowd, a knockback or a revive among enemies) could never be reached or walk back: it is put on the nearest
+    /// open floor. The hero is the one friendly unit checked; the squad follows the hero by itself.
+    /// </summary>
+    private void KeepFightersOnTheFloor()
+    {
+        foreach (var enemy in EnemyInRoom.Values) KeepOnTheFloor(enemy);
+        var run = GamePlayQF.Instance;
+        if (run.Exists() && ReferenceEquals(GamePlayQF.GetActiveRoom(), this)) KeepOnTheFloor(run!.HeroCharacter);
+    }
+
+    private void KeepOnTheFloor(CharacterBase? unit)
+    {
+        if (!unit.Exists() || unit!.IsDead() || !unit.SceneObject.ActiveInHierarchy) return;
+        var map = TopDownRoom.Exists() ? TopDownRoom.TileMap : null;
+        if (!map.Exists()) return;
+        var at = unit.Position;
+        // A door's cells count as floor here: the hero comes in over them.
+        var (x, y) = map!.WorldToCell(new Vector2(at.X, at.Y));
+        if (map.Layout.Has(TileLayer.Background, x, y) && !map.Layout.Has(TileLayer.Border | TileLayer.Obstacle, x, y)) return;
+        var placed = OnOpenFloor(at);
+        if (placed == at) return;
+        Log.Info($"Room {Name}: {unit.Name} was off the floor at ({at.X:F1}, {at.Y:F1}); put back at ({placed.X:F1}, {placed.Y:F1}).", this);
+        unit.TeleportLocation(placed);
     }
 
     // The hero may come in during the frame the room is made (a floor change), before its start: the start step

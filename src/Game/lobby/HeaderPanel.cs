@@ -151,6 +151,20 @@ public class UserEnergyGUIComponent : Component
         else if (CountDownEnergyText.Exists()) CountDownEnergyText.Text = string.Empty;
     }
 
+    // The countdown restarts at every energy change and with every lobby's header, mostly aimed at the same refill:
+    // only a new refill moment is worth a line (kept per runtime, since the header is rebuilt with each lobby).
+    private static Runtime? s_loggedIn;
+    private static DateTime s_loggedNext;
+
+    private static void LogRefillMoment(DateTime now, DateTime next, long seconds)
+    {
+        var runtime = Runtime.HasCurrent ? Runtime.Current : null;
+        if (ReferenceEquals(runtime, s_loggedIn) && next == s_loggedNext) return;
+        s_loggedIn = runtime;
+        s_loggedNext = next;
+        Log.Info($"Energy countdown: now {RecordTime.ToInvariantText(now)}, next {RecordTime.ToInvariantText(next)}, {seconds} s");
+    }
+
     private void StopCountdown()
     {
         _countdown?.Stop();
@@ -171,7 +185,7 @@ public class UserEnergyGUIComponent : Component
             }
             var next = last.AddSeconds(Constant.ENERGY_COUNTDOWN_IN_SEC);
             var n = (long)(next - now).TotalSeconds;
-            Log.Info($"Energy countdown: now {RecordTime.ToInvariantText(now)}, next {RecordTime.ToInvariantText(next)}, {n} s");
+            LogRefillMoment(now, next, n);
             while (n >= 0)
             {
                 yield return OneSecond;

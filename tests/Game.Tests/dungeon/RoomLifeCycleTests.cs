@@ -357,4 +357,35 @@ public class RoomLifeCycleTests
         Assert.Equal((cellX, cellY), map.WorldToCell(new Vector2(enemy.Position.X, enemy.Position.Y)));
         if (cellX == 7) Assert.Equal(new Vector3(x, y, 0f), enemy.Position);
     }
+
+    [Fact]
+    public void An_enemy_pushed_past_a_wall_mid_fight_is_put_back_on_the_floor_within_a_second()
+    {
+        using var rt = new MapTestRuntime();
+        var room = Objects.Build(() =>
+        {
+            var obj = new SceneObject("Room");
+            obj.Transform.Position = new Vector3(32f, 20f, 0f);
+            TileMap.Build(obj, RoomLayout.BareWalled("room"));
+            obj.AddComponent<Room>();
+            var room = obj.AddComponent<QFRoom>(r => { r.SpawnScore = 2; r.Waves = 1; });
+            room.MonsterPool.Add(rt.EnemyTemplate("Rat", 1));
+            room.CreateMonsterSpawnZone().Transform.LocalPosition = new Vector3(10f, 6f, 0f);
+            return room;
+        });
+        rt.Tick();
+        room.OnPlayerEnterRoomFirstTimeHandler();
+        rt.Wait(0.6f);
+        var enemies = room.GetEnemiesInRoom();
+        var pushed = enemies[0];
+        var standing = enemies[1].Position;
+
+        pushed.TeleportLocation(new Vector3(32f + 5.5f, 20f + 12.4f, 0f));
+        rt.Wait(1.1f);
+
+        var map = room.GetComponent<TileMap>()!;
+        Assert.Equal((5, 10), map.WorldToCell(new Vector2(pushed.Position.X, pushed.Position.Y)));
+        Assert.Equal(standing, enemies[1].Position);
+        Assert.Contains(rt.LogSink.Messages(), m => m.Contains("off the floor"));
+    }
 }

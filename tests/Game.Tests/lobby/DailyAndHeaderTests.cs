@@ -107,6 +107,32 @@ public sealed class DailyAndHeaderTests : IDisposable
     }
 
     [Fact]
+    public void The_countdown_logs_its_refill_moment_once_however_often_it_restarts_and_again_when_a_refill_moves_it()
+    {
+        var counter = _f.Header.GetComponentInChildren<UserEnergyGUIComponent>()!;
+        string[] Lines() => _f.Rt.LogSink.Messages(LogLevel.Info).Where(m => m.StartsWith("Energy countdown", StringComparison.Ordinal)).ToArray();
+        Assert.Empty(Lines());
+
+        _f.Economy.DecereaseUserEnergy(15);
+        var first = Assert.Single(Lines());
+        Assert.Contains("next " + RecordTime.ToInvariantText(RecordTime.Now.AddSeconds(300)), first);
+
+        // Restarts aimed at the same refill: a spend below the cap, a re-measure, and a new lobby's header.
+        _f.Economy.DecereaseUserEnergy(5);
+        counter.OnUserEnergyChangedHandler();
+        HeaderScreens.BuildHeader(_f.Header.Transform.Parent!);
+        _f.PassSeconds(3);
+        Assert.Single(Lines());
+
+        // The refill lands and the next one is five minutes on: one more line.
+        _f.PassSeconds(300);
+        Assert.Equal(41, _f.Economy.UserEnergy);
+        Assert.Equal(2, Lines().Length);
+        Assert.True(RecordTime.TryParse(_f.Economy.LastEnergyTime, out var refilled));
+        Assert.Contains("next " + RecordTime.ToInvariantText(refilled.AddSeconds(300)), Lines()[1]);
+    }
+
+    [Fact]
     public void A_countdown_whose_refill_adds_nothing_measures_again_instead_of_sticking_at_zero()
     {
         var counter = _f.Header.GetComponentInChildren<UserEnergyGUIComponent>()!;

@@ -59,7 +59,7 @@ public class QFTowerRoom : QFRoom
     {
         ArgumentNullException.ThrowIfNull(template);
         var made = Objects.Instantiate(template.SceneObject, EnemyParent).GetComponent<CharacterBase>()!;
-        made.TeleportLocation(position);
+        made.TeleportLocation(OnOpenFloor(position));
         AddEnemy(made);
         made.InitStats();
         if (made is EnemyCharacter enemy) StartRoutine(ApplyTowerBuffs(enemy));
