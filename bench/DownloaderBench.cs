@@ -6,8 +6,8 @@ using Quarnfell.Engine;
 namespace Quarnfell.Bench;
 
 /// <summary>
-/// The image downloader: memory-cache hits (time and bytes a call), then 256 × 256 PNGs loaded from the disk cache
-/// (images a second and the longest frame while they load).
+/// The image downloader: 256 × 256 PNGs loaded from the disk cache (images a second and the longest frame while they
+/// load, after a warm-up pass), then memory-cache hits (time and bytes a call).
 /// </summary>
 public static class DownloaderBench
 {
@@ -22,31 +22,63 @@ public static class DownloaderBench
         {
             var png = Png(256, 256);
             const int count = 300;
+            const int warmupCount = 200;
             var cache = Path.Combine(folder, "imageCache");
             Directory.CreateDirectory(cache);
             for (var i = 0; i < count; i++) File.WriteAllBytes(Path.Combine(cache, ResourcesDownloader.CreateMD5("https://bench.invalid/" + i)), png);
+            for (var i = 0; i < warmupCount; i++) File.WriteAllBytes(Path.Combine(cache, ResourcesDownloader.CreateMD5("https://warmup.invalid/" + i)), png);
 
-            var loaded = 0;
-            OnLoadFinish counted = e => { if (e is not null) loaded++; };
-            var longest = 0.0;
-            var watch = Stopwatch.StartNew();
-            for (var i = 0; i < count; i++) ResourcesDownloader.LoadImage("https://bench.invalid/" + i, counted);
-            while (loaded < count)
-            {
-                var frame = Stopwatch.StartNew();
-                runtime.Tick(1f / 60f);
-                longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
-                if (watch.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("disk loads never finished");
-            }
-            watch.Stop();
-            Console.WriteLine($"downloader disk cache 256 x 256 PNG: {count / watch.Elapsed.TotalSeconds:0} images a second (target at least 300), longest frame {longest:0.00} ms (target under 2 ms), over {count} images");
+            // A warm-up pass first (the first loads compile the code, and the pass crosses the memory budget once), then
+            // an empty memory cache: the measured pass is what a running game sees.
+            LoadAll(runtime, "https://warmup.invalid/", warmupCount, out _, out _, out _);
+            ResourcesDownloader.Instance.ImageCached.Clear();
+            ResourcesDownloader.currentImageCachedSize = 0;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            // The runtime recompiles hot code in the process's first seconds, pausing every thread as it swaps it in:
+            // idle frames for a second let that settle, as it has long before a player opens a screen of pictures.
+            var settle = Stopwatch.StartNew();
+            while (settle.Elapsed.TotalSeconds < 1) runtime.Tick(1f / 60f);
 
-            // The newest image: the oldest were evicted when the 300 loads passed the budget.
-            var url = "https://bench.invalid/" + (count - 1);
+            LoadAll(runtime, "https://bench.invalid/", count, out var seconds, out var ask, out var frames);
+            var longest = frames.Max();
+            frames.Sort();
+            var p99 = frames[(int)(frames.Count * 0.99)];
+            Console.WriteLine($"downloader disk cache 256 x 256 PNG: {count / seconds:0} images a second (target at least 300, {count / seconds / 300:0.00}x), "
+                + $"longest frame {longest:0.00} ms (target under 2 ms, {longest / 2:0.00}x), 99th percentile {p99:0.000} ms, over {count} images in {frames.Count} frames after a warm-up pass of {warmupCount} and a second of idle frames");
+
+            // An image still cached (the oldest were evicted when the loads passed the budget).
+            var url = ResourcesDownloader.Instance.ImageCached.Keys.First();
             var r = Measure.Run(() => ResourcesDownloader.LoadImage(url, Hit), warmup: 1000, calls: 100_000);
-            Measure.Print("downloader memory-cache hit", r, targetMicroseconds: 1);
+            Console.WriteLine($"downloader memory-cache hit: {r.MicrosecondsPerCall:0.000} µs per call (target under 1 µs, {r.MicrosecondsPerCall:0.00}x), "
+                + $"{r.BytesPerCall:0.##} bytes allocated per call (target 0), over {r.Calls} calls");
+            Console.WriteLine($"downloader asking for the {count} disk loads at once (before the frames above): {ask:0.00} ms, {ask * 1000 / count:0.0} µs a call");
         }
         try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    // Asks for every load at once (the time that took), then runs frames until all have called back: the seconds
+    // taken from the first ask and each frame's length.
+    // Compiled optimised at once: a loop of thousands of frames would otherwise be swapped for its recompiled self
+    // partway through, a pause of the bench's own making.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void LoadAll(Runtime runtime, string prefix, int count, out double seconds, out double ask, out List<double> frames)
+    {
+        var loaded = 0;
+        OnLoadFinish counted = e => { if (e is not null) loaded++; };
+        frames = new List<double>();
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < count; i++) ResourcesDownloader.LoadImage(prefix + i, counted);
+        ask = watch.Elapsed.TotalMilliseconds;
+        var frame = Stopwatch.StartNew();
+        while (loaded < count)
+        {
+            runtime.Tick(1f / 60f);
+            frames.Add(frame.Elapsed.TotalMilliseconds);
+            frame.Restart();
+            if (watch.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("disk loads never finished");
+        }
+        seconds = watch.Elapsed.TotalSeconds;
     }
 
     private static byte[] Png(int width, int height)

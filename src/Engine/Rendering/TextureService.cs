@@ -58,14 +58,24 @@ public static class Textures
     /// state, so it runs on a worker task; the main thread then hands the result to <see cref="Track"/>. The window
     /// uploads it on first draw.
     /// </summary>
-    public static Texture? Decode(string key, byte[] bytes)
+    public static Texture? Decode(string key, byte[] bytes) =>
+        Decode(key, () => StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha));
+
+    /// <summary>
+    /// As <see cref="Decode(string, byte[])"/>, reading the picture from <paramref name="stream"/> as it decodes (a
+    /// file needs no array of its own). A read failure is the stream's to throw.
+    /// </summary>
+    public static Texture? Decode(string key, Stream stream) =>
+        Decode(key, () => StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha));
+
+    private static Texture? Decode(string key, Func<StbImageSharp.ImageResult> decode)
     {
         StbImageSharp.ImageResult image;
         try
         {
-            image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            image = decode();
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException or OverflowException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException or OverflowException or EndOfStreamException)
         {
             return null;
         }

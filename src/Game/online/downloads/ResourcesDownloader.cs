@@ -43,6 +43,14 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
 
     private static long _order;
 
+    /// <summary>
+    /// Worker tasks reading and decoding pictures at once, at most: the rest wait their turn, so the frame's own
+    /// thread always finds a free core and a burst of loads does not stall it.
+    /// </summary>
+    public static int maxParallelDecodes = DefaultParallelDecodes;
+    private static int DefaultParallelDecodes => Math.Max(1, Environment.ProcessorCount / 2);
+    private static readonly List<Task> Decoding = new();
+
     public readonly Dictionary<string, RemoteData<Sprite>> ImageCached = new(StringComparer.Ordinal);
     public readonly Dictionary<string, Routine> downloadQueue = new(StringComparer.Ordinal);
     [Serialized] public Sprite? ICON_LOAD_DEFAULT;
@@ -53,6 +61,8 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
         currentImageCachedSize = 0;
         storageSavePath = string.Empty;
         maxDownloadBytes = DefaultMaxDownloadBytes;
+        maxParallelDecodes = DefaultParallelDecodes;
+        Decoding.Clear();
     }
 
     public static void LoadImage(string url, OnLoadFinish? callback) => Instance.Load(url, callback);
@@ -117,7 +127,13 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
     {
         // Reading and decoding both run on the worker task; the frame only checks whether it has finished, and the
         // picture is taken in here, on the main thread.
-        var read = Task.Run(() => Textures.Decode(url, File.ReadAllBytes(path)));
+        while (!DecodeSlotFree()) yield return null;
+        var read = Task.Run(() =>
+        {
+            using var file = File.OpenRead(path);
+            return Textures.Decode(url, file);
+        });
+        Decoding.Add(read);
         while (!read.IsCompleted) yield return null;
         var texture = read.IsCompletedSuccessfully ? read.Result : null;
         if (texture is null)
@@ -143,7 +159,9 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
         var bytes = www.Bytes;
         if (error is null)
         {
+            while (!DecodeSlotFree()) yield return null;
             var decode = Task.Run(() => Textures.Decode(url, bytes));
+            Decoding.Add(decode);
             while (!decode.IsCompleted) yield return null;
             texture = decode.IsCompletedSuccessfully ? decode.Result : null;
             if (texture is null) error = "Not an image";
@@ -183,6 +201,14 @@ public class ResourcesDownloader : Singleton<ResourcesDownloader>
             yield break;
         }
         callback?.Invoke(path);
+    }
+
+    // Main thread: finished decodes leave the list whatever became of the routine that started them.
+    private static bool DecodeSlotFree()
+    {
+        for (var i = Decoding.Count - 1; i >= 0; i--)
+            if (Decoding[i].IsCompleted) Decoding.RemoveAt(i);
+        return Decoding.Count < maxParallelDecodes;
     }
 
     // Failed requests are retried at once up to the limit; a response that arrives but makes no clip (too large,

@@ -102,12 +102,13 @@ public class ResourcesManager : Singleton<ResourcesManager>
             }
         }
         progress?.Invoke(1f);
-        var digest = Convert.ToHexString(SHA256.HashData(bytes));
-        if (!string.Equals(digest, expected, StringComparison.OrdinalIgnoreCase)) { Fail("bundle digest " + digest + " is not the expected one", failCallback); yield break; }
-        var loaded = ContentBundle.Open(bytes, out var openError);
+        // Hashing and unpacking a bundle of many mebibytes would stall the frame: a worker task does both.
+        var check = Task.Run(() => CheckAndOpen(bytes, expected));
+        while (!check.IsCompleted) yield return null;
+        var (loaded, refused) = check.IsCompletedSuccessfully ? check.Result : (null, "bundle unreadable: " + check.Exception?.GetBaseException().Message);
         if (loaded is null)
         {
-            Fail("Download success but fail to load bundle" + (openError is null ? "" : " (" + openError + ")"), failCallback);
+            Fail(refused!, failCallback);
             yield break;
         }
         bundle = loaded;
@@ -148,6 +149,15 @@ public class ResourcesManager : Singleton<ResourcesManager>
         if (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)) return true;
         why = "bundle address refused: only https, or http to this machine";
         return false;
+    }
+
+    // Worker task: the bundle when its digest is the expected one and it opens, else why not.
+    private static (ContentBundle? Bundle, string? Why) CheckAndOpen(byte[] bytes, string expected)
+    {
+        var digest = Convert.ToHexString(SHA256.HashData(bytes));
+        if (!string.Equals(digest, expected, StringComparison.OrdinalIgnoreCase)) return (null, "bundle digest " + digest + " is not the expected one");
+        var loaded = ContentBundle.Open(bytes, out var openError);
+        return loaded is null ? (null, "Download success but fail to load bundle" + (openError is null ? "" : " (" + openError + ")")) : (loaded, null);
     }
 
     private static bool IsZero(string version)

@@ -257,4 +257,18 @@ public sealed class ResourcesDownloaderTests : IDisposable
         Assert.InRange(endless.Served, 1024 * 1024, 2 * 1024 * 1024);
         Assert.Empty(D.downloadQueue);
     }
+
+    [Fact]
+    public void Loads_beyond_the_decode_limit_wait_their_turn_and_all_arrive()
+    {
+        ResourcesDownloader.maxParallelDecodes = 1;
+        var urls = Enumerable.Range(0, 4).Select(i => DownloadFixture.Url("p" + i + ".png")).ToArray();
+        for (var i = 0; i < urls.Length; i++) _f.Server.Serve("/p" + i + ".png", MediaBytes.Png(2 + i, 2));
+        var widths = new List<int>();
+        foreach (var url in urls) ResourcesDownloader.LoadImage(url, e => widths.Add(e!.data!.Texture.Width));
+        _f.Until(() => widths.Count == urls.Length, "all loaded");
+
+        Assert.Equal([2, 3, 4, 5], widths.Order());
+        Assert.Empty(D.downloadQueue);
+    }
 }
