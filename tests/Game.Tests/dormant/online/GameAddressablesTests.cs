@@ -13,7 +13,13 @@ public sealed class GameAddressablesTests : IDisposable
 
     private readonly DownloadFixture _f = new();
     private readonly byte[] _main = new ContentBundleWriter().Add("hero", "sprite", MediaBytes.Png(6, 4)).ToBytes();
-    private readonly byte[] _extra = new ContentBundleWriter().Add("notes", "text", Encoding.UTF8.GetBytes("lap times")).ToBytes();
+    private readonly byte[] _extra = new ContentBundleWriter().Add("notes", "text", Encoding.UTF8.GetBytes("lap times"))
+        .AddData("track", new TrackRecord { Laps = 3 }).ToBytes();
+
+    public sealed class TrackRecord
+    {
+        public int Laps;
+    }
     private readonly GameAddressablesData _data = new();
 
     public GameAddressablesTests()
@@ -210,6 +216,7 @@ public sealed class GameAddressablesTests : IDisposable
         Assert.Equal("Car", car.SceneObject.Name);
         Assert.Equal(6, car.Sprite!.Texture.Width);
         Assert.NotNull(Packages.LoadAsset<TextAsset>("notes"));
+        Assert.Equal(3, Packages.LoadAsset<TrackRecord>("track")!.Laps);
         Assert.NotEmpty(progress);
         Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(progress.OrderBy(p => p), progress);
