@@ -42,6 +42,8 @@ public abstract class Component : EngineObject
     internal int FrameSlot = -1;
     internal int LateSlot = -1;
     internal int PhysicsSlot = -1;
+    /// <summary>The lifecycle that counts this component among its live ones (from attach to detach).</summary>
+    internal Lifecycle? CountedIn;
 
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");

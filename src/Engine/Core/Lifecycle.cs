@@ -231,6 +231,57 @@ internal sealed class Lifecycle
         _late.EndPass();
     }
 
+    // ---- live components by type -------------------------------------------------------------
+    // A search for a type that no attached component has (a screen of another scene, say) ends without walking
+    // the scenes: each concrete type keeps a count, and each searched type the counts of the types it covers.
+
+    private sealed class LiveCount
+    {
+        public int Value;
+    }
+
+    private sealed class CoveredCounts
+    {
+        public LiveCount[] Counts = Array.Empty<LiveCount>();
+        public int TypesSeen = -1;
+    }
+
+    private readonly Dictionary<Type, LiveCount> _liveByType = new();
+    private readonly Dictionary<Type, CoveredCounts> _covered = new();
+
+    internal void CountAttached(Component c)
+    {
+        if (c.CountedIn is not null) return;
+        var type = c.GetType();
+        if (!_liveByType.TryGetValue(type, out var count)) _liveByType.Add(type, count = new LiveCount());
+        count.Value++;
+        c.CountedIn = this;
+    }
+
+    internal static void CountDetached(Component c)
+    {
+        if (c.CountedIn is not { } counter) return;
+        c.CountedIn = null;
+        if (counter._liveByType.TryGetValue(c.GetType(), out var count)) count.Value--;
+    }
+
+    /// <summary>False only when no attached component is a <paramref name="type"/>; true says a search may find one.</summary>
+    public bool MayHaveComponent(Type type)
+    {
+        if (!_covered.TryGetValue(type, out var covered)) _covered.Add(type, covered = new CoveredCounts());
+        if (covered.TypesSeen != _liveByType.Count)
+        {
+            var counts = new List<LiveCount>();
+            foreach (var (concrete, count) in _liveByType)
+                if (type.IsAssignableFrom(concrete)) counts.Add(count);
+            covered.Counts = counts.ToArray();
+            covered.TypesSeen = _liveByType.Count;
+        }
+        foreach (var count in covered.Counts)
+            if (count.Value > 0) return true;
+        return false;
+    }
+
     // ---- destruction --------------------------------------------------------------------------
 
     public void QueueDestroy(EngineObject obj)
@@ -319,8 +370,10 @@ internal sealed class Lifecycle
         foreach (var o in objects)
         {
             o.IsDestroyed = true;
+            foreach (var c in o.ComponentList) CountDetached(c);
             o.ComponentList.Clear();
         }
+        SceneObject.ActivationChanged();
     }
 
     private static void CollectHierarchy(SceneObject obj, List<SceneObject> into)

@@ -106,58 +106,100 @@ public static class Objects
     }
 
     // ---- searches over the loaded scenes --------------------------------------------------------
+    // The walks go by index (a foreach over the read-only child and root lists would box an enumerator per object) and
+    // test activity from the top down: below an active object, a child is active when its own flag is on.
 
     /// <summary>The first component of type T on an active object, with the component enabled.</summary>
     public static T? FindFirst<T>() where T : class
     {
-        foreach (var scene in Runtime.Current.Scenes.LoadedScenes)
-            foreach (var root in scene.Roots)
-            {
-                var found = FindIn<T>(root, includeInactive: false);
-                if (found is not null) return found;
-            }
-        return null;
+        if (!Runtime.Current.Lifecycle.MayHaveComponent(typeof(T))) return null;
+        var scenes = Runtime.Current.Scenes;
+        return FindFirstIn<T>(scenes.Active) ?? FindFirstIn<T>(scenes.Persistent);
     }
 
     /// <summary>Every component of type T: on active objects only, or everywhere with <paramref name="includeInactive"/>.</summary>
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
-        foreach (var scene in Runtime.Current.Scenes.LoadedScenes)
-            foreach (var root in scene.Roots)
-                CollectIn(root, includeInactive, results);
+        if (!Runtime.Current.Lifecycle.MayHaveComponent(typeof(T))) return results;
+        var scenes = Runtime.Current.Scenes;
+        CollectAllIn(scenes.Active, includeInactive, results);
+        CollectAllIn(scenes.Persistent, includeInactive, results);
         return results;
     }
 
     /// <summary>The first active object with that name, searched depth first through the loaded scenes.</summary>
     public static SceneObject? FindByName(string name)
     {
-        foreach (var scene in Runtime.Current.Scenes.LoadedScenes)
-            foreach (var root in scene.Roots)
-            {
-                var found = FindNamed(root, name);
-                if (found is not null) return found;
-            }
-        return null;
+        var scenes = Runtime.Current.Scenes;
+        return FindNamedIn(scenes.Active, name) ?? FindNamedIn(scenes.Persistent, name);
     }
 
     public static List<SceneObject> FindAllWithTag(string tag)
     {
         var results = new List<SceneObject>();
-        foreach (var scene in Runtime.Current.Scenes.LoadedScenes)
-            foreach (var root in scene.Roots)
-                CollectTagged(root, tag, results);
+        var scenes = Runtime.Current.Scenes;
+        CollectTaggedIn(scenes.Active, tag, results);
+        CollectTaggedIn(scenes.Persistent, tag, results);
         return results;
     }
 
+    private static T? FindFirstIn<T>(Scene scene) where T : class
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.ActiveInHierarchy) continue;
+            var found = FindIn<T>(root, includeInactive: false);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static void CollectAllIn<T>(Scene scene, bool includeInactive, List<T> into) where T : class
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            if (includeInactive || roots[i].ActiveInHierarchy) CollectIn(roots[i], includeInactive, into);
+    }
+
+    private static SceneObject? FindNamedIn(Scene scene, string name)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (!roots[i].ActiveInHierarchy) continue;
+            var found = FindNamed(roots[i], name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static void CollectTaggedIn(Scene scene, string tag, List<SceneObject> into)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveInHierarchy) CollectTagged(roots[i], tag, into);
+    }
+
+    /// <summary>Below an object that is active in the hierarchy (or with inactive ones included).</summary>
+    private static bool Visits(SceneObject child, bool includeInactive) => includeInactive || (child.ActiveSelf && !child.IsDestroyed);
+
     private static T? FindIn<T>(SceneObject obj, bool includeInactive) where T : class
     {
-        if (!includeInactive && !obj.ActiveInHierarchy) return null;
-        foreach (var c in obj.ComponentList)
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) return t;
-        foreach (var child in obj.Transform.Children)
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            var found = FindIn<T>(child.Owner, includeInactive);
+            var c = components[i];
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) return t;
+        }
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var child = transform.GetChild(i).Owner;
+            if (!Visits(child, includeInactive)) continue;
+            var found = FindIn<T>(child, includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -165,19 +207,29 @@ public static class Objects
 
     private static void CollectIn<T>(SceneObject obj, bool includeInactive, List<T> into) where T : class
     {
-        if (!includeInactive && !obj.ActiveInHierarchy) return;
-        foreach (var c in obj.ComponentList)
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) into.Add(t);
-        foreach (var child in obj.Transform.Children) CollectIn(child.Owner, includeInactive, into);
+        }
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var child = transform.GetChild(i).Owner;
+            if (Visits(child, includeInactive)) CollectIn(child, includeInactive, into);
+        }
     }
 
     private static SceneObject? FindNamed(SceneObject obj, string name)
     {
-        if (!obj.ActiveInHierarchy) return null;
         if (obj.Name == name) return obj;
-        foreach (var child in obj.Transform.Children)
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
         {
-            var found = FindNamed(child.Owner, name);
+            var child = transform.GetChild(i).Owner;
+            if (!Visits(child, includeInactive: false)) continue;
+            var found = FindNamed(child, name);
             if (found is not null) return found;
         }
         return null;
@@ -185,9 +237,13 @@ public static class Objects
 
     private static void CollectTagged(SceneObject obj, string tag, List<SceneObject> into)
     {
-        if (!obj.ActiveInHierarchy) return;
         if (obj.Tag == tag) into.Add(obj);
-        foreach (var child in obj.Transform.Children) CollectTagged(child.Owner, tag, into);
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var child = transform.GetChild(i).Owner;
+            if (Visits(child, includeInactive: false)) CollectTagged(child, tag, into);
+        }
     }
 }
 

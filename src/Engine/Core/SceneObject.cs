@@ -52,7 +52,26 @@ public sealed class SceneObject : EngineObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every parent active.</summary>
-    public bool ActiveInHierarchy => _activeSelf && (Transform.Parent?.Owner.ActiveInHierarchy ?? true) && !IsDestroyed;
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            // Asked far more often than it changes: the last answer is kept with the activation epoch it was worked
+            // out in (one word, so a reader never sees half of it); any flag, parent or destruction change starts a new epoch.
+            var cache = _activeCache;
+            var epoch = _activationEpoch;
+            if (cache >> 1 == epoch) return (cache & 1) != 0;
+            var active = _activeSelf && !IsDestroyed && (Transform.Parent?.Owner.ActiveInHierarchy ?? true);
+            _activeCache = (epoch << 1) | (active ? 1L : 0L);
+            return active;
+        }
+    }
+
+    private static long _activationEpoch = 1;
+    private long _activeCache;
+
+    /// <summary>An active flag, a parent or a destruction changed somewhere: every kept activity answer is stale.</summary>
+    internal static void ActivationChanged() => _activationEpoch++;
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -62,6 +81,7 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == active || IsDestroyed) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        ActivationChanged();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) Runtime.Current.Lifecycle.HierarchyActivationChanged(this, isActive);
     }
@@ -92,7 +112,9 @@ public sealed class SceneObject : EngineObject
         if (component.IsAttached) throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.SceneObject.Name}'.");
         component.Attach(this);
         _components.Add(component);
-        Runtime.Current.Lifecycle.ComponentAdded(component);
+        var lifecycle = Runtime.Current.Lifecycle;
+        lifecycle.CountAttached(component);
+        lifecycle.ComponentAdded(component);
         return component;
     }
 
@@ -230,7 +252,10 @@ public sealed class SceneObject : EngineObject
 
     // ---- internals used by the runtime ------------------------------------------------------
 
-    internal void DetachComponent(Component component) => _components.Remove(component);
+    internal void DetachComponent(Component component)
+    {
+        if (_components.Remove(component)) Lifecycle.CountDetached(component);
+    }
 
     internal void OnParentChanged(Transform? oldParent, Transform? newParent)
     {
@@ -259,5 +284,9 @@ public sealed class SceneObject : EngineObject
 
     internal List<Component> ComponentList => _components;
 
-    internal void ForceInactiveFlag(bool active) => _activeSelf = active;
+    internal void ForceInactiveFlag(bool active)
+    {
+        _activeSelf = active;
+        ActivationChanged();
+    }
 }

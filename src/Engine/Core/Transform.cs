@@ -154,6 +154,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         var oldParent = Parent;
         Parent = parent;
+        SceneObject.ActivationChanged();
         parent?._children.Add(this);
         Owner.OnParentChanged(oldParent, parent);
 

@@ -527,20 +527,42 @@ public sealed class PhysicsWorld : IPhysicsStepper
         _nextPairs.Clear();
         _nextPairKeys.Clear();
         var count = _colliders.Count;
+        // Nothing below runs game code until the calls are delivered: each collider's liveness, layer and bounds are
+        // read once, and most pairs are turned down on the bounds alone (the overlap test's own first check).
+        if (_passColliders.Length < count) _passColliders = new PassCollider[Math.Max(count, _passColliders.Length * 2)];
+        var snaps = _passColliders;
         for (var i = 0; i < count; i++)
         {
+            var c = _colliders[i];
+            ref var snap = ref snaps[i];
+            snap.Live = IsLive(c);
+            snap.Solid = c.IsSolid;
+            if (!snap.Live) continue;
+            snap.Layer = c.SceneObject.Layer;
+            ref readonly var g = ref c.Geometry;
+            snap.Min = g.Min;
+            snap.Max = g.Max;
+        }
+        const float tolerance = TriggerTolerance;
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var ts = ref snaps[i];
+            if (ts.Solid || !ts.Live) continue;
             var trigger = _colliders[i];
-            if (trigger.IsSolid || !IsLive(trigger)) continue;
             ref readonly var tg = ref trigger.Geometry;
-            var triggerLayer = trigger.SceneObject.Layer;
+            var triggerLayer = ts.Layer;
             for (var j = 0; j < count; j++)
             {
                 if (j == i) continue;
-                var other = _colliders[j];
+                ref readonly var os = ref snaps[j];
                 // A pair of triggers is visited once, from the earlier one.
-                if (!other.IsSolid && j < i) continue;
-                if (!IsLive(other) || SameOwner(trigger, other)) continue;
-                if (!Matrix.Meets(triggerLayer, other.SceneObject.Layer)) continue;
+                if (!os.Solid && j < i) continue;
+                if (!os.Live) continue;
+                if (ts.Min.X > os.Max.X + tolerance || os.Min.X > ts.Max.X + tolerance
+                    || ts.Min.Y > os.Max.Y + tolerance || os.Min.Y > ts.Max.Y + tolerance) continue;
+                var other = _colliders[j];
+                if (SameOwner(trigger, other)) continue;
+                if (!Matrix.Meets(triggerLayer, os.Layer)) continue;
                 if (!ShapeGeometry.Overlap(tg, other.Geometry, TriggerTolerance)) continue;
                 var pair = Pair.Of(trigger, other);
                 if (!_nextPairKeys.Add(pair.Key)) continue;
@@ -564,6 +586,17 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
         _events.Clear();
     }
+
+    private struct PassCollider
+    {
+        public bool Live;
+        public bool Solid;
+        public int Layer;
+        public Vector2 Min;
+        public Vector2 Max;
+    }
+
+    private PassCollider[] _passColliders = Array.Empty<PassCollider>();
 
     private static bool SameOwner(Collider a, Collider b) =>
         a.SceneObject == b.SceneObject || (a.Body is not null && a.Body == b.Body);

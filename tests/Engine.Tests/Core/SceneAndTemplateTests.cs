@@ -153,6 +153,73 @@ public class SceneAndTemplateTests
         Assert.Equal(2, Objects.FindAll<Marker>(includeInactive: true).Count);
         Assert.Null(Objects.FindByName("b"));
     }
+
+    private interface ITagged { }
+
+    private sealed class TaggedMarker : Component, ITagged { }
+
+    [Fact]
+    public void Searches_follow_components_as_they_come_and_go_by_class_and_interface()
+    {
+        using var t = new TestRuntime();
+        Assert.Null(Objects.FindFirst<ITagged>());
+        Assert.Null(Objects.FindFirst<TaggedMarker>());
+
+        var holder = new SceneObject("holder", new SceneObject("parent").Transform);
+        var first = holder.AddComponent<TaggedMarker>();
+        Assert.Same(first, Objects.FindFirst<ITagged>());
+
+        Objects.DestroyNow(first);
+        Assert.Null(Objects.FindFirst<ITagged>());
+        Assert.Empty(Objects.FindAll<ITagged>(includeInactive: true));
+
+        // Added again, on an object switched off, then on; then its whole tree destroyed.
+        var second = holder.AddComponent<TaggedMarker>();
+        holder.SetActive(false);
+        Assert.Null(Objects.FindFirst<TaggedMarker>());
+        Assert.Single(Objects.FindAll<TaggedMarker>(includeInactive: true));
+        holder.SetActive(true);
+        Assert.Same(second, Objects.FindFirst<TaggedMarker>());
+        Objects.DestroyNow(holder.Transform.Parent!.Owner);
+        Assert.Null(Objects.FindFirst<ITagged>());
+
+        // A copy made from a template counts like any other.
+        var template = new SceneObject("template");
+        template.AddComponent<TaggedMarker>();
+        template.SetActive(false);
+        var copy = Objects.Instantiate(template);
+        copy.SetActive(true);
+        Assert.Same(copy.GetComponent<TaggedMarker>(), Objects.FindFirst<ITagged>());
+    }
+
+    [Fact]
+    public void Activity_in_the_hierarchy_follows_flags_parents_and_destruction()
+    {
+        using var t = new TestRuntime();
+        var top = new SceneObject("top");
+        var middle = new SceneObject("middle", top.Transform);
+        var leaf = new SceneObject("leaf", middle.Transform);
+        var elsewhere = new SceneObject("elsewhere");
+        var steps = new (string Step, Action Change, bool Leaf, bool Middle)[]
+        {
+            ("start", () => { }, true, true),
+            ("top off", () => top.SetActive(false), false, false),
+            ("leaf off under an inactive top", () => leaf.SetActive(false), false, false),
+            ("top on, leaf still off", () => top.SetActive(true), false, true),
+            ("leaf on", () => leaf.SetActive(true), true, true),
+            ("elsewhere off, leaf moved under it", () => { elsewhere.SetActive(false); leaf.Transform.SetParent(elsewhere.Transform); }, false, true),
+            ("leaf back to the root", () => leaf.Transform.SetParent(null), true, true),
+            ("leaf under middle, middle destroyed", () => { leaf.Transform.SetParent(middle.Transform); Objects.DestroyNow(middle); }, false, false),
+        };
+        foreach (var (step, change, leafActive, middleActive) in steps)
+        {
+            _ = leaf.ActiveInHierarchy;
+            _ = middle.ActiveInHierarchy;
+            change();
+            Assert.True(leafActive == leaf.ActiveInHierarchy, $"leaf after '{step}'");
+            Assert.True(middleActive == middle.ActiveInHierarchy, $"middle after '{step}'");
+        }
+    }
 }
 
 public class RuntimeDisposeTests
