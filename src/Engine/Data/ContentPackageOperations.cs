@@ -175,12 +175,16 @@ internal sealed class DependencyDownload : PackageOperation
     {
         _temp = Path.Combine(_packages.CacheFolder, Current.Sha256 + "." + Guid.NewGuid().ToString("N") + ".download");
         _exchange = HttpExchange.Get(Current.Url);
+        // A body longer than the catalogue says cannot match its digest: it is cut off before it fills the disk.
+        if (Current.Size > 0) _exchange.MaxResponseBytes = Current.Size;
         _exchange.DownloadToFile(_temp);
         _exchange.Send();
     }
 
     internal override void Step()
     {
+        if (_exchange is { IsDone: false } running && _total > 0)
+            SetProgress((float)(_kept + Math.Min(running.BytesReceived, Current.Size)) / _total);
         if (_exchange is { IsDone: true })
         {
             var error = _exchange.Error;

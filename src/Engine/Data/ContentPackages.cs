@@ -62,11 +62,21 @@ public sealed class ContentPackages : IFrameService
     public PackageOperation ClearDependencyCache(string key) =>
         TryGetPackage(key, out var package, out var why) ? new CacheClear(this, package) : PackageOperation.Failed(why);
 
-    /// <summary>The asset of that name and type in the mounted bundles (the latest mount first), or null.</summary>
+    /// <summary>
+    /// The asset of that name and type in the mounted bundles (the latest mount first), or null; a bundle holding the
+    /// name as something else (another type, an unreadable file) is passed over, and the first such reason logged
+    /// when no bundle has it.
+    /// </summary>
     public T? LoadAsset<T>(string name) where T : class
     {
+        string? refused = null;
         for (var i = _mounts.Count - 1; i >= 0; i--)
-            if (_mounts[i].Bundle.LoadObject(name) is T found) return found;
+        {
+            var found = _mounts[i].Bundle.LoadAsset<T>(name, out var error);
+            if (found is not null) return found;
+            refused ??= error;
+        }
+        if (refused is not null) Log.Error(refused);
         return null;
     }
 

@@ -13,7 +13,13 @@ public sealed class GameAddressablesTests : IDisposable
 
     private readonly DownloadFixture _f = new();
     private readonly byte[] _main = new ContentBundleWriter().Add("hero", "sprite", MediaBytes.Png(6, 4)).ToBytes();
-    private readonly byte[] _extra = new ContentBundleWriter().Add("notes", "text", Encoding.UTF8.GetBytes("lap times")).ToBytes();
+    private readonly byte[] _extra = new ContentBundleWriter().Add("notes", "text", Encoding.UTF8.GetBytes("lap times"))
+        .AddData("track", new TrackRecord { Laps = 3 }).ToBytes();
+
+    public sealed class TrackRecord
+    {
+        public int Laps;
+    }
     private readonly GameAddressablesData _data = new();
 
     public GameAddressablesTests()
@@ -169,12 +175,14 @@ public sealed class GameAddressablesTests : IDisposable
 
     [Theory]
     [InlineData("tampered")]
+    [InlineData("longer than the catalogue says")]
     [InlineData("missing")]
     [InlineData("unknown game")]
     public void A_failed_download_keeps_nothing(string fault)
     {
         var key = fault == "unknown game" ? "puzzle" : "racer";
-        if (fault == "tampered") _f.Server.Serve("/cdn/extra.bundle", [.. _extra, 0]);
+        if (fault == "tampered") _f.Server.Serve("/cdn/extra.bundle", [.. _extra[..^1], (byte)(_extra[^1] ^ 1)]);
+        if (fault.StartsWith("longer")) _f.Server.Serve("/cdn/extra.bundle", [.. _extra, 0]);
         if (fault == "missing") _f.Server.Serve("/cdn/extra.bundle", [], 404);
         Assert.True(LoadCatalogues());
 
@@ -185,6 +193,7 @@ public sealed class GameAddressablesTests : IDisposable
         // The bundle that matched stays cached; nothing else, not even a temporary file.
         Assert.Equal(fault == "unknown game" ? [] : new[] { Sha(_main) }, kept);
         if (fault == "tampered") Assert.True(_f.Log.Contains("is not the catalogue's " + Sha(_extra), LogLevel.Error));
+        if (fault.StartsWith("longer")) Assert.True(_f.Log.Contains(Quarnfell.Engine.Web.HttpExchange.TooLargeError, LogLevel.Error));
         if (fault == "unknown game") Assert.True(_f.Log.Contains("no loaded catalogue describes game 'puzzle'", LogLevel.Error));
     }
 
@@ -210,6 +219,7 @@ public sealed class GameAddressablesTests : IDisposable
         Assert.Equal("Car", car.SceneObject.Name);
         Assert.Equal(6, car.Sprite!.Texture.Width);
         Assert.NotNull(Packages.LoadAsset<TextAsset>("notes"));
+        Assert.Equal(3, Packages.LoadAsset<TrackRecord>("track")!.Laps);
         Assert.NotEmpty(progress);
         Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(progress.OrderBy(p => p), progress);
