@@ -131,7 +131,8 @@ public sealed class AnimationState
     }
 
     private readonly List<TrackEntry?> _tracks = new();
-    private readonly List<Notice> _notices = new();
+    // Room for a replacement's end and start from the outset, so a state's first plays in a fight do not grow it.
+    private readonly List<Notice> _notices = new(4);
     private readonly Stack<TrackEntry> _spares = new();
     private bool _delivering;
 

@@ -41,7 +41,8 @@ public sealed class SkeletonPlayer
         if (!string.IsNullOrEmpty(skinName)) Skeleton.SetSkin(skinName);
         Skeleton.SetSlotsToSetupPose();
         AnimationState = new AnimationState(data);
-        if (!string.IsNullOrEmpty(animationName)) AnimationState.SetAnimation(0, animationName, loop);
+        // The state's own entry: a later play on the track reuses it.
+        if (!string.IsNullOrEmpty(animationName)) AnimationState.Play(0, animationName, loop);
         Pose();
         return true;
     }

@@ -92,6 +92,9 @@ public class CharacterBase : Component
     protected override void OnCreated()
     {
         if (!_IsPreInit) PreInit();
+        // The hit flash waits switched off until the first hit; its skeleton is built with the unit rather than then,
+        // in the middle of a fight.
+        DamageEffect.Live()?.Initialize(false);
     }
 
     protected override void OnStarted()
