@@ -105,6 +105,7 @@ internal sealed class CatalogueLoad : PackageOperation
         if (!ContentAddress.IsAllowed(address, out var why)) { Fail("catalogue " + why); return; }
         if (!PackageCatalogue.IsDigest(expectedSha256)) { Fail("catalogue " + address + " refused: no SHA-256 is recorded for it"); return; }
         _exchange = HttpExchange.Get(address);
+        _exchange.MaxResponseBytes = ContentPackages.MaxCatalogueBytes;
         _exchange.Send();
     }
 
@@ -166,6 +167,7 @@ internal sealed class DependencyDownload : PackageOperation
         if (_missing.Count == 0) { Succeed(); return; }
         try { Directory.CreateDirectory(packages.CacheFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail("package cache " + packages.CacheFolder + ": " + e.Message); return; }
+        packages.SweepLeftovers();
         StartNext();
     }
 
@@ -173,7 +175,7 @@ internal sealed class DependencyDownload : PackageOperation
 
     private void StartNext()
     {
-        _temp = Path.Combine(_packages.CacheFolder, Current.Sha256 + "." + Guid.NewGuid().ToString("N") + ".download");
+        _temp = Path.Combine(_packages.CacheFolder, Current.Sha256 + "." + Guid.NewGuid().ToString("N") + ContentPackages.PartialSuffix);
         _exchange = HttpExchange.Get(Current.Url);
         // A body longer than the catalogue says cannot match its digest: it is cut off before it fills the disk.
         if (Current.Size > 0) _exchange.MaxResponseBytes = Current.Size;

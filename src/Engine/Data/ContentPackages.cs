@@ -22,7 +22,31 @@ public sealed class ContentPackages : IFrameService
     private readonly List<PackageOperation> _running = new();
     private readonly List<(SceneHandle Owner, ContentBundle Bundle)> _mounts = new();
 
+    /// <summary>A catalogue lists games, not their content: an answer longer than this is refused.</summary>
+    public const long MaxCatalogueBytes = 4L * 1024 * 1024;
+
+    internal const string PartialSuffix = ".download";
+    private bool _swept;
+
     public ContentPackages(string cacheFolder) => CacheFolder = cacheFolder;
+
+    /// <summary>
+    /// Deletes the partial downloads an earlier session left behind (a crash or a quit mid-download), once, before
+    /// this session's first download, when none of its own can be under way.
+    /// </summary>
+    internal void SweepLeftovers()
+    {
+        if (_swept) return;
+        _swept = true;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(CacheFolder, "*" + PartialSuffix)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("package cache " + CacheFolder + ": partial downloads left in place: " + e.Message);
+        }
+    }
 
     /// <summary>The current runtime's packages, caching under "packages" of its persistent folder.</summary>
     public static ContentPackages Current =>

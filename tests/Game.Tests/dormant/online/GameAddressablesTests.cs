@@ -126,6 +126,7 @@ public sealed class GameAddressablesTests : IDisposable
     [InlineData("not json", "refused: Malformed JSON")]
     [InlineData("foreign bundle", "game 'racer': bundle 0: 'http://example.com/main.bundle' refused")]
     [InlineData("bad size", "\"size\" is not a whole number")]
+    [InlineData("too long", "Download too large")]
     public void A_refused_catalogue_fails_the_load_and_leaves_its_game_unknown(string fault, string reason)
     {
         switch (fault)
@@ -136,6 +137,7 @@ public sealed class GameAddressablesTests : IDisposable
             case "missing": _data.catalogs["racer"] = "gone.json"; break;
             case "not json": ServeCatalogue(Catalogue, "{\"packages\":"); break;
             case "foreign bundle": ServeCatalogue(Catalogue, CatalogueJson(SceneName, Bundle("http://example.com/main.bundle", _main))); break;
+            case "too long": ServeCatalogue(Catalogue, new string(' ', (int)ContentPackages.MaxCatalogueBytes) + "{}"); break;
             case "bad size": ServeCatalogue(Catalogue, CatalogueJson(SceneName, Bundle("main.bundle", _main).Replace("\"size\":" + _main.Length, "\"size\":-1"))); break;
         }
 
@@ -150,6 +152,10 @@ public sealed class GameAddressablesTests : IDisposable
     [Fact]
     public void A_game_downloads_with_progress_to_one_and_then_needs_nothing()
     {
+        // What a download cut short by a crash left behind goes before the first download.
+        var left = Path.Combine(_f.Folder, "packages", Sha(_main) + ".0123" + ".download");
+        Directory.CreateDirectory(Path.GetDirectoryName(left)!);
+        File.WriteAllBytes(left, [1, 2, 3]);
         Assert.True(LoadCatalogues());
         Assert.True(_f.Log.Contains("Finish download all catalogs"));
         Assert.Equal((true, true, GameBytes), Size());
