@@ -305,19 +305,8 @@ public class RoomLifeCycleTests
     public void Enemies_of_a_zone_by_a_wall_appear_on_open_floor_only()
     {
         using var rt = new MapTestRuntime();
-        var room = Objects.Build(() =>
-        {
-            var obj = new SceneObject("Room");
-            obj.Transform.Position = new Vector3(32f, 20f, 0f);
-            TileMap.Build(obj, RoomLayout.BareWalled("room"));
-            obj.AddComponent<Room>();
-            var room = obj.AddComponent<QFRoom>(r => { r.SpawnScore = 60; r.Waves = 1; });
-            room.MonsterPool.Add(rt.EnemyTemplate("Rat", 1));
-            room.CreateMonsterSpawnZone().Transform.LocalPosition = new Vector3(1.5f, 10.5f, 0f);
-            room.MonsterSpawnZones[0].Radius = 2f;
-            return room;
-        });
-        rt.Tick();
+        var room = WalledRoom(rt, spawnScore: 60, zoneAt: new Vector3(1.5f, 10.5f, 0f));
+        room.MonsterSpawnZones[0].Radius = 2f;
 
         room.OnPlayerEnterRoomFirstTimeHandler();
         rt.Wait(0.6f);
@@ -341,15 +330,7 @@ public class RoomLifeCycleTests
     public void An_enemy_made_in_or_past_a_wall_stands_on_the_nearest_open_floor(float x, float y, int cellX, int cellY)
     {
         using var rt = new MapTestRuntime();
-        var room = Objects.Build(() =>
-        {
-            var obj = new SceneObject("Room");
-            obj.Transform.Position = new Vector3(32f, 20f, 0f);
-            TileMap.Build(obj, RoomLayout.BareWalled("room"));
-            obj.AddComponent<Room>();
-            return obj.AddComponent<QFRoom>();
-        });
-        rt.Tick();
+        var room = WalledRoom(rt);
 
         var enemy = room.CreateEnemy(rt.EnemyTemplate("Rat", 1), new Vector3(x, y, 0f))!;
 
@@ -362,18 +343,7 @@ public class RoomLifeCycleTests
     public void An_enemy_pushed_past_a_wall_mid_fight_is_put_back_on_the_floor_within_a_second()
     {
         using var rt = new MapTestRuntime();
-        var room = Objects.Build(() =>
-        {
-            var obj = new SceneObject("Room");
-            obj.Transform.Position = new Vector3(32f, 20f, 0f);
-            TileMap.Build(obj, RoomLayout.BareWalled("room"));
-            obj.AddComponent<Room>();
-            var room = obj.AddComponent<QFRoom>(r => { r.SpawnScore = 2; r.Waves = 1; });
-            room.MonsterPool.Add(rt.EnemyTemplate("Rat", 1));
-            room.CreateMonsterSpawnZone().Transform.LocalPosition = new Vector3(10f, 6f, 0f);
-            return room;
-        });
-        rt.Tick();
+        var room = WalledRoom(rt, spawnScore: 2, zoneAt: new Vector3(10f, 6f, 0f));
         room.OnPlayerEnterRoomFirstTimeHandler();
         rt.Wait(0.6f);
         var enemies = room.GetEnemiesInRoom();
@@ -387,5 +357,24 @@ public class RoomLifeCycleTests
         Assert.Equal((5, 10), map.WorldToCell(new Vector2(pushed.Position.X, pushed.Position.Y)));
         Assert.Equal(standing, enemies[1].Position);
         Assert.Contains(rt.LogSink.Messages(), m => m.Contains("off the floor"));
+    }
+
+    /// <summary>A 20 x 12 room with a one-cell wall at (32, 20); with a spawn score, one wave of rats from a zone at <paramref name="zoneAt"/>.</summary>
+    private static QFRoom WalledRoom(MapTestRuntime rt, int spawnScore = 0, Vector3 zoneAt = default)
+    {
+        var room = Objects.Build(() =>
+        {
+            var obj = new SceneObject("Room");
+            obj.Transform.Position = new Vector3(32f, 20f, 0f);
+            TileMap.Build(obj, RoomLayout.BareWalled("room"));
+            obj.AddComponent<Room>();
+            var room = obj.AddComponent<QFRoom>(r => { r.SpawnScore = spawnScore; r.Waves = 1; });
+            if (spawnScore == 0) return room;
+            room.MonsterPool.Add(rt.EnemyTemplate("Rat", 1));
+            room.CreateMonsterSpawnZone().Transform.LocalPosition = zoneAt;
+            return room;
+        });
+        rt.Tick();
+        return room;
     }
 }
