@@ -71,7 +71,8 @@ public sealed class SceneObject : EngineObject
     private long _activeCache;
 
     /// <summary>An active flag, a parent or a destruction changed somewhere: every kept activity answer is stale.</summary>
-    internal static void ActivationChanged() => _activationEpoch++;
+    // Atomic: runtimes on other threads (parallel tests) share the count, and it must never step back.
+    internal static void ActivationChanged() => Interlocked.Increment(ref _activationEpoch);
 
     public IReadOnlyList<Component> Components => _components;
 
