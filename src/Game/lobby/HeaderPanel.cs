@@ -152,16 +152,20 @@ public class UserEnergyGUIComponent : Component
     }
 
     // The countdown restarts at every energy change and with every lobby's header, mostly aimed at the same refill:
-    // only a new refill moment is worth a line (kept per runtime, since the header is rebuilt with each lobby).
-    private static Runtime? s_loggedIn;
-    private static DateTime s_loggedNext;
+    // only a new refill moment is worth a line (kept with the runtime, since the header is rebuilt with each lobby).
+    private sealed class LoggedRefill
+    {
+        public DateTime Next;
+    }
 
     private static void LogRefillMoment(DateTime now, DateTime next, long seconds)
     {
-        var runtime = Runtime.HasCurrent ? Runtime.Current : null;
-        if (ReferenceEquals(runtime, s_loggedIn) && next == s_loggedNext) return;
-        s_loggedIn = runtime;
-        s_loggedNext = next;
+        if (Runtime.HasCurrent)
+        {
+            var logged = Runtime.Current.Services.GetOrAdd(static () => new LoggedRefill());
+            if (logged.Next == next) return;
+            logged.Next = next;
+        }
         Log.Info($"Energy countdown: now {RecordTime.ToInvariantText(now)}, next {RecordTime.ToInvariantText(next)}, {seconds} s");
     }
 

@@ -30,17 +30,7 @@ public sealed class BossSpellPictureTests
     public void Gravefall_shows_three_red_warning_discs_around_the_boss()
     {
         using var f = new RunSceneFixture(BossRooms);
-        f.Start();
-        new SceneObject("Battle View").AddComponent<BattleView>();
-        var hall = f.Room(1, 0);
-        var hero = f.Controller!.HeroCharacter!;
-        var bounds = hall.TopDownRoom!.Bounds;
-        var centre = new Vector3((bounds.Min.X + bounds.Max.X) / 2f, (bounds.Min.Y + bounds.Max.Y) / 2f, 0f);
-        hero.TeleportLocation(centre + new Vector3(-4f, -2f, 0f));
-        hall.TopDownRoom.PlayerEntered();
-        f.RunFor(0.5f);
-        var boss = Assert.Single(hall.GetEnemiesInRoom());
-        boss.TeleportLocation(centre + new Vector3(0f, 0.5f, 0f));
+        var (hall, hero, boss, _) = EnterBossHall(f, settle: 0.5f);
         var gravefall = boss.GetComponentsInChildren<SpellSkillAbility>(includeInactive: true).Single(s => s.Name == "Gravefall");
         // Keep the random points inside the view around the hall's centre.
         gravefall.MarginBound = 5f;
@@ -77,17 +67,7 @@ public sealed class BossSpellPictureTests
     public void Below_half_health_the_boss_raises_grunts_in_purple_smoke_and_a_struck_hero_shows_its_cracked_shield()
     {
         using var f = new RunSceneFixture(BossRooms);
-        f.Start();
-        new SceneObject("Battle View").AddComponent<BattleView>();
-        var hall = f.Room(1, 0);
-        var hero = f.Controller!.HeroCharacter!;
-        var bounds = hall.TopDownRoom!.Bounds;
-        var centre = new Vector3((bounds.Min.X + bounds.Max.X) / 2f, (bounds.Min.Y + bounds.Max.Y) / 2f, 0f);
-        hero.TeleportLocation(centre + new Vector3(-4f, -2f, 0f));
-        hall.TopDownRoom.PlayerEntered();
-        f.RunFor(1.5f);
-        var boss = Assert.Single(hall.GetEnemiesInRoom());
-        boss.TeleportLocation(centre + new Vector3(0f, 0.5f, 0f));
+        var (hall, hero, boss, _) = EnterBossHall(f, settle: 1.5f);
         var guard = hero.GetComponentsInChildren<BlockHitSkill>(includeInactive: true).Single();
         // The boss may have struck already: the guard starts recharged.
         guard.ResetAbility();
@@ -114,13 +94,7 @@ public sealed class BossSpellPictureTests
     public void The_ground_slam_rings_out_white_and_leaves_stars_over_the_stunned_enemies()
     {
         using var f = new RunSceneFixture(BossRooms);
-        f.Start();
-        new SceneObject("Battle View").AddComponent<BattleView>();
-        var start = f.Room(0, 0);
-        var hero = f.Controller!.HeroCharacter!;
-        var bounds = start.TopDownRoom!.Bounds;
-        var centre = new Vector3((bounds.Min.X + bounds.Max.X) / 2f, (bounds.Min.Y + bounds.Max.Y) / 2f, 0f);
-        hero.TeleportLocation(centre);
+        var (start, hero, centre) = StartWithHeroAtCentre(f, 0, 0, Vector3.Zero);
         f.RunFor(1.2f);
         var grunts = new List<CharacterBase>();
         foreach (var at in new[] { new Vector3(1.6f, 0.4f, 0f), new Vector3(-1.4f, -0.8f, 0f), new Vector3(0.2f, 1.7f, 0f) })
@@ -146,6 +120,30 @@ public sealed class BossSpellPictureTests
             Assert.True(CountNear(picture, 250, 250, 250, 12) > 400, "no white shock ring");
         }
         finally { Keep(picture); }
+    }
+
+    /// <summary>The run started under a battle view, the hero at the centre of room (x, y) + <paramref name="offset"/>.</summary>
+    private static (QFRoom Room, HeroCharacter Hero, Vector3 Centre) StartWithHeroAtCentre(RunSceneFixture f, int x, int y, Vector3 offset)
+    {
+        f.Start();
+        new SceneObject("Battle View").AddComponent<BattleView>();
+        var room = f.Room(x, y);
+        var hero = f.Controller!.HeroCharacter!;
+        var bounds = room.TopDownRoom!.Bounds;
+        var centre = new Vector3((bounds.Min.X + bounds.Max.X) / 2f, (bounds.Min.Y + bounds.Max.Y) / 2f, 0f);
+        hero.TeleportLocation(centre + offset);
+        return (room, hero, centre);
+    }
+
+    /// <summary>The hero walks into the boss hall; after <paramref name="settle"/> s the boss stands just above its centre.</summary>
+    private static (QFRoom Hall, HeroCharacter Hero, CharacterBase Boss, Vector3 Centre) EnterBossHall(RunSceneFixture f, float settle)
+    {
+        var (hall, hero, centre) = StartWithHeroAtCentre(f, 1, 0, new Vector3(-4f, -2f, 0f));
+        hall.TopDownRoom!.PlayerEntered();
+        f.RunFor(settle);
+        var boss = Assert.Single(hall.GetEnemiesInRoom());
+        boss.TeleportLocation(centre + new Vector3(0f, 0.5f, 0f));
+        return (hall, hero, boss, centre);
     }
 
     private static int CountNear(string path, int r, int g, int b, int tolerance) => PictureFiles.CountNear(path, new Color32((byte)r, (byte)g, (byte)b, 255), tolerance);
